@@ -1,0 +1,91 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Karst.Engine.Lifecycle;
+
+/// <summary>
+/// The callbacks one behaviour type declares, found by name once per type and held as open-instance
+/// delegates. A callback the type lacks is null, so the frame loop never calls it.
+/// </summary>
+internal sealed class CallbackTable
+{
+    private static readonly ConcurrentDictionary<Type, CallbackTable> Cache = new();
+
+    public Action<Behaviour>? Awake { get; private init; }
+    public Action<Behaviour>? OnEnable { get; private init; }
+    public Action<Behaviour>? Start { get; private init; }
+    public Action<Behaviour>? FixedUpdate { get; private init; }
+    public Action<Behaviour>? Update { get; private init; }
+    public Action<Behaviour>? LateUpdate { get; private init; }
+    public Action<Behaviour>? OnDisable { get; private init; }
+    public Action<Behaviour>? OnDestroy { get; private init; }
+    public Action<Behaviour>? OnApplicationQuit { get; private init; }
+    public Action<Behaviour, bool>? OnApplicationFocus { get; private init; }
+    public Action<Behaviour, bool>? OnApplicationPause { get; private init; }
+
+    /// <summary>The per-frame callback of a phase (fixed, normal, late), or null.</summary>
+    public Action<Behaviour>? ForPhase(UpdatePhase phase) => phase switch
+    {
+        UpdatePhase.Fixed => FixedUpdate,
+        UpdatePhase.Normal => Update,
+        _ => LateUpdate,
+    };
+
+    public static CallbackTable For(Type type) => Cache.GetOrAdd(type, Build);
+
+    private static CallbackTable Build(Type type) => new()
+    {
+        Awake = Find(type, "Awake"),
+        OnEnable = Find(type, "OnEnable"),
+        Start = Find(type, "Start"),
+        FixedUpdate = Find(type, "FixedUpdate"),
+        Update = Find(type, "Update"),
+        LateUpdate = Find(type, "LateUpdate"),
+        OnDisable = Find(type, "OnDisable"),
+        OnDestroy = Find(type, "OnDestroy"),
+        OnApplicationQuit = Find(type, "OnApplicationQuit"),
+        OnApplicationFocus = FindWithFlag(type, "OnApplicationFocus"),
+        OnApplicationPause = FindWithFlag(type, "OnApplicationPause"),
+    };
+
+    private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    private static Action<Behaviour>? Find(Type type, string name)
+    {
+        var method = Lookup(type, name, Type.EmptyTypes);
+        if (method is null)
+        {
+            return null;
+        }
+        // An open delegate over the declaring type, viewed as taking any behaviour: the table is only
+        // ever used with instances of the type it was built for, so the view is safe and the call direct.
+        var exact = method.CreateDelegate(typeof(Action<>).MakeGenericType(method.DeclaringType!));
+        return Unsafe.As<Action<Behaviour>>(exact);
+    }
+
+    private static Action<Behaviour, bool>? FindWithFlag(Type type, string name)
+    {
+        var method = Lookup(type, name, [typeof(bool)]);
+        if (method is null)
+        {
+            return null;
+        }
+        var exact = method.CreateDelegate(typeof(Action<,>).MakeGenericType(method.DeclaringType!, typeof(bool)));
+        return Unsafe.As<Action<Behaviour, bool>>(exact);
+    }
+
+    /// <summary>The most derived non-static, non-generic method of that name and signature returning void.</summary>
+    private static MethodInfo? Lookup(Type type, string name, Type[] parameters)
+    {
+        for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            var method = t.GetMethod(name, Instance, null, parameters, null);
+            if (method is not null && method.ReturnType == typeof(void) && !method.IsGenericMethodDefinition)
+            {
+                return method;
+            }
+        }
+        return null;
+    }
+}
