@@ -1,0 +1,11 @@
+namespace Karst.Engine.Textures;
+
+/// <summary>How a texture is sampled between pixels.</summary>
+public enum FilterMode
+{
+    /// <summary>The nearest pixel: crisp, blocky when magnified.</summary>
+    Point,
+
+    /// <summary>A blend of the four nearest pixels.</summary>
+    Bilinear,
+}
