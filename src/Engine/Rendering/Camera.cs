@@ -156,6 +156,35 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>
+    /// From view space to clip space, row-vector form: x and y over w in [-1, 1] across the viewport,
+    /// z over w in [0, 1] from the near to the far plane, w the distance for perspective (1 for orthographic).
+    /// </summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            var range = farClipPlane - nearClipPlane;
+            var m = new Matrix4x4();
+            if (orthographic)
+            {
+                m.M11 = 1f / (orthographicSize * Aspect);
+                m.M22 = 1f / orthographicSize;
+                m.M33 = 1f / range;
+                m.M43 = -nearClipPlane / range;
+                m.M44 = 1f;
+                return m;
+            }
+            var f = 1f / MathF.Tan(fieldOfView * MathF.PI / 360f);
+            m.M11 = f / Aspect;
+            m.M22 = f;
+            m.M33 = farClipPlane / range;
+            m.M34 = 1f;
+            m.M43 = -nearClipPlane * farClipPlane / range;
+            return m;
+        }
+    }
+
     /// <summary>A point in view space (x right, y up, z the distance along the camera's forward axis).</summary>
     public Vector3 WorldToViewSpace(Vector3 world) => Vector3.Transform(world, WorldToCameraMatrix);
 

@@ -1,0 +1,121 @@
+using System.Numerics;
+
+namespace Karst.Engine.Rendering;
+
+/// <summary>
+/// What one frame draws, in order, with no tie to any graphics library: camera passes (base cameras
+/// by depth, each followed by the overlay cameras of its stack) with their meshes and quads, then the
+/// canvases (camera canvases by camera depth and sort order, then overlay canvases by sort order) with
+/// their UI draws. Rebuilt each frame by <see cref="Build"/>; a window or the headless renderer walks it.
+/// Main thread only.
+/// </summary>
+public sealed class RenderList
+{
+    private readonly List<CameraPass> passes = [];
+    private readonly List<MeshDraw> meshes = [];
+    private readonly List<QuadDraw> quads = [];
+    private readonly List<CanvasPass> canvases = [];
+    private readonly List<UIDraw> ui = [];
+    private readonly List<MeshDraw> blendedMeshes = [];
+    private readonly List<(float Distance, MeshDraw Draw)> meshSort = [];
+    private readonly List<(float Distance, QuadDraw Draw)> quadSort = [];
+    private CameraPass? open;
+    private int canvasStart = -1;
+    private string canvasName = string.Empty;
+    private int canvasOrder;
+
+    public IReadOnlyList<CameraPass> Passes => passes;
+
+    public IReadOnlyList<MeshDraw> Meshes => meshes;
+
+    public IReadOnlyList<QuadDraw> Quads => quads;
+
+    public IReadOnlyList<CanvasPass> Canvases => canvases;
+
+    public IReadOnlyList<UIDraw> UIDraws => ui;
+
+    /// <summary>Rebuilds the list from the enabled cameras, renderers and canvases.</summary>
+    public void Build() => RenderListBuilder.Build(this);
+
+    public void Clear()
+    {
+        passes.Clear();
+        meshes.Clear();
+        quads.Clear();
+        canvases.Clear();
+        ui.Clear();
+    }
+
+    internal void BeginCamera(Camera camera, bool overlay)
+    {
+        var t = camera.Transform;
+        open = new CameraPass(camera, overlay, camera.PixelRect, camera.ClearFlags, camera.BackgroundColor, t.Position, t.Rotation,
+            camera.WorldToCameraMatrix, camera.ProjectionMatrix)
+        {
+            FirstMesh = meshes.Count,
+            FirstQuad = quads.Count,
+        };
+    }
+
+    /// <summary>Adds a mesh to the open camera pass: opaque ones now, see-through ones sorted when the pass ends.</summary>
+    internal void AddMesh(in MeshDraw draw)
+    {
+        if (draw.IsOpaque)
+        {
+            meshes.Add(draw);
+        }
+        else
+        {
+            blendedMeshes.Add(draw);
+        }
+    }
+
+    internal void AddQuad(in QuadDraw draw, Camera camera) =>
+        quadSort.Add((camera.WorldToViewSpace(draw.Center).Z, draw));
+
+    /// <summary>Closes the camera pass: see-through meshes, then quads, each by sorting order and then far to near.</summary>
+    internal void EndCamera()
+    {
+        var pass = open ?? throw new InvalidOperationException("No camera pass is open.");
+        var camera = pass.Camera;
+        foreach (var m in blendedMeshes)
+        {
+            meshSort.Add((camera.WorldToViewSpace(m.World.Translation).Z, m));
+        }
+        meshSort.Sort(static (a, b) => a.Draw.SortingOrder != b.Draw.SortingOrder ? a.Draw.SortingOrder.CompareTo(b.Draw.SortingOrder) : b.Distance.CompareTo(a.Distance));
+        foreach (var (_, m) in meshSort)
+        {
+            meshes.Add(m);
+        }
+        quadSort.Sort(static (a, b) => a.Draw.SortingOrder != b.Draw.SortingOrder ? a.Draw.SortingOrder.CompareTo(b.Draw.SortingOrder) : b.Distance.CompareTo(a.Distance));
+        foreach (var (_, q) in quadSort)
+        {
+            quads.Add(q);
+        }
+        blendedMeshes.Clear();
+        meshSort.Clear();
+        quadSort.Clear();
+        pass.MeshCount = meshes.Count - pass.FirstMesh;
+        pass.QuadCount = quads.Count - pass.FirstQuad;
+        passes.Add(pass);
+        open = null;
+    }
+
+    internal void BeginCanvas(string name, int sortingOrder)
+    {
+        canvasStart = ui.Count;
+        canvasName = name;
+        canvasOrder = sortingOrder;
+    }
+
+    internal void AddUI(in UIDraw draw) => ui.Add(draw);
+
+    internal void AddUIQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Rect uv, Color color, Textures.Texture2D? texture, bool clipped, Rect clip) =>
+        ui.Add(new UIDraw(UIDrawKind.Quad, a, b, c, d, uv, color, texture, clipped, clip, null, null, default, 0));
+
+    internal void EndCanvas()
+    {
+        canvases.Add(new CanvasPass(canvasName, canvasOrder, canvasStart, ui.Count - canvasStart));
+        canvasStart = -1;
+    }
+}
