@@ -24,6 +24,7 @@ public abstract class EngineHost : IDisposable
         World.Replace(new World());
         Time.Reset(clock);
         Application.Reset();
+        Scenes.SceneManager.Reset();
         if (paths is not null)
         {
             Application.SetPaths(paths);
