@@ -52,9 +52,11 @@ public static class AssetImporters
             }
             foreach (var (type, import) in entries)
             {
-                if (requested.IsAssignableFrom(type))
+                // A more specific request (a settings type) is met when the import turns out to be one.
+                if ((requested.IsAssignableFrom(type) || type.IsAssignableFrom(requested)) &&
+                    import(assetPath, data) is { } asset && requested.IsInstanceOfType(asset))
                 {
-                    return Named(import(assetPath, data), assetPath);
+                    return Named(asset, assetPath);
                 }
             }
         }

@@ -10,20 +10,20 @@ public abstract partial class EngineObject
 {
     /// <summary>
     /// Makes a scene object hierarchy from a template, in the active scene or under
-    /// <paramref name="parent"/>. The root keeps the template's local values, taken as world values when
+    /// <paramref name="parent"/>, named after the template with <see cref="CloneSuffix"/>. The root keeps the template's local values, taken as world values when
     /// <paramref name="keepWorldPosition"/> is set. Awake and OnEnable run before this returns.
     /// </summary>
     public static SceneObject Instantiate(ObjectTemplate template, Transform? parent = null, bool keepWorldPosition = false)
     {
         ArgumentNullException.ThrowIfNull(template);
-        return Spawn(Build(template.Root, template.NewContext()), template.Name, parent, keepWorldPosition ? Placement.LocalAsWorld : Placement.Local, default, default);
+        return Spawn(Build(template.Root, template.NewContext()), template.Name + CloneSuffix, parent, keepWorldPosition ? Placement.LocalAsWorld : Placement.Local, default, default);
     }
 
     /// <summary>Makes a hierarchy from a template with its root at a world position and rotation.</summary>
     public static SceneObject Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(template);
-        return Spawn(Build(template.Root, template.NewContext()), template.Name, parent, Placement.At, position, rotation);
+        return Spawn(Build(template.Root, template.NewContext()), template.Name + CloneSuffix, parent, Placement.At, position, rotation);
     }
 
     /// <summary>
@@ -38,6 +38,9 @@ public abstract partial class EngineObject
     /// <summary>Copies a live scene object or component with the copy's root at a world position and rotation.</summary>
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : EngineObject =>
         Copy(original, parent, Placement.At, position, rotation);
+
+    /// <summary>Appended to the name of every copy.</summary>
+    public const string CloneSuffix = "(Clone)";
 
     private enum Placement
     {
@@ -74,7 +77,7 @@ public abstract partial class EngineObject
             (position, rotation) = world;
             placement = Placement.At;
         }
-        Spawn(root, source.Name + "(Clone)", parent, placement, position, rotation);
+        Spawn(root, source.Name + CloneSuffix, parent, placement, position, rotation);
         if (original is Component component)
         {
             var id = writer.LocalId(component);
