@@ -11,8 +11,9 @@ public static class Network
 
     /// <summary>
     /// The current reachability, read from the machine's network interfaces at each call: an
-    /// interface that is up and not loopback means a local area network (a mobile broadband one, a
-    /// carrier data network); none means not reachable. An override set for tests wins. Any thread.
+    /// interface that is up and not loopback means a local area network, or a carrier data network
+    /// when all such interfaces are mobile broadband; none means not reachable. An override set for
+    /// tests wins. Any thread.
     /// </summary>
     public static NetworkReachability Reachability
     {

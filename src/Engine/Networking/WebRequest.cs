@@ -286,7 +286,7 @@ public sealed class WebRequest : IDisposable
         var (result, error, bodyComplete) =
             aborted ? (WebRequestResult.ConnectionError, "Request aborted", false)
             : handlerFailure is not null ? (WebRequestResult.DataProcessingError, handlerFailure, false)
-            : outcome.Cancelled ? (WebRequestResult.ConnectionError, "Request timeout", false)
+            : outcome.Canceled ? (WebRequestResult.ConnectionError, "Request timeout", false)
             : (outcome.Result, outcome.Error, outcome.BodyComplete);
         try
         {

@@ -4,9 +4,10 @@ using System.Net.Http.Headers;
 namespace Karst.Engine.Networking;
 
 /// <summary>How a transfer ended, as the worker saw it; the main thread turns it into the request's result.</summary>
-internal readonly record struct TransferOutcome(WebRequestResult Result, string? Error, bool BodyComplete, bool Cancelled)
+internal readonly record struct TransferOutcome(WebRequestResult Result, string? Error, bool BodyComplete, bool Canceled)
 {
-    public static TransferOutcome Canceled { get; } = new(WebRequestResult.ConnectionError, null, false, true);
+    /// <summary>The transfer stopped because its token was canceled (abort, time-out or a failing handler).</summary>
+    public static TransferOutcome ByCancellation { get; } = new(WebRequestResult.ConnectionError, null, false, true);
 }
 
 /// <summary>
@@ -53,7 +54,7 @@ internal static class WebTransfer
         }
         catch (Exception) when (token.IsCancellationRequested)
         {
-            outcome = TransferOutcome.Canceled;
+            outcome = TransferOutcome.ByCancellation;
         }
         catch (TransferException e)
         {

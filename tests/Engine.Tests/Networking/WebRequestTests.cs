@@ -112,6 +112,24 @@ public sealed class WebRequestTests(LoopbackServer server) : IDisposable
         request.Dispose();
     }
 
+    [Fact]
+    public void An_abort_before_the_main_thread_sees_the_end_still_wins()
+    {
+        var target = OldFile();
+        using var request = WebRequest.Get(server.BaseUrl + "/files/small.bin");
+        request.DownloadHandler = new DownloadHandlerFile(target);
+        var operation = request.SendWebRequest();
+
+        // Headers, one progress refresh and the end wait for the main thread: the body is whole on disk.
+        Assert.True(SpinWait.SpinUntil(() => pump.Context.Pending >= 3, TimeSpan.FromSeconds(10)));
+        Assert.False(request.IsDone);
+        request.Abort();
+        pump.Until(() => operation.IsDone);
+
+        Assert.Equal((WebRequestResult.ConnectionError, "Request aborted"), (request.Result, request.Error));
+        AssertOnlyFile(target, "old");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -139,7 +157,7 @@ public sealed class WebRequestTests(LoopbackServer server) : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(source)!);
         File.WriteAllText(source, text, new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
         var url = new Uri(source).AbsoluteUri;
-        var target = Path.Combine(Directory.CreateTempSubdirectory("karst-copy-").FullName, "DLC", "ver.tmp");
+        var target = Path.Combine(NewFolder(), "DLC", "ver.tmp");
 
         using var toBuffer = WebRequest.Get(url);
         using var toFile = WebRequest.Get(url);
@@ -154,9 +172,11 @@ public sealed class WebRequestTests(LoopbackServer server) : IDisposable
         Assert.Equal((ulong)new FileInfo(source).Length, toFile.DownloadedBytes);
     }
 
-    private static string OldFile()
+    private string NewFolder() => Directory.CreateDirectory(Path.Combine(server.Root, Guid.NewGuid().ToString("N"))).FullName;
+
+    private string OldFile()
     {
-        var path = Path.Combine(Directory.CreateTempSubdirectory("karst-target-").FullName, "ver");
+        var path = Path.Combine(NewFolder(), "ver");
         File.WriteAllText(path, "old");
         return path;
     }
