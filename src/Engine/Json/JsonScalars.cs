@@ -194,7 +194,7 @@ internal static class JsonScalars
         if (json.ValueKind == JsonValueKind.String && code is TypeCode.Single or TypeCode.Double &&
             ParseNamedLiteral(json.GetString()) is { } special)
         {
-            return code == TypeCode.Single ? (float)special : special;
+            return code == TypeCode.Single ? (float)special : (object)special;
         }
         if (json.ValueKind != JsonValueKind.Number)
         {

@@ -144,6 +144,9 @@ public sealed class JsonRecordsTests
         Assert.Contains("\"Float\":\"NaN\",\"Double\":\"-Infinity\",", json, StringComparison.Ordinal);
         Assert.Contains("\"Nothing\":null,", json, StringComparison.Ordinal);
         Assert.Contains("\"Missing\":null,", json, StringComparison.Ordinal);
+        var copy = JsonRecords.FromJson<Everything>(json);
+        Assert.True(float.IsNaN(copy.Float));
+        Assert.Equal(double.NegativeInfinity, copy.Double);
     }
 
     [Fact]
