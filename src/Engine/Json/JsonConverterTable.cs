@@ -68,7 +68,7 @@ internal sealed class JsonConverterTable
                     TryRun(typeof(double), (double)small, target, ref value);
             case JsonValueKind.Number when json.TryGetInt64(out var large):
                 return TryRun(typeof(long), large, target, ref value) || TryRun(typeof(double), (double)large, target, ref value);
-            case JsonValueKind.Number when json.TryGetDouble(out var number):
+            case JsonValueKind.Number when json.TryGetDouble(out var number) && double.IsFinite(number):
                 return TryRun(typeof(double), number, target, ref value);
             default:
                 return false;

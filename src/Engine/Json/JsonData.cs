@@ -202,7 +202,8 @@ public sealed class JsonData
             case JsonValueKind.Number:
                 return json.TryGetInt32(out var small) ? new JsonData(small)
                     : json.TryGetInt64(out var large) ? new JsonData(large)
-                    : new JsonData(json.GetDouble());
+                    : json.TryGetDouble(out var number) && double.IsFinite(number) ? new JsonData(number)
+                    : throw new JsonReadException($"Cannot read the number {json.GetRawText()}: it is out of the range of double.");
             case JsonValueKind.True:
                 return new JsonData(true);
             case JsonValueKind.False:

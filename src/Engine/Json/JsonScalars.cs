@@ -203,7 +203,7 @@ internal static class JsonScalars
         switch (code)
         {
             case TypeCode.Double:
-                return json.TryGetDouble(out var number) ? number : throw OutOfRange(json, declared, path);
+                return json.TryGetDouble(out var number) && double.IsFinite(number) ? number : throw OutOfRange(json, declared, path);
             case TypeCode.Single:
                 return json.TryGetDouble(out var wide) && float.IsFinite((float)wide) ? (float)wide : throw OutOfRange(json, declared, path);
             case TypeCode.Decimal:

@@ -50,8 +50,8 @@ internal sealed class TypeShape
         : constructor!.Invoke(null);
 
     /// <summary>
-    /// A type read member by member: a struct, or a concrete class with a parameterless constructor,
-    /// that is no scalar, collection, delegate or JSON value.
+    /// A type stored member by member: a struct or a concrete class that is no scalar, collection,
+    /// delegate or JSON value. A new instance can be read only when <see cref="CanCreate"/>.
     /// </summary>
     public static bool IsRecordType(Type type) => Of(type).Kind == TypeShapeKind.Record;
 

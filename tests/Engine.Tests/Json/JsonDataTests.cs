@@ -27,6 +27,7 @@ public sealed class JsonDataTests
         Assert.Throws<ArgumentOutOfRangeException>(() => data["b"][5]);
         Assert.Throws<InvalidOperationException>(() => data["a"]["x"]);
         Assert.Throws<InvalidOperationException>(() => data["a"].Count);
+        Assert.Throws<JsonReadException>(() => JsonMapper.ToObject("[1e400]"));
     }
 
     [Theory]

@@ -250,6 +250,7 @@ public sealed class JsonRecordsTests
     [InlineData("""{"Int":"1"}""", "Cannot read $.Int as Int32: found a string \"1\".")]
     [InlineData("""{"Int":1.5}""", "Cannot read $.Int as Int32: 1.5 is not an integer.")]
     [InlineData("""{"Byte":256}""", "Cannot read $.Byte as Byte: 256 is out of range.")]
+    [InlineData("""{"Double":-1e400}""", "Cannot read $.Double as Double: -1e400 is out of range.")]
     [InlineData("""{"Int":null}""", "Cannot read $.Int as Int32: null is not a value of this type.")]
     [InlineData("""{"Char":"ab"}""", "Cannot read $.Char as Char: expected a string of one character, found a string \"ab\".")]
     [InlineData("""{"Children":[{"Items":[1,"x"]}]}""", "Cannot read $.Children[0].Items[1] as Int32: found a string \"x\".")]
