@@ -1,4 +1,4 @@
-namespace Karst.Engine.Application;
+namespace Karst.Engine.Storage;
 
 /// <summary>
 /// The application's stored settings: the operations of <see cref="SettingsStore"/> over the store

@@ -3,7 +3,7 @@ using System.Text.Json;
 using Karst.Engine.Json;
 using Karst.Engine.Logging;
 
-namespace Karst.Engine.Application;
+namespace Karst.Engine.Storage;
 
 /// <summary>
 /// Settings stored in one JSON file: text, integer and float values by key. A value keeps its

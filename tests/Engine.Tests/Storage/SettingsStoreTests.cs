@@ -1,7 +1,7 @@
-using Karst.Engine.Application;
+using Karst.Engine.Storage;
 using Karst.Engine.Logging;
 
-namespace Karst.Engine.Tests.Application;
+namespace Karst.Engine.Tests.Storage;
 
 public sealed class SettingsStoreTests : IDisposable
 {
