@@ -79,11 +79,7 @@ internal sealed class RecordContract
         return new RecordContract(members);
     }
 
-    private static bool IsStoredField(FieldInfo field) =>
-        !field.IsInitOnly && !field.IsLiteral && !field.IsDefined(typeof(NonSerializedAttribute), inherit: false) &&
-        !field.Name.Contains('<', StringComparison.Ordinal) &&
-        (field.IsPublic || field.IsDefined(typeof(SerializeFieldAttribute), inherit: true)) &&
-        IsStorable(field.FieldType);
+    private static bool IsStoredField(FieldInfo field) => Serialization.StoredFields.IsStored(field) && IsStorable(field.FieldType);
 
     /// <summary>Scalars, records, and one-dimensional arrays and lists of storable types.</summary>
     private static bool IsStorable(Type type)
