@@ -85,4 +85,13 @@ public abstract class Behaviour : Component
     private CallbackTable? callbacks;
 
     internal int[] UpdateSlots { get; } = [-1, -1, -1];
+
+    private Action?[]? bound;
+
+    /// <summary>The per-frame callback of a phase bound to this instance, made once.</summary>
+    internal Action BoundCallback(UpdatePhase phase)
+    {
+        bound ??= new Action?[3];
+        return bound[(int)phase] ??= Callbacks.Bind(this, phase);
+    }
 }

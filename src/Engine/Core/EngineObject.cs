@@ -7,7 +7,7 @@ namespace Karst.Engine;
 /// instance id unique in the process. A destroyed object stays a valid .NET reference, so code that
 /// asks "does it still exist" uses <see cref="IsAlive"/>.
 /// </summary>
-public abstract class EngineObject
+public abstract partial class EngineObject
 {
     private static int lastInstanceId;
     private string name = string.Empty;

@@ -265,6 +265,24 @@ public sealed class SceneObject : EngineObject
         scene = null;
     }
 
+    /// <summary>Sets the active flag of an object that is being built, with no callbacks.</summary>
+    internal void SetActiveSelfDetached(bool value) => activeSelf = value;
+
+    /// <summary>
+    /// Puts a built hierarchy into the world: under the parent it was linked to while being built, or as
+    /// a root of a scene. Objects that end up active get their Awake and OnEnable now, parents first.
+    /// </summary>
+    internal void AttachBuilt(Scene scene)
+    {
+        IsDetached = false;
+        if (Transform.Parent is null)
+        {
+            MoveToScene(scene);
+            return;
+        }
+        World.Current.Lifecycle.RefreshActivation(this);
+    }
+
     internal bool ComputeActiveInHierarchy() =>
         activeSelf && !IsDestroyed && (Transform.Parent is { } parent ? parent.SceneObject.ActiveInHierarchy : scene is not null && !IsDetached);
 

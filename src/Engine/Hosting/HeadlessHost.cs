@@ -45,13 +45,24 @@ public sealed class HeadlessHost : EngineHost
     }
 
     /// <summary>Runs frames until the condition holds (checked before each frame); false if it did not within the limit.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames)
+    public bool RunUntil(Func<bool> condition, int maxFrames) => RunUntil(condition, maxFrames, TimeSpan.Zero);
+
+    /// <summary>
+    /// Like <see cref="RunUntil(Func{bool}, int)"/>, but before each frame waits up to
+    /// <paramref name="waitForWork"/> of real time for work that other threads hand to the main thread,
+    /// so that frames are not used up before a worker (a file read, a download) has finished.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames, TimeSpan waitForWork)
     {
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition())
             {
                 return true;
+            }
+            if (waitForWork > TimeSpan.Zero)
+            {
+                MainThread.WaitForWork(waitForWork);
             }
             Step();
         }

@@ -5,8 +5,9 @@ using System.Runtime.CompilerServices;
 namespace Karst.Engine.Lifecycle;
 
 /// <summary>
-/// The callbacks one behaviour type declares, found by name once per type and held as open-instance
-/// delegates. A callback the type lacks is null, so the frame loop never calls it.
+/// The callbacks one behaviour type declares, found by name once per type. One-off callbacks are held
+/// as open-instance delegates; per-frame ones are bound to each instance. A callback the type lacks is
+/// null, so the frame loop never calls it.
 /// </summary>
 internal sealed class CallbackTable
 {
@@ -15,33 +16,32 @@ internal sealed class CallbackTable
     public Action<Behaviour>? Awake { get; private init; }
     public Action<Behaviour>? OnEnable { get; private init; }
     public Action<Behaviour>? Start { get; private init; }
-    public Action<Behaviour>? FixedUpdate { get; private init; }
-    public Action<Behaviour>? Update { get; private init; }
-    public Action<Behaviour>? LateUpdate { get; private init; }
     public Action<Behaviour>? OnDisable { get; private init; }
     public Action<Behaviour>? OnDestroy { get; private init; }
     public Action<Behaviour>? OnApplicationQuit { get; private init; }
     public Action<Behaviour, bool>? OnApplicationFocus { get; private init; }
     public Action<Behaviour, bool>? OnApplicationPause { get; private init; }
 
-    /// <summary>The per-frame callback of a phase (fixed, normal, late), or null.</summary>
-    public Action<Behaviour>? ForPhase(UpdatePhase phase) => phase switch
-    {
-        UpdatePhase.Fixed => FixedUpdate,
-        UpdatePhase.Normal => Update,
-        _ => LateUpdate,
-    };
+    private MethodInfo?[] PhaseMethods { get; init; } = [null, null, null];
+
+    /// <summary>True when the type declares the per-frame callback of a phase (fixed, normal, late).</summary>
+    public bool Has(UpdatePhase phase) => PhaseMethods[(int)phase] is not null;
+
+    /// <summary>
+    /// The phase's callback bound to one instance. Bound delegates are the cheapest to call, which is
+    /// what the per-frame lists do thousands of times a frame; each behaviour binds once.
+    /// </summary>
+    public Action Bind(Behaviour target, UpdatePhase phase) =>
+        (Action)Delegate.CreateDelegate(typeof(Action), target, PhaseMethods[(int)phase]!);
 
     public static CallbackTable For(Type type) => Cache.GetOrAdd(type, Build);
 
     private static CallbackTable Build(Type type) => new()
     {
+        PhaseMethods = [Lookup(type, "FixedUpdate", Type.EmptyTypes), Lookup(type, "Update", Type.EmptyTypes), Lookup(type, "LateUpdate", Type.EmptyTypes)],
         Awake = Find(type, "Awake"),
         OnEnable = Find(type, "OnEnable"),
         Start = Find(type, "Start"),
-        FixedUpdate = Find(type, "FixedUpdate"),
-        Update = Find(type, "Update"),
-        LateUpdate = Find(type, "LateUpdate"),
         OnDisable = Find(type, "OnDisable"),
         OnDestroy = Find(type, "OnDestroy"),
         OnApplicationQuit = Find(type, "OnApplicationQuit"),

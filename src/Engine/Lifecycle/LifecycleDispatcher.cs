@@ -227,9 +227,9 @@ internal sealed class LifecycleDispatcher(World world)
         var table = b.Callbacks;
         for (var phase = UpdatePhase.Fixed; phase <= UpdatePhase.Late; phase++)
         {
-            if (table.ForPhase(phase) is { } callback)
+            if (table.Has(phase))
             {
-                lists[(int)phase].Add(b, callback);
+                lists[(int)phase].Add(b, b.BoundCallback(phase));
             }
         }
         if (table.OnApplicationFocus is not null || table.OnApplicationPause is not null || table.OnApplicationQuit is not null)

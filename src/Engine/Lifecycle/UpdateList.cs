@@ -21,7 +21,7 @@ internal sealed class UpdateList(UpdatePhase phase)
         _ => "LateUpdate",
     };
 
-    public void Add(Behaviour behaviour, Action<Behaviour> callback)
+    public void Add(Behaviour behaviour, Action callback)
     {
         var slots = behaviour.UpdateSlots;
         if (slots[(int)phase] >= 0)
@@ -56,23 +56,28 @@ internal sealed class UpdateList(UpdatePhase phase)
     public void Run()
     {
         walking++;
+        var end = count;
+        var i = 0;
         try
         {
-            var end = count;
-            for (var i = 0; i < end; i++)
+            // One protected region around the whole walk keeps the loop tight; after a failure the
+            // walk resumes with the next entry.
+            while (i < end)
             {
-                var entry = entries[i];
-                if (entry.Target is null)
-                {
-                    continue;
-                }
                 try
                 {
-                    entry.Callback!(entry.Target);
+                    for (; i < end; i++)
+                    {
+                        entries[i].Callback?.Invoke();
+                    }
                 }
                 catch (Exception e)
                 {
-                    LifecycleErrors.Report(entry.Target, CallbackName, e);
+                    if (entries[i].Target is { } failed)
+                    {
+                        LifecycleErrors.Report(failed, CallbackName, e);
+                    }
+                    i++;
                 }
             }
         }
@@ -110,5 +115,5 @@ internal sealed class UpdateList(UpdatePhase phase)
         holes = 0;
     }
 
-    private readonly record struct Entry(Behaviour? Target, Action<Behaviour>? Callback);
+    private readonly record struct Entry(Behaviour? Target, Action? Callback);
 }

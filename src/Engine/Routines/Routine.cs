@@ -10,6 +10,9 @@ namespace Karst.Engine.Routines;
 /// </summary>
 public sealed class Routine
 {
+    // Wait lengths are single-precision (0.3f is a hair above 0.3), so a wait is over within this slack.
+    private const double WaitSlack = 1e-5;
+
     private readonly Stack<IEnumerator> stack = new();
 
     internal Routine(Behaviour owner, IEnumerator body)
@@ -75,8 +78,8 @@ public sealed class Routine
     internal bool IsReady(int frame, double scaledNow, double realNow) => Wait switch
     {
         null => frame > SteppedInFrame,
-        WaitForSeconds => scaledNow + 1e-9 >= ResumeAt,
-        WaitForSecondsRealtime => realNow + 1e-9 >= ResumeAt,
+        WaitForSeconds => scaledNow + WaitSlack >= ResumeAt,
+        WaitForSecondsRealtime => realNow + WaitSlack >= ResumeAt,
         Wait condition => condition.IsSatisfied(),
         AsyncOperation op => op.IsDone,
         Task task => task.IsCompleted,

@@ -12,6 +12,7 @@ namespace Karst.Engine.Threading;
 public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> queue = new();
+    private readonly ManualResetEventSlim posted = new(false);
 
     public MainThreadContext()
     {
@@ -31,6 +32,22 @@ public sealed class MainThreadContext : SynchronizationContext
     {
         ArgumentNullException.ThrowIfNull(d);
         queue.Enqueue((d, state));
+        posted.Set();
+    }
+
+    /// <summary>
+    /// Blocks until work is waiting or the time-out passes; true when work is waiting. Lets a headless
+    /// test wait for a worker to hand its result over, instead of spinning frames.
+    /// </summary>
+    public bool WaitForWork(TimeSpan timeout)
+    {
+        posted.Reset();
+        if (!queue.IsEmpty)
+        {
+            return true;
+        }
+        posted.Wait(timeout);
+        return !queue.IsEmpty;
     }
 
     /// <summary>Runs at once on the main thread; from another thread, waits until the next pump has run it.</summary>
@@ -59,6 +76,7 @@ public sealed class MainThreadContext : SynchronizationContext
                 done.Set();
             }
         }, null));
+        posted.Set();
         done.Wait();
         if (failure is not null)
         {

@@ -325,5 +325,13 @@ public class Transform : Component
 
     internal void ClearParentOnDestroy() => Parent = null;
 
+    /// <summary>Links a transform that is being built (not yet in any scene) under a parent, with no callbacks.</summary>
+    internal void AttachDetachedParent(Transform parent)
+    {
+        Parent = parent;
+        parent.children.Add(this);
+        MarkSubtreeDirty();
+    }
+
     private static float Divide(float a, float b) => b == 0 ? a : a / b;
 }

@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Karst.Benchmarks.Engine.UpdateDispatchBenchmarks).Assembly).Run(args);

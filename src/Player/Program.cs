@@ -1,0 +1,3 @@
+using Karst.Player;
+
+return PlayerCommand.Run(args);
