@@ -1,0 +1,247 @@
+using Karst.Engine.Audio;
+using Karst.Engine.Hosting;
+using Karst.Engine.Logging;
+using Karst.Engine.Rendering;
+using Karst.Engine.Timing;
+using Raylib_cs;
+
+namespace Karst.Engine.Desktop;
+
+/// <summary>
+/// Runs the engine in a desktop window on the real clock: each frame it feeds the window's mouse, touch
+/// and keyboard into the engine, runs the frame, and draws every camera and canvas (on the frame
+/// loop's render step); window focus reaches <see cref="Application.RaiseFocus"/> and closing the
+/// window asks <see cref="Application.Quit"/>. Without a display it refuses to open (a window would
+/// crash the process) unless told to run headless. Main thread only: the thread that made it.
+/// </summary>
+public sealed class WindowHost : EngineHost
+{
+    private readonly WindowOptions options;
+    private readonly WindowRenderer renderer = new();
+    private readonly RenderList list = new();
+    private WindowInput? input;
+    private DeviceAudioBackend? audio;
+    private HeadlessRenderer? headless;
+    private string? screenshotPath;
+    private bool rendered;
+    private bool focused = true;
+    private int appliedFrameRate = int.MinValue;
+    private DateTime lastHeadlessFrame = DateTime.UtcNow;
+
+    public WindowHost(WindowOptions? options = null, AppPaths? paths = null)
+        : base(new SystemClock(), paths)
+    {
+        this.options = options ?? new WindowOptions();
+        Input.ResetState();
+        Screen.SetSize(this.options.Width, this.options.Height);
+    }
+
+    /// <summary>True once the window is open (false when running headless).</summary>
+    public bool IsWindowOpen { get; private set; }
+
+    /// <summary>True when no display was found and the frames run headless.</summary>
+    public bool IsHeadless => headless is not null;
+
+    /// <summary>Frames run by this host so far.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>The render list of the last frame drawn.</summary>
+    public RenderList LastRenderList => headless?.List ?? list;
+
+    /// <summary>
+    /// Opens the window. Without a display, throws <see cref="DisplayUnavailableException"/> with the
+    /// reason, or, with <see cref="WindowOptions.HeadlessWithoutDisplay"/>, logs one line and runs headless.
+    /// </summary>
+    public void Open()
+    {
+        if (IsWindowOpen || IsHeadless)
+        {
+            return;
+        }
+        if (!DisplayProbe.IsAvailable(out var reason))
+        {
+            if (!options.HeadlessWithoutDisplay)
+            {
+                throw new DisplayUnavailableException($"The window cannot open: {reason}");
+            }
+            EngineLog.Warning($"The window cannot open ({reason}); running headless.");
+            headless = new HeadlessRenderer(Loop);
+            return;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.Msaa4xHint;
+        if (options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+        if (options.Hidden)
+        {
+            flags |= ConfigFlags.HiddenWindow;
+        }
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        IsWindowOpen = true;
+        renderer.Initialise();
+        input = new WindowInput(options.Touch);
+        if (options.Audio)
+        {
+            audio = DeviceAudioBackend.TryOpen();
+            if (audio is not null)
+            {
+                AudioSystem.Backend = audio;
+            }
+        }
+        Screen.SetSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+        Loop.Render += Draw;
+    }
+
+    /// <summary>Saves the next drawn frame as a PNG file (where asked, folders created).</summary>
+    public void RequestScreenshot(string path) => screenshotPath = Path.GetFullPath(path);
+
+    /// <summary>Runs one frame: input, the engine's frame, drawing.</summary>
+    public void Step()
+    {
+        if (!IsWindowOpen && !IsHeadless)
+        {
+            Open();
+        }
+        if (IsWindowOpen)
+        {
+            ApplyWindowState();
+            input!.Poll(Screen.Height);
+        }
+        if (options.ScreenshotFrame == FramesRun + 1)
+        {
+            RequestScreenshot(options.ScreenshotPath);
+        }
+        rendered = false;
+        RunFrame();
+        FramesRun++;
+        audio?.Update();
+        if (IsWindowOpen && !rendered)
+        {
+            // Raylib reads input when a frame ends, so every frame ends, drawn or not.
+            Raylib.BeginDrawing();
+            Raylib.EndDrawing();
+        }
+        if (IsHeadless && screenshotPath is not null)
+        {
+            EngineLog.Warning($"No screenshot is saved when running headless ({screenshotPath}).");
+            screenshotPath = null;
+        }
+        if (IsHeadless)
+        {
+            PaceHeadless();
+        }
+    }
+
+    /// <summary>
+    /// Runs frames until the window is closed, the application quits, or the frame limit is reached;
+    /// then sends the quit callbacks. Returns 0.
+    /// </summary>
+    public int Run()
+    {
+        Open();
+        while (!QuitRequested && (options.Frames is not { } limit || FramesRun < limit))
+        {
+            if (IsWindowOpen && Raylib.WindowShouldClose())
+            {
+                Application.Quit();
+                break;
+            }
+            Step();
+        }
+        NotifyQuit();
+        return 0;
+    }
+
+    private void ApplyWindowState()
+    {
+        if (Raylib.IsWindowResized())
+        {
+            Screen.SetSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+        }
+        var nowFocused = Raylib.IsWindowFocused();
+        if (nowFocused != focused)
+        {
+            focused = nowFocused;
+            Application.RaiseFocus(nowFocused);
+        }
+        if (Application.TargetFrameRate != appliedFrameRate)
+        {
+            appliedFrameRate = Application.TargetFrameRate;
+            Raylib.SetTargetFPS(Math.Max(0, appliedFrameRate));
+        }
+    }
+
+    private void Draw()
+    {
+        Raylib.BeginDrawing();
+        try
+        {
+            list.Build();
+            renderer.Draw(list, Screen.Width, Screen.Height);
+            if (screenshotPath is { } path)
+            {
+                screenshotPath = null;
+                SaveScreenshot(path);
+            }
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+            rendered = true;
+        }
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var image = Raylib.LoadImageFromScreen();
+        var saved = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (saved)
+        {
+            EngineLog.Info($"Screenshot saved to {path}.");
+        }
+        else
+        {
+            EngineLog.Error($"The screenshot could not be saved to {path}.");
+        }
+    }
+
+    private void PaceHeadless()
+    {
+        if (Application.TargetFrameRate <= 0)
+        {
+            return;
+        }
+        var due = lastHeadlessFrame + TimeSpan.FromSeconds(1.0 / Application.TargetFrameRate);
+        var wait = due - DateTime.UtcNow;
+        if (wait > TimeSpan.Zero)
+        {
+            Thread.Sleep(wait);
+        }
+        lastHeadlessFrame = DateTime.UtcNow;
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        base.Dispose(disposing);
+        headless?.Dispose();
+        if (IsWindowOpen)
+        {
+            Loop.Render -= Draw;
+            renderer.Dispose();
+            if (audio is not null)
+            {
+                AudioSystem.Backend = SilentAudioBackend.Instance;
+                audio.Dispose();
+            }
+            Raylib.CloseWindow();
+            IsWindowOpen = false;
+        }
+    }
+}

@@ -1,0 +1,33 @@
+namespace Karst.Engine.Desktop;
+
+/// <summary>How a window host opens and runs its window.</summary>
+public sealed record WindowOptions
+{
+    public string Title { get; init; } = "Karst";
+
+    public int Width { get; init; } = 960;
+
+    public int Height { get; init; } = 540;
+
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Opens the window hidden: it renders and takes screenshots but is not shown.</summary>
+    public bool Hidden { get; init; }
+
+    /// <summary>Stops after this many frames; none runs until the window closes or the application quits.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Saves a screenshot (PNG) of this frame to <see cref="ScreenshotPath"/>.</summary>
+    public int? ScreenshotFrame { get; init; }
+
+    public string ScreenshotPath { get; init; } = "screenshot.png";
+
+    /// <summary>Without a display, run the frames headless instead of refusing to start.</summary>
+    public bool HeadlessWithoutDisplay { get; init; }
+
+    /// <summary>Opens the audio device (when there is one); off plays silently.</summary>
+    public bool Audio { get; init; } = true;
+
+    /// <summary>Reads touch points from the window as fingers (for touch screens); the mouse is always read.</summary>
+    public bool Touch { get; init; }
+}

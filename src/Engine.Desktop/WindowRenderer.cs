@@ -1,0 +1,246 @@
+using System.Numerics;
+using Karst.Engine.Rendering;
+using Raylib_cs;
+using EngineColor = Karst.Engine.Color;
+using EngineRect = Karst.Engine.Rect;
+
+namespace Karst.Engine.Desktop;
+
+/// <summary>
+/// Draws a render list with raylib: each camera pass in its viewport with its clear flags, opaque meshes
+/// lit, then blended meshes and quads; then each canvas's UI in screen space with its clip rectangles.
+/// Main thread only, between BeginDrawing and EndDrawing.
+/// </summary>
+internal sealed unsafe class WindowRenderer : IDisposable
+{
+    private readonly GpuTextures textures = new();
+    private readonly GpuFonts fonts = new();
+    private readonly Dictionary<PrimitiveType, (Mesh Mesh, Matrix4x4 Fix)> meshes = [];
+    private Material material;
+    private Shader lit;
+    private bool clipping;
+    private EngineRect clip;
+
+    public void Initialise()
+    {
+        textures.Initialise();
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = lit;
+        // Raylib meshes: a cube and a sphere centred, a plane in x-z facing up, a cylinder standing on y = 0.
+        meshes[PrimitiveType.Cube] = (Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity);
+        meshes[PrimitiveType.Sphere] = (Raylib.GenMeshSphere(0.5f, 24, 24), Matrix4x4.Identity);
+        meshes[PrimitiveType.Plane] = (Raylib.GenMeshPlane(10, 10, 1, 1), Matrix4x4.Identity);
+        meshes[PrimitiveType.Quad] = (Raylib.GenMeshPlane(1, 1, 1, 1), Matrix4x4.CreateRotationX(MathF.PI / 2));
+        meshes[PrimitiveType.Cylinder] = (Raylib.GenMeshCylinder(0.5f, 2, 24), Matrix4x4.CreateTranslation(0, -1, 0));
+    }
+
+    public void Draw(RenderList list, int screenWidth, int screenHeight)
+    {
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        foreach (var pass in list.Passes)
+        {
+            DrawPass(list, pass, screenWidth, screenHeight);
+        }
+        foreach (var canvas in list.Canvases)
+        {
+            for (var i = canvas.First; i < canvas.First + canvas.Count; i++)
+            {
+                DrawUI(list.UIDraws[i], screenHeight);
+            }
+            SetClip(false, default, screenHeight);
+            Rlgl.DrawRenderBatchActive();
+        }
+        textures.Collect();
+    }
+
+    private void DrawPass(RenderList list, CameraPass pass, int screenWidth, int screenHeight)
+    {
+        var r = pass.PixelRect;
+        int x = (int)r.X, y = (int)r.Y, w = Math.Max(1, (int)r.Width), h = Math.Max(1, (int)r.Height);
+        var partial = x != 0 || y != 0 || w != screenWidth || h != screenHeight;
+        switch (pass.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                if (partial)
+                {
+                    Raylib.BeginScissorMode(x, screenHeight - (y + h), w, h);
+                }
+                Raylib.ClearBackground(ToRl(pass.Background));
+                if (partial)
+                {
+                    Raylib.EndScissorMode();
+                }
+                break;
+            case CameraClearFlags.Depth:
+                Rlgl.DrawRenderBatchActive();
+                GlNative.ClearDepth();
+                break;
+        }
+
+        Begin3D(pass, x, y, w, h);
+        for (var i = pass.FirstMesh; i < pass.FirstMesh + pass.MeshCount; i++)
+        {
+            var mesh = list.Meshes[i];
+            var (gpuMesh, fix) = meshes[mesh.Primitive];
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(mesh.Texture);
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mesh.Color);
+            Raylib.DrawMesh(gpuMesh, material, GlCoordinates.Model(mesh.World, fix));
+        }
+        if (pass.QuadCount > 0)
+        {
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthMask();
+            for (var i = pass.FirstQuad; i < pass.FirstQuad + pass.QuadCount; i++)
+            {
+                DrawWorldQuad(list.Quads[i]);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+        }
+        End3D(screenWidth, screenHeight);
+    }
+
+    private static void Begin3D(CameraPass pass, int x, int y, int w, int h)
+    {
+        var camera = pass.Camera;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        double aspect = (double)w / h, near = camera.NearClipPlane, far = camera.FarClipPlane;
+        if (camera.Orthographic)
+        {
+            double top = camera.OrthographicSize, right = top * aspect;
+            Rlgl.Ortho(-right, right, -top, top, near, far);
+        }
+        else
+        {
+            var top = near * Math.Tan(camera.FieldOfView * Math.PI / 360.0);
+            var right = top * aspect;
+            Rlgl.Frustum(-right, right, -top, top, near, far);
+        }
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var eye = GlCoordinates.Point(pass.Position);
+        var forward = GlCoordinates.Point(Vector3.Transform(Vector3.UnitZ, pass.Rotation));
+        var up = GlCoordinates.Point(Vector3.Transform(Vector3.UnitY, pass.Rotation));
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(eye, eye + forward, up));
+        Rlgl.EnableDepthTest();
+    }
+
+    private static void End3D(int screenWidth, int screenHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, screenWidth, screenHeight);
+    }
+
+    private void DrawWorldQuad(in QuadDraw q)
+    {
+        var texture = textures.Get(q.Texture);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        var c = ToRl(q.Color);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Vertex(q.A, q.Uv.X, q.Uv.Y);
+        Vertex(q.D, q.Uv.XMax, q.Uv.Y);
+        Vertex(q.C, q.Uv.XMax, q.Uv.YMax);
+        Vertex(q.B, q.Uv.X, q.Uv.YMax);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        static void Vertex(Vector3 p, float u, float v)
+        {
+            // Engine texture coordinates start at the bottom; raylib's at the top.
+            Rlgl.TexCoord2f(u, 1 - v);
+            var g = GlCoordinates.Point(p);
+            Rlgl.Vertex3f(g.X, g.Y, g.Z);
+        }
+    }
+
+    private void DrawUI(in UIDraw draw, int screenHeight)
+    {
+        SetClip(draw.Clipped, draw.Clip, screenHeight);
+        if (draw.Kind == UIDrawKind.Quad)
+        {
+            var texture = textures.Get(draw.Texture);
+            var c = ToRl(draw.Color);
+            Rlgl.SetTexture(texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            // Counter-clockwise on screen (y down): upper left, lower left, lower right, upper right.
+            Vertex2(draw.B, draw.Uv.X, draw.Uv.YMax, screenHeight);
+            Vertex2(draw.A, draw.Uv.X, draw.Uv.Y, screenHeight);
+            Vertex2(draw.D, draw.Uv.XMax, draw.Uv.Y, screenHeight);
+            Vertex2(draw.C, draw.Uv.XMax, draw.Uv.YMax, screenHeight);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            return;
+        }
+        var layout = draw.Text!;
+        var font = fonts.Get(draw.Font!, layout);
+        var size = layout.FontSize * draw.TextScale;
+        var color = ToRl(draw.Color);
+        var fallback = draw.Font!.FontData is null;
+        foreach (var glyph in layout.Glyphs)
+        {
+            if (glyph.Codepoint == ' ')
+            {
+                continue;
+            }
+            var codepoint = fallback && glyph.Codepoint > 126 ? '?' : glyph.Codepoint;
+            var at = draw.TextOrigin + (new Vector2(glyph.X, glyph.LineTop) * draw.TextScale);
+            Raylib.DrawTextCodepoint(font, codepoint, new Vector2(at.X, screenHeight - at.Y), size, color);
+        }
+
+        static void Vertex2(Vector2 p, float u, float v, int screenHeight)
+        {
+            Rlgl.TexCoord2f(u, 1 - v);
+            Rlgl.Vertex2f(p.X, screenHeight - p.Y);
+        }
+    }
+
+    private void SetClip(bool clipped, EngineRect rect, int screenHeight)
+    {
+        if (clipped == clipping && (!clipped || rect == clip))
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (clipping)
+        {
+            Raylib.EndScissorMode();
+        }
+        clipping = clipped;
+        clip = rect;
+        if (clipped)
+        {
+            Raylib.BeginScissorMode((int)MathF.Floor(rect.X), (int)MathF.Floor(screenHeight - rect.YMax), (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+        }
+    }
+
+    private static Raylib_cs.Color ToRl(EngineColor c) =>
+        new((byte)(Math.Clamp(c.R, 0, 1) * 255), (byte)(Math.Clamp(c.G, 0, 1) * 255), (byte)(Math.Clamp(c.B, 0, 1) * 255), (byte)(Math.Clamp(c.A, 0, 1) * 255));
+
+    public void Dispose()
+    {
+        fonts.Dispose();
+        textures.Dispose();
+        foreach (var (mesh, _) in meshes.Values)
+        {
+            Raylib.UnloadMesh(mesh);
+        }
+        meshes.Clear();
+        if (lit.Id != 0)
+        {
+            Raylib.UnloadShader(lit);
+        }
+    }
+}
