@@ -195,6 +195,12 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
         }
     }
 
+    /// <summary>Runs before the first update; subclasses that add their own start call this first.</summary>
+    protected virtual void Start()
+    {
+        previousPosition = ContentAnchoredPosition;
+    }
+
     protected virtual void OnDisable()
     {
         IsDragging = false;
