@@ -5,7 +5,7 @@ namespace Karst.Engine.Desktop;
 
 /// <summary>
 /// Feeds what raylib saw since the last frame into the engine's input: keys, typed characters, the
-/// mouse (position with y up, buttons) and, when asked, touch points as fingers. Only changes are fed,
+/// mouse (position with y up, buttons, wheel) and, when asked, touch points as fingers. Only changes are fed,
 /// so input injected by tests between frames is not overwritten. Main thread only.
 /// </summary>
 internal sealed class WindowInput(bool touch)
@@ -13,6 +13,9 @@ internal sealed class WindowInput(bool touch)
     private static readonly (KeyboardKey Raylib, KeyCode Engine)[] Keys = BuildKeyMap();
     private static readonly (MouseButton Raylib, PointerButton Engine)[] Buttons =
         [(MouseButton.Left, PointerButton.Left), (MouseButton.Right, PointerButton.Right), (MouseButton.Middle, PointerButton.Middle)];
+
+    /// <summary>Pixels one notch of the mouse wheel scrolls.</summary>
+    private const float WheelNotchPixels = 30f;
 
     private readonly Dictionary<int, Vector2> fingers = [];
     private Vector2? lastMouse;
@@ -58,6 +61,11 @@ internal sealed class WindowInput(bool touch)
             {
                 Input.PointerUp(Input.MousePointerId, mouse, engine);
             }
+        }
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero)
+        {
+            Input.Scroll(wheel * WheelNotchPixels);
         }
         if (touch)
         {

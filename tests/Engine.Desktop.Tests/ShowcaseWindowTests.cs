@@ -14,7 +14,7 @@ public sealed class ShowcaseWindowTests(ITestOutputHelper output)
     private const int Height = 540;
 
     [SkippableFact]
-    public void Showcase_opens_in_a_window_reacts_to_a_click_and_a_slider_drag_and_draws_chinese_text()
+    public void Showcase_opens_in_a_window_reacts_to_a_click_a_slider_drag_and_typing_and_draws_chinese_text()
     {
         Skip.IfNot(XvfbServer.IsInstalled, "Xvfb is not installed (Debian package xvfb): the window test needs an X server.");
         using var xvfb = XvfbServer.Start();
@@ -71,6 +71,19 @@ public sealed class ShowcaseWindowTests(ITestOutputHelper output)
             host.Step();
             Assert.Equal(0.9f, slider.Value, 2);
             Assert.Equal(162f, controller.Spinner!.DegreesPerSecond, 0);
+
+            // Type into the input field: the echo line follows the text.
+            var field = SceneObject.Find("Input Field")!.GetComponent<InputField>()!;
+            var fieldCentre = Centre(field.Transform);
+            Input.PointerMove(Input.MousePointerId, fieldCentre);
+            Input.PointerDown(Input.MousePointerId, fieldCentre);
+            host.Step();
+            Input.PointerUp(Input.MousePointerId, fieldCentre);
+            host.Step();
+            Assert.True(field.IsFocused);
+            Input.TypeText("hi 你好");
+            host.Step();
+            Assert.Equal("You typed · 你输入了：hi 你好", SceneObject.Find("Echo")!.GetComponent<Text>()!.Content);
 
             var final = Screenshot(host, folder, "final.png");
             output.WriteLine($"screenshots in {folder}");

@@ -23,6 +23,8 @@ public static class Input
     private static readonly bool[] MouseHeld = new bool[3];
     private static readonly int[] MouseDownFrame = [-1, -1, -1];
     private static readonly int[] MouseUpFrame = [-1, -1, -1];
+    private static Vector2 scroll;
+    private static int scrollFrame = -1;
     private static string typed = string.Empty;
     private static int typedFrame = -1;
     private static int eventsFrame = -1;
@@ -66,6 +68,9 @@ public static class Input
     public static bool GetMouseButtonDown(int button) => (uint)button < 3 && MouseDownFrame[button] == Time.FrameCount;
 
     public static bool GetMouseButtonUp(int button) => (uint)button < 3 && MouseUpFrame[button] == Time.FrameCount;
+
+    /// <summary>How far the mouse wheel scrolled for this frame, in pixels (y positive away from the user).</summary>
+    public static Vector2 MouseScrollDelta => scrollFrame == Time.FrameCount ? scroll : Vector2.Zero;
 
     /// <summary>Fingers on the screen this frame (including ones lifted this frame).</summary>
     public static int TouchCount => Touches().Count;
@@ -117,6 +122,17 @@ public static class Input
         typed += text;
     }
 
+    /// <summary>Adds mouse wheel movement for the next frame.</summary>
+    public static void Scroll(Vector2 delta)
+    {
+        if (scrollFrame != NextFrame)
+        {
+            scroll = Vector2.Zero;
+            scrollFrame = NextFrame;
+        }
+        scroll += delta;
+    }
+
     public static void PointerDown(int pointerId, Vector2 position, PointerButton button = PointerButton.Left)
     {
         Track(pointerId, position, down: true, button);
@@ -149,6 +165,8 @@ public static class Input
         Array.Fill(MouseUpFrame, -1);
         typed = string.Empty;
         typedFrame = -1;
+        scroll = Vector2.Zero;
+        scrollFrame = -1;
         eventsFrame = -1;
         MousePosition = Vector2.Zero;
     }

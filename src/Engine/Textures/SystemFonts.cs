@@ -10,14 +10,17 @@ internal static class SystemFonts
     private const int ChineseSample = '中';
 
     /// <summary>A font with Chinese and Latin glyphs if one is installed; else a Latin font; else the fallback. Logs each fallback once.</summary>
-    public static Font LoadDefault()
+    public static Font LoadDefault() => LoadDefault(Candidates);
+
+    /// <summary>The same, with the font files of a fontconfig pattern given by <paramref name="candidates"/>.</summary>
+    internal static Font LoadDefault(Func<string, IEnumerable<string>> candidates)
     {
-        var cjk = Candidates(":lang=zh-cn").Select(Load).FirstOrDefault(f => f is not null && f.HasCharacter(ChineseSample) && f.HasCharacter('A'));
+        var cjk = candidates(":lang=zh-cn").Select(Load).FirstOrDefault(f => f is not null && f.HasCharacter(ChineseSample) && f.HasCharacter('A'));
         if (cjk is not null)
         {
             return cjk;
         }
-        var latin = Candidates(":lang=en").Select(Load).FirstOrDefault(f => f is not null && f.HasCharacter('A'));
+        var latin = candidates(":lang=en").Select(Load).FirstOrDefault(f => f is not null && f.HasCharacter('A'));
         if (latin is not null)
         {
             EngineLog.Warning($"No font with Chinese glyphs is installed (install fonts-wqy-microhei); using '{latin.Source}', Chinese text shows as '?'.");

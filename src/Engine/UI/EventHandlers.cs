@@ -53,6 +53,12 @@ public interface IEndDragHandler : IEventSystemHandler
     void OnEndDrag(PointerEventData eventData);
 }
 
+/// <summary>The mouse wheel turned while the pointer was over the element.</summary>
+public interface IScrollHandler : IEventSystemHandler
+{
+    void OnScroll(PointerEventData eventData);
+}
+
 /// <summary>The element became the selected one (it takes keyboard input).</summary>
 public interface ISelectHandler : IEventSystemHandler
 {

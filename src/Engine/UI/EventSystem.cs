@@ -9,8 +9,8 @@ namespace Karst.Engine.UI;
 /// down to the nearest down handler (the click target and drag target are found the same way); a
 /// pressed pointer that moves <see cref="PixelDragThreshold"/> pixels begins a drag (a press on
 /// another object than the dragged one is released then and will not click), and every later move
-/// sends drag; a release sends up to the pressed object, click when it is still over it, and end drag.
-/// Each event carries the movement since the previous event of its pointer. With multi-touch off only
+/// sends drag; a release sends up to the pressed object, click when it is still over it, and end drag;
+/// the mouse wheel sends scroll to the nearest scroll handler under the mouse. Each event carries the movement since the previous event of its pointer. With multi-touch off only
 /// the first finger counts. Runs in its update, on the main thread; the most recently enabled event
 /// system is <see cref="Current"/>.
 /// </summary>
@@ -84,6 +84,25 @@ public sealed class EventSystem : Behaviour
             }
             Process(e);
         }
+        if (Input.MouseScrollDelta != Vector2.Zero)
+        {
+            ScrollWheel(Input.MouseScrollDelta);
+        }
+    }
+
+    private void ScrollWheel(Vector2 delta)
+    {
+        if (!pointers.TryGetValue(Input.MousePointerId, out var data))
+        {
+            data = new PointerEventData(Input.MousePointerId);
+            pointers[Input.MousePointerId] = data;
+        }
+        data.Position = Input.MousePosition;
+        UIRaycaster.RaycastAll(data.Position, hits);
+        data.PointerCurrentRaycast = hits.Count > 0 ? hits[0] : default;
+        data.ScrollDelta = delta;
+        ExecuteEvents.ExecuteHierarchy<IScrollHandler>(data.PointerCurrentRaycast.SceneObject, h => h.OnScroll(data));
+        data.ScrollDelta = Vector2.Zero;
     }
 
     private void Process(PointerInput e)

@@ -25,6 +25,9 @@ public sealed class PointerEventData
 
     public PointerButton Button { get; internal set; }
 
+    /// <summary>The mouse wheel's movement in this frame, in pixels (sent with scroll events).</summary>
+    public Vector2 ScrollDelta { get; internal set; }
+
     /// <summary>The object the pointer is over (the one whose enter handler ran).</summary>
     public SceneObject? PointerEnter { get; internal set; }
 

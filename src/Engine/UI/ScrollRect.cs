@@ -25,7 +25,7 @@ public enum MovementType
 /// unscaled time in the late update. Subclasses (a joystick) override the drag handlers and
 /// <see cref="SetContentAnchoredPosition"/>, calling the base.
 /// </summary>
-public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     [SerializeField] private RectTransform? content;
     [SerializeField] private RectTransform? viewport;
@@ -35,6 +35,7 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
     [SerializeField] private float elasticity = 0.1f;
     [SerializeField] private bool inertia = true;
     [SerializeField] private float decelerationRate = 0.135f;
+    [SerializeField] private float scrollSensitivity = 1f;
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0044", Justification = "Stored field: the scene loader writes it.")]
     [SerializeField] private UIEvent<Vector2> onValueChanged = new();
 
@@ -94,6 +95,13 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
     {
         get => decelerationRate;
         set => decelerationRate = value;
+    }
+
+    /// <summary>Content units moved per pixel of mouse wheel movement.</summary>
+    public float ScrollSensitivity
+    {
+        get => scrollSensitivity;
+        set => scrollSensitivity = value;
     }
 
     /// <summary>Runs with the content's anchored position whenever it moves.</summary>
@@ -160,6 +168,28 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
                 position.Y -= RubberDelta(offset.Y, view.Y);
             }
         }
+        SetContentAnchoredPosition(position);
+    }
+
+    /// <summary>The wheel moves the content (vertically, or horizontally for a horizontal-only view), within the movement type's limits.</summary>
+    public virtual void OnScroll(PointerEventData eventData)
+    {
+        if (content is null || !IsActiveAndEnabled || IsDragging)
+        {
+            return;
+        }
+        var delta = eventData.ScrollDelta;
+        if (horizontal && !vertical && delta.X == 0)
+        {
+            delta = new Vector2(-delta.Y, 0);
+        }
+        // Turning the wheel towards the user shows what lies below: the content moves up.
+        var position = content.AnchoredPosition + (new Vector2(delta.X, -delta.Y) * scrollSensitivity);
+        if (movementType != MovementType.Unrestricted)
+        {
+            position += CalculateOffset(position - content.AnchoredPosition);
+        }
+        velocity = Vector2.Zero;
         SetContentAnchoredPosition(position);
     }
 

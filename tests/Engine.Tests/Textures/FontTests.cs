@@ -48,4 +48,27 @@ public sealed class FontTests
         Assert.Equal(20f, Font.Fallback.AdvanceAt('中', 20));
         Assert.False(Font.Fallback.HasCharacter('中'));
     }
+
+    [Fact]
+    public void Without_a_chinese_font_the_default_is_a_latin_font_and_without_any_the_fallback_each_with_one_warning()
+    {
+        var memory = new MemoryLogSink();
+        var before = EngineLog.Sinks.ToArray();
+        EngineLog.SetSinks(memory);
+        try
+        {
+            string[] Latin(string pattern) => pattern.Contains("zh", StringComparison.Ordinal) ? [] : [CollectionPath];
+            var latin = SystemFonts.LoadDefault(Latin);
+            Assert.False(latin.IsFallback);
+            Assert.Single(memory.Messages(LogLevel.Warning), m => m.Contains("No font with Chinese glyphs", StringComparison.Ordinal));
+
+            memory.Clear();
+            Assert.Same(Font.Fallback, SystemFonts.LoadDefault(_ => []));
+            Assert.Single(memory.Messages(LogLevel.Warning), m => m.Contains("built-in fallback", StringComparison.Ordinal));
+        }
+        finally
+        {
+            EngineLog.SetSinks(before);
+        }
+    }
 }

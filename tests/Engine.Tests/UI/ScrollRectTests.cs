@@ -84,4 +84,25 @@ public sealed class ScrollRectTests : UiFixture
         scroll.ContentAnchoredPosition = new Vector2(0, 50);
         Assert.Equal(new Vector2(0, 50), content.AnchoredPosition);
     }
+
+    [Theory]
+    [InlineData(MovementType.Clamped, -90f, 90f)]
+    [InlineData(MovementType.Clamped, -500f, 200f)]
+    [InlineData(MovementType.Clamped, 90f, 0f)]
+    [InlineData(MovementType.Unrestricted, 90f, -90f)]
+    public void Mouse_wheel_scrolls_the_view_under_the_mouse_within_its_limits(MovementType movement, float wheel, float expected)
+    {
+        var (_, content) = MakeList(movement);
+        Input.PointerMove(Input.MousePointerId, new Vector2(200, 200));
+        Input.Scroll(new Vector2(0, wheel));
+        Host.Step();
+
+        Assert.Equal(expected, content.AnchoredPosition.Y, 3);
+
+        // Away from the view the wheel does nothing.
+        Input.PointerMove(Input.MousePointerId, new Vector2(700, 200));
+        Input.Scroll(new Vector2(0, -50));
+        Host.Step();
+        Assert.Equal(expected, content.AnchoredPosition.Y, 3);
+    }
 }
