@@ -11,7 +11,7 @@ namespace Karst;
 public class TimeMgr : Singleton<TimeMgr>
 {
     /// <summary>The chain heads, at most one per kind, in the order of each kind's first registration; never removed.</summary>
-    private List<TimeEventBase>? _mgr;
+    internal List<TimeEventBase>? _mgr;
 
     /// <summary>Tick length in milliseconds.</summary>
     public const int Interval = 16;
