@@ -40,9 +40,6 @@ public class TimeMgr : Singleton<TimeMgr>
     /// <summary>The server timestamp in milliseconds given to the last <see cref="SetTimesTamp(double)"/>.</summary>
     private double ms;
 
-    // The cursor of the update walk (previous and current node); meaningless between frames.
-    private TimeEventBase? PreEvent;
-    private TimeEventBase? Event;
 
     /// <summary>
     /// Starts (or restarts) the service: discards every registration, synchronises the wall clock to 0
@@ -164,19 +161,22 @@ public class TimeMgr : Singleton<TimeMgr>
     /// </summary>
     private void RunIntervalTimers(TimeEvent head)
     {
-        PreEvent = head;
-        while ((Event = PreEvent.Next) is not null)
+        // The walk's cursor is kept in locals: a node reference stored in a field per step costs a
+        // GC write barrier and made the walk about three times slower.
+        TimeEventBase pre = head;
+        TimeEventBase? node;
+        while ((node = pre.Next) is not null)
         {
             // Plain nodes keep no time and are never due.
-            if (Event is not TimeEvent e || currentTime - e.LastTime < e.Interval)
+            if (node is not TimeEvent e || currentTime - e.LastTime < e.Interval)
             {
-                PreEvent = Event;
+                pre = node;
                 continue;
             }
             e.LastTime += e.Interval;
             if (e.Back is null)
             {
-                PreEvent = e;
+                pre = e;
                 continue;
             }
             if (e.loop != -1)
@@ -186,14 +186,13 @@ public class TimeMgr : Singleton<TimeMgr>
                 if (fired >= e.loop)
                 {
                     // Unlinked without firing; the cursor stays on the previous node.
-                    PreEvent.Next = e.Next;
+                    pre.Next = e.Next;
                     continue;
                 }
             }
             e.Back(0, currentTime);
-            PreEvent = e;
+            pre = e;
         }
-        PreEvent = null;
     }
 
     /// <summary>Counts whole ticks on the head; the rest below one tick is owed to the next frame.</summary>
@@ -232,9 +231,9 @@ public class TimeMgr : Singleton<TimeMgr>
     /// <summary>Calls every node of the chain from <paramref name="head"/>, in chain order, skipping empty callbacks.</summary>
     private void CallChain(TimeEventBase head, int t1, float t2)
     {
-        for (Event = head; Event is not null; Event = Event.Next)
+        for (var node = head; node is not null; node = node.Next)
         {
-            Event.Back?.Invoke(t1, t2);
+            node.Back?.Invoke(t1, t2);
         }
     }
 }
