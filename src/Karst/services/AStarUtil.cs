@@ -22,7 +22,6 @@ public class AStarUtil : Singleton<AStarUtil>
     public void InitAStarGrid(Vector3 _startPos, float _gridWidth, int _width, int _height)
     {
         grid = new StarGrid(_startPos, _gridWidth, _width, _height);
-        openList = new StarOpenList(_width, _height);
     }
 
     /// <summary>The path between the cells under two world positions (positions outside map to border cells).</summary>
@@ -86,7 +85,11 @@ public class AStarUtil : Singleton<AStarUtil>
     private bool GetNode(StarNode startNode, StarNode endNode)
     {
         var current = Grid;
-        var open = openList!;
+        if (openList?.Grid != current)
+        {
+            openList = new StarOpenList(current);
+        }
+        var open = openList;
         open.Begin();
         open.Queue(startNode);
         // The current cell is the open cell with the lowest fCost; ties go to the lower hCost, then to

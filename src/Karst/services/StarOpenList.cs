@@ -18,13 +18,18 @@ internal sealed class StarOpenList
     private int search;
     private int nextOrder;
 
-    public StarOpenList(int width, int height)
+    public StarOpenList(StarGrid grid)
     {
-        this.height = height;
-        openedIn = new int[width * height];
-        closedIn = new int[width * height];
-        openOrder = new int[width * height];
+        Grid = grid;
+        height = grid.Height;
+        var cells = grid.Width * grid.Height;
+        openedIn = new int[cells];
+        closedIn = new int[cells];
+        openOrder = new int[cells];
     }
+
+    /// <summary>The grid whose cells this list tracks.</summary>
+    public StarGrid Grid { get; }
 
     /// <summary>Starts a search with no cell open or closed.</summary>
     public void Begin()

@@ -111,7 +111,7 @@ public class TimeMgr : Singleton<TimeMgr>
 
     /// <summary>Registers <paramref name="callback"/> at the tail of the chain of kind <paramref name="inter"/>, without limit.</summary>
     /// <exception cref="InvalidOperationException">The service was not started with <see cref="Awake"/>.</exception>
-    public void AddEvent(TimeState inter, CallBackIntFloat callback) =>
+    public void AddEvent(TimeState inter, CallBackIntFloat? callback) =>
         Append(new TimeEvent(callback, inter, 0, -1, 0));
 
     /// <summary>

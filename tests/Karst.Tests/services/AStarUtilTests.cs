@@ -80,6 +80,18 @@ public sealed class AStarUtilTests
         Assert.Equal(4, astar.FindPath(0, 0, 4, 4).Count);
     }
 
+    [Fact]
+    public void A_new_grid_replaces_the_old_one_with_its_own_size_open_cells_and_rule()
+    {
+        Grid(5, 5, Exclude.Oblique);
+        astar.ISWall(1, 0, true);
+        Assert.Equal([(0, 1), (1, 1), (2, 1)], Cells(astar.FindPath(0, 0, 2, 1)));
+
+        astar.InitAStarGrid(Vector3.Zero, 1f, 40, 2);
+        Assert.Equal(Exclude.None, astar.grid!.m_Exclude);
+        Assert.Equal(39, astar.FindPath(0, 0, 39, 1).Count);
+    }
+
     [Theory]
     [InlineData(-100f, -100f, 0, 0)]
     [InlineData(1000f, 1000f, 3, 4)]
