@@ -29,10 +29,15 @@ public abstract class EngineHost : IDisposable
         {
             Application.SetPaths(paths);
         }
+        Storage.StoredSettings.Use(Path.Combine(Application.PersistentDataPath, SettingsFileName));
         Loop = new FrameLoop(clock, MainThread);
+        Loop.EndOfFrame += SaveSettings;
         Application.IsPlaying = true;
         Application.QuitRequested += OnQuitRequested;
     }
+
+    /// <summary>The stored settings' file under the persistent data path.</summary>
+    public const string SettingsFileName = "settings.json";
 
     public IClock Clock { get; }
 
@@ -55,6 +60,8 @@ public abstract class EngineHost : IDisposable
 
     private void OnQuitRequested() => QuitRequested = true;
 
+    private static void SaveSettings() => Storage.StoredSettings.SaveIfChanged();
+
     public void Dispose()
     {
         if (disposed)
@@ -76,6 +83,7 @@ public abstract class EngineHost : IDisposable
                 EngineObject.DestroyImmediate(root);
             }
         }
+        SaveSettings();
         Application.IsPlaying = false;
         Application.QuitRequested -= OnQuitRequested;
         World.Replace(null);

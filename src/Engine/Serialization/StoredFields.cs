@@ -46,7 +46,8 @@ public static class StoredFields
         return [.. fields];
     }
 
-    private static bool IsStored(FieldInfo field) =>
+    /// <summary>The rule: an instance field that is public or marked, not read-only, constant, compiler-made or non-serialised.</summary>
+    public static bool IsStored(FieldInfo field) =>
         !field.IsInitOnly && !field.IsLiteral && !field.IsDefined(typeof(NonSerializedAttribute), inherit: false) &&
         !field.Name.Contains('<', StringComparison.Ordinal) &&
         (field.IsPublic || field.IsDefined(typeof(SerializeFieldAttribute), inherit: true));

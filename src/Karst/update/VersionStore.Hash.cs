@@ -1,0 +1,51 @@
+using System.Buffers;
+using System.IO.Hashing;
+using System.Text;
+
+namespace Karst;
+
+/// <summary>The process-wide owner of the version lists and the resource store.</summary>
+public static partial class VersionStore
+{
+    /// <summary>How files are matched against their entries; by hash unless set otherwise.</summary>
+    public static VerifyMode verifyMode = VerifyMode.Hash;
+
+    /// <summary>The CRC-32 of IEEE 802.3 over the stream's remaining bytes, as 8 lower-case hexadecimal digits, most significant byte first.</summary>
+    public static string ComputeFileHash(Stream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        var crc = new Crc32();
+        var buffer = ArrayPool<byte>.Shared.Rent(1 << 16);
+        try
+        {
+            int read;
+            while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                crc.Append(buffer.AsSpan(0, read));
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        return Format(crc.GetCurrentHashAsUInt32());
+    }
+
+    public static string ComputeFileHash(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        return Format(Crc32.HashToUInt32(bytes));
+    }
+
+    /// <summary>The hash of a text's UTF-8 bytes.</summary>
+    public static string ComputeFileHash(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return ComputeFileHash(Encoding.UTF8.GetBytes(text));
+    }
+
+    /// <summary>Hashes compare ignoring letter case.</summary>
+    public static bool SameHash(string? a, string? b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
+
+    private static string Format(uint crc) => crc.ToString("x8", System.Globalization.CultureInfo.InvariantCulture);
+}

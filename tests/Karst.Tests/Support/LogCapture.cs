@@ -1,0 +1,31 @@
+using Karst.Engine.Logging;
+
+namespace Karst.Tests.Support;
+
+/// <summary>Switches the engine log on and captures it in memory for the life of the object.</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly ILogSink[] before;
+    private readonly bool wasEnabled;
+    private readonly MemoryLogSink memory = new();
+
+    public LogCapture()
+    {
+        before = [.. EngineLog.Sinks];
+        wasEnabled = EngineLog.Enabled;
+        EngineLog.SetSinks(memory);
+        EngineLog.Enabled = true;
+    }
+
+    public IReadOnlyList<string> Errors => memory.Messages(LogLevel.Error);
+
+    public IReadOnlyList<string> Warnings => memory.Messages(LogLevel.Warning);
+
+    public IReadOnlyList<string> All => memory.Messages();
+
+    public void Dispose()
+    {
+        EngineLog.SetSinks(before);
+        EngineLog.Enabled = wasEnabled;
+    }
+}
