@@ -40,10 +40,9 @@ public class TimeMgr : Singleton<TimeMgr>
     /// <summary>The server timestamp in milliseconds given to the last <see cref="SetTimesTamp(double)"/>.</summary>
     private double ms;
 
-
     /// <summary>
     /// Starts (or restarts) the service: discards every registration, synchronises the wall clock to 0
-    /// and registers the interval chain's sentinel, which is never due and never fires.
+    /// and registers the interval chain's head, a sentinel that the walk never fires.
     /// </summary>
     public void Awake()
     {
