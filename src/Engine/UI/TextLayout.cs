@@ -149,6 +149,12 @@ public sealed class TextLayout
             }
             var c = text.CodepointAt(i, out var units);
             var advance = font.AdvanceAt(c, fontSize);
+            if (c >= 0x2E80)
+            {
+                // Chinese text may break before any character.
+                lastBreak = i;
+                widthAtBreak = width;
+            }
             if (width + advance > maxWidth && i > lineStart && ch != ' ')
             {
                 if (lastBreak > lineStart)
@@ -168,12 +174,6 @@ public sealed class TextLayout
             }
             if (ch == ' ')
             {
-                lastBreak = i;
-                widthAtBreak = width;
-            }
-            else if (c >= 0x2E80)
-            {
-                // Chinese text may break before any character.
                 lastBreak = i;
                 widthAtBreak = width;
             }

@@ -82,6 +82,21 @@ public sealed class EventSystemTests : UiFixture
     }
 
     [Fact]
+    public void A_press_and_release_within_one_frame_still_clicks()
+    {
+        var button = MakeElement<Button>("b", Canvas.Transform, new Vector2(100, 100), new Vector2(100, 50));
+        button.SceneObject.AddComponent<Image>();
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+
+        Input.PointerDown(Input.MousePointerId, new Vector2(150, 120));
+        Input.PointerUp(Input.MousePointerId, new Vector2(150, 120));
+        Host.Step();
+
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void Button_tints_its_graphic_per_state_and_clicks_only_while_interactable()
     {
         var button = MakeElement<Button>("b", Canvas.Transform, new Vector2(100, 100), new Vector2(100, 50));
