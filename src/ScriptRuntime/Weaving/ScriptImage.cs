@@ -29,24 +29,17 @@ internal sealed class ScriptImage
     {
         var image = Copy(assembly, "assembly");
         var symbolImage = symbols is null ? null : Copy(symbols, "symbol");
-        var parameters = new ReaderParameters(ReadingMode.Immediate)
-        {
-            AssemblyResolver = SharedAssemblyResolver.Instance,
-            ReadSymbols = symbolImage is not null,
-            SymbolStream = symbolImage,
-            SymbolReaderProvider = symbolImage is null ? null : symbolReader ?? SymbolReaders.ProgramDatabase,
-        };
         try
         {
-            return new ScriptImage(ModuleDefinition.ReadModule(image, parameters), symbolImage is not null);
-        }
-        catch (Exception e) when (e is SymbolsNotMatchingException or SymbolsNotFoundException)
-        {
-            throw new ScriptLoadException($"The symbols do not belong to the script assembly: {e.Message}", e);
+            return new ScriptImage(ReadModule(image, symbolImage, symbolReader), symbolImage is not null);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            throw new ScriptLoadException($"The stream does not hold a readable .NET assembly: {e.Message}", e);
+            if (symbolImage is null || !ReadsWithoutSymbols(image))
+            {
+                throw new ScriptLoadException($"The stream does not hold a readable .NET assembly: {e.Message}", e);
+            }
+            throw new ScriptLoadException($"The symbols do not belong to the script assembly or cannot be read: {e.Message}", e);
         }
     }
 
@@ -70,6 +63,32 @@ internal sealed class ScriptImage
             symbols.Position = 0;
         }
         return (image, symbols);
+    }
+
+    private static ModuleDefinition ReadModule(MemoryStream image, MemoryStream? symbols, ISymbolReaderProvider? symbolReader)
+    {
+        image.Position = 0;
+        return ModuleDefinition.ReadModule(image, new ReaderParameters(ReadingMode.Immediate)
+        {
+            AssemblyResolver = SharedAssemblyResolver.Instance,
+            ReadSymbols = symbols is not null,
+            SymbolStream = symbols,
+            SymbolReaderProvider = symbols is null ? null : symbolReader ?? SymbolReaders.ProgramDatabase,
+        });
+    }
+
+    // Tells a bad symbol stream from a bad image after a failed read with symbols.
+    private static bool ReadsWithoutSymbols(MemoryStream image)
+    {
+        try
+        {
+            ReadModule(image, null, null).Dispose();
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return false;
+        }
     }
 
     private static MemoryStream Copy(Stream source, string what)

@@ -30,9 +30,10 @@ public static class ScriptCompiler
         return [.. paths.Select(p => MetadataReference.CreateFromFile(p))];
     });
 
-    /// <param name="source">The script's code; its file name in symbols is <paramref name="path"/>.</param>
+    /// <param name="source">The script's code.</param>
     /// <param name="symbols">Whether to emit portable symbols.</param>
     /// <param name="assemblyName">The script assembly's name.</param>
+    /// <param name="path">The source file's name as the symbols record it.</param>
     /// <param name="replaceReferences">Assemblies compiled in place of the process's ones of the same name.</param>
     /// <param name="optimize">Release code (methods may be inlined) instead of debug code.</param>
     public static CompiledScript Compile(
