@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.Loader;
@@ -174,7 +175,7 @@ public sealed class ScriptDomain
     }
 
     /// <summary>The script type of a reflected type of the script assembly (prepares the domain when needed).</summary>
-    public bool TryGetScriptType(Type type, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ScriptType? scriptType)
+    public bool TryGetScriptType(Type type, [NotNullWhen(true)] out ScriptType? scriptType)
     {
         ArgumentNullException.ThrowIfNull(type);
         var types = LoadedTypes;
@@ -228,20 +229,14 @@ public sealed class ScriptDomain
     /// <exception cref="ArgumentNullException"><paramref name="method"/> is null: there is no method to invoke.</exception>
     /// <exception cref="TargetParameterCountException">The number of arguments differs from the method's.</exception>
     /// <exception cref="TargetException">An instance method was given no instance.</exception>
+    // The engine calls script callbacks through here every frame: inlined, the checks cost next to nothing.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public object? Invoke(ScriptMethod? method, object? instance, params object?[]? arguments)
     {
-        if (method is null)
-        {
-            throw new ArgumentNullException(nameof(method), "There is no script method to invoke (the look-up found none).");
-        }
         arguments ??= [];
-        if (arguments.Length != method.ParameterCount)
+        if (method is null || arguments.Length != method.ParameterCount || (instance is null && !method.IsStatic))
         {
-            throw new TargetParameterCountException($"{method} takes {method.ParameterCount} arguments, {arguments.Length} were given.");
-        }
-        if (instance is null && !method.IsStatic)
-        {
-            throw new TargetException($"{method} needs an instance to run on.");
+            ThrowInvalidCall(method, arguments);
         }
         return method.Invoker(instance, arguments);
     }
@@ -381,6 +376,21 @@ public sealed class ScriptDomain
             typesByReflection.Clear();
             context.Unload();
         }
+    }
+
+    // Out of line, so that Invoke stays small enough for the JIT to inline into its callers.
+    [DoesNotReturn]
+    private static void ThrowInvalidCall(ScriptMethod? method, object?[] arguments)
+    {
+        if (method is null)
+        {
+            throw new ArgumentNullException(nameof(method), "There is no script method to invoke (the look-up found none).");
+        }
+        if (arguments.Length != method.ParameterCount)
+        {
+            throw new TargetParameterCountException($"{method} takes {method.ParameterCount} arguments, {arguments.Length} were given.");
+        }
+        throw new TargetException($"{method} needs an instance to run on.");
     }
 
     private static IEnumerable<Type> LoadTypes(Assembly loaded)

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Karst.ScriptRuntime.Invocation;
 
 namespace Karst.ScriptRuntime.Domain;
@@ -15,6 +16,7 @@ public sealed class ScriptMethod
     {
         ReflectionMethod = method;
         ParameterCount = method.GetParameters().Length;
+        IsStatic = method.IsStatic;
     }
 
     /// <summary>The reflected method (a <see cref="MethodInfo"/> or a <see cref="ConstructorInfo"/>).</summary>
@@ -24,7 +26,7 @@ public sealed class ScriptMethod
 
     public int ParameterCount { get; }
 
-    public bool IsStatic => ReflectionMethod.IsStatic;
+    public bool IsStatic { get; }
 
     /// <summary>True for a constructor, which <see cref="ScriptDomain.Invoke"/> runs on the instance it is given.</summary>
     public bool IsConstructor => ReflectionMethod is ConstructorInfo;
@@ -32,8 +34,12 @@ public sealed class ScriptMethod
     /// <summary>The type that declares the method (a script type, or an engine or shell type for inherited methods).</summary>
     public Type DeclaringType => ReflectionMethod.DeclaringType!;
 
-    // Two threads may both build it on first use; either result is good.
-    internal CompiledInvoker Invoker => invoker ??= InvokerFactory.Create(ReflectionMethod);
+    internal CompiledInvoker Invoker => invoker ?? CreateInvoker();
 
     public override string ToString() => CallDescription.Of(ReflectionMethod);
+
+    // Two threads may both build it on first use; either result is good. Kept out of line so that the
+    // hot path stays small enough to inline.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private CompiledInvoker CreateInvoker() => invoker = InvokerFactory.Create(ReflectionMethod);
 }

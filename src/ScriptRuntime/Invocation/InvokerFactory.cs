@@ -21,12 +21,14 @@ internal static class InvokerFactory
         CheckSupported(method);
         var parameters = method.GetParameters();
         // The first parameter is an unused closure: a delegate bound to it calls without the shuffle
-        // that open static delegates need.
+        // that open static delegates need. Hosted in the method's own module, the invoker may inline the
+        // method, and goes when a collectible script assembly is unloaded.
         var dynamicMethod = new DynamicMethod(
             $"invoke {method.DeclaringType?.Name}.{method.Name}",
             typeof(object),
             [typeof(object), typeof(object), typeof(object?[])],
-            restrictedSkipVisibility: true);
+            method.Module,
+            skipVisibility: true);
         var il = dynamicMethod.GetILGenerator();
 
         var byRefLocals = new LocalBuilder?[parameters.Length];

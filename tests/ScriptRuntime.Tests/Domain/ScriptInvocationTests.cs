@@ -70,6 +70,7 @@ public sealed class ScriptInvocationTests
         Assert.Equal(9, domain.Invoke(types["Game.Player"].GetMethod("Steps", 2), player, 4, 5));
         Assert.Equal("player", domain.Invoke(baseDescribe, player));
         Assert.Equal("secret", domain.Invoke(types["Game.Player"].GetMethod("Secret", 0), null));
+        Assert.Equal("Game.Player", domain.Invoke(types["Game.Player"].GetMethod("ToString", 0), player));
         domain.Invoke(types["Game.Point"].GetMethod("Move", 1), point, 5);
         Assert.Equal(8, domain.Invoke(types["Game.Point"].GetMethod("Sum", 0), point));
     }
