@@ -18,7 +18,7 @@ namespace Karst.Benchmarks.ScriptRuntime;
 [Config(typeof(ColdAndWarm))]
 public class ScriptLoadBenchmarks
 {
-    private const int Classes = 260;
+    private const int Classes = 340;
     private const int MethodsPerClass = 10;
 
     private CompiledScript script = null!;
@@ -92,7 +92,7 @@ public class ScriptLoadBenchmarks
         {
             // Cold: one measured run per fresh process, so the first weave pays for compiling Cecil too.
             AddJob(Job.Default.WithStrategy(RunStrategy.ColdStart).WithLaunchCount(5).WithWarmupCount(0).WithIterationCount(1).WithId("Cold"));
-            AddJob(Job.Default.WithLaunchCount(1).WithWarmupCount(3).WithIterationCount(10).WithId("Warm"));
+            AddJob(Job.Default.WithLaunchCount(1).WithWarmupCount(3).WithIterationCount(10).WithInvocationCount(1).WithUnrollFactor(1).WithId("Warm"));
         }
     }
 }

@@ -201,9 +201,7 @@ public sealed class ScriptDomain
     {
         ArgumentNullException.ThrowIfNull(type);
         arguments ??= [];
-        var constructor = arguments.Length == 0 && type.ReflectionType.IsValueType && type.DefaultConstructor is null
-            ? null
-            : arguments.Length == 0 ? type.DefaultConstructor ?? type.FindConstructor(arguments) : type.FindConstructor(arguments);
+        var constructor = ConstructorFor(type, arguments);
         var instance = AllocateUninitialized(type);
         constructor?.Invoker(instance, arguments);
         return instance;
@@ -376,6 +374,16 @@ public sealed class ScriptDomain
             typesByReflection.Clear();
             context.Unload();
         }
+    }
+
+    private static ScriptMethod? ConstructorFor(ScriptType type, object?[] arguments)
+    {
+        if (arguments.Length == 0 && type.DefaultConstructor is { } parameterless)
+        {
+            return parameterless;
+        }
+        // A struct without a parameterless constructor comes out zeroed, as `new` makes it.
+        return arguments.Length == 0 && type.ReflectionType.IsValueType ? null : type.FindConstructor(arguments);
     }
 
     // Out of line, so that Invoke stays small enough for the JIT to inline into its callers.

@@ -15,6 +15,7 @@ public sealed class ScriptType
     private readonly ScriptDomain domain;
     private readonly ConcurrentDictionary<(string Name, int ArgumentCount), ScriptMethod?> methods = new();
     private readonly Lazy<ScriptMethod?> defaultConstructor;
+    private readonly Lazy<(Type? BaseType, Type? Interface)> shared;
 
     internal ScriptType(ScriptDomain domain, Type type)
     {
@@ -24,8 +25,8 @@ public sealed class ScriptType
             type.GetConstructor(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes) is { } constructor
                 ? domain.GetScriptMethod(constructor)
                 : null);
-        SharedBaseType = FindSharedBaseType(type);
-        SharedInterface = type.GetInterfaces().FirstOrDefault(i => i.Assembly != type.Assembly);
+        shared = new Lazy<(Type?, Type?)>(() =>
+            (FindSharedBaseType(type), type.GetInterfaces().FirstOrDefault(i => i.Assembly != type.Assembly)));
     }
 
     /// <summary>The reflected type: fields, properties and methods of any visibility, base type, subclass tests, constructors.</summary>
@@ -44,10 +45,10 @@ public sealed class ScriptType
     /// base-library class), leaving out the roots every class, struct and enum has (object, ValueType, Enum);
     /// null when there is none.
     /// </summary>
-    public Type? SharedBaseType { get; }
+    public Type? SharedBaseType => shared.Value.BaseType;
 
     /// <summary>The first interface the type implements that lives outside the script assembly; null when there is none.</summary>
-    public Type? SharedInterface { get; }
+    public Type? SharedInterface => shared.Value.Interface;
 
     /// <summary>The parameterless instance constructor of any visibility; null when the type has none (structs, static classes).</summary>
     public ScriptMethod? DefaultConstructor => defaultConstructor.Value;

@@ -9,7 +9,8 @@ namespace Karst.ScriptRuntime.Weaving;
 /// Turns every call that script code makes to a redirected method (<c>call</c>, <c>callvirt</c>, and the
 /// method pointers <c>ldftn</c> and <c>ldvirtftn</c> behind method groups) into a call of its static
 /// replacement. Generic call sites keep their type arguments. Only the script module changes, so the same
-/// calls made by engine or shell code are untouched.
+/// calls made by engine or shell code are untouched. Base calls (<c>base.M()</c>, which reach a virtual
+/// method without dispatch) are left alone: the replacement dispatches, and would come back to the override.
 /// </summary>
 internal sealed class CallRedirectionPass(IReadOnlyList<CallRedirection> redirections) : IWeavingPass
 {
@@ -33,8 +34,9 @@ internal sealed class CallRedirectionPass(IReadOnlyList<CallRedirection> redirec
                 if (!IsCallSite(instruction.OpCode.Code)
                     || instruction.Operand is not MethodReference called
                     || !names.Contains(called.Name)
-                    || KeyOf(called) is not { } key
-                    || !byKey.TryGetValue(key, out var redirection))
+                    || Resolve(called) is not { } definition
+                    || IsBaseCall(instruction.OpCode.Code, definition)
+                    || !byKey.TryGetValue(MetadataKey.Of(definition), out var redirection))
                 {
                     continue;
                 }
@@ -58,16 +60,14 @@ internal sealed class CallRedirectionPass(IReadOnlyList<CallRedirection> redirec
 
     private static bool IsCallSite(Code code) => code is Code.Call or Code.Callvirt or Code.Ldftn or Code.Ldvirtftn;
 
-    private static MetadataKey? KeyOf(MethodReference called)
+    private static MethodDefinition? Resolve(MethodReference called)
     {
         var element = called is GenericInstanceMethod generic ? generic.ElementMethod : called;
         // Originals are never methods of generic or array types, so those sites need no resolving.
-        if (element.DeclaringType is TypeSpecification)
-        {
-            return null;
-        }
-        return element.Resolve() is { } definition ? MetadataKey.Of(definition) : null;
+        return element.DeclaringType is TypeSpecification ? null : element.Resolve();
     }
+
+    private static bool IsBaseCall(Code code, MethodDefinition called) => called.IsVirtual && code is Code.Call or Code.Ldftn;
 
     private static MethodReference Target(
         ModuleDefinition module, Dictionary<CallRedirection, MethodReference> imported, CallRedirection redirection, MethodReference called)

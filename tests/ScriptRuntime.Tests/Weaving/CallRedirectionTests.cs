@@ -28,7 +28,16 @@ public sealed class CallRedirectionTests
                 public static string InstanceGroup(Counter counter) { Func<string, string> label = counter.Label; return label("x"); }
                 public static string VirtualGroup(Counter counter) { Func<string> kind = counter.Kind; return kind(); }
                 public static string Constrained(Counter counter) => NameVia(counter);
+                public static string BaseCall() => new ScriptCounter().Kind();
+                public static string BaseGroup() => new ScriptCounter().KindOfBase();
                 private static string NameVia<T>(T named) where T : INamed => named.Name();
+            }
+
+            public class ScriptCounter : Counter
+            {
+                // Base calls reach the base method, also when the method is redirected.
+                public override string Kind() => "script " + base.Kind();
+                public string KindOfBase() { Func<string> kind = base.Kind; return kind(); }
             }
         }
         """;
@@ -58,6 +67,8 @@ public sealed class CallRedirectionTests
         { "InstanceGroup", new Counter(), "label x", "redirected label x" },
         { "VirtualGroup", new LoudCounter(), "loud", "redirected loud" },
         { "Constrained", new Counter(), "named", "redirected named" },
+        { "BaseCall", null, "script counter", "redirected script counter" },
+        { "BaseGroup", null, "counter", "counter" },
     };
 
     [Theory]
