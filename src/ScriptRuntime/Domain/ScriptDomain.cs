@@ -141,18 +141,18 @@ public sealed class ScriptDomain
             {
                 var clock = Stopwatch.StartNew();
                 int woven;
-                MemoryStream woveImage;
-                MemoryStream? woveSymbols;
+                MemoryStream wovenImage;
+                MemoryStream? wovenSymbols;
                 lock (SharedAssemblyResolver.Gate)
                 {
                     woven = image!.Weave([
                         new CallRedirectionPass(redirections.Redirections),
                         new DelegateConversionPass(convertors.DelegateTypes, Id),
                     ]);
-                    (woveImage, woveSymbols) = image.Write();
+                    (wovenImage, wovenSymbols) = image.Write();
                 }
                 DelegateConversion.Attach(Id, convertors);
-                var loaded = context.LoadFromStream(woveImage, woveSymbols);
+                var loaded = context.LoadFromStream(wovenImage, wovenSymbols);
                 loadedTypes = new LoadedTypes(LoadTypes(loaded).Select(t => new ScriptType(this, t)));
                 assembly = loaded;
                 image = null;
