@@ -1,3 +1,9 @@
 using BenchmarkDotNet.Running;
 
-BenchmarkSwitcher.FromAssembly(typeof(Karst.Benchmarks.Engine.UpdateDispatchBenchmarks).Assembly).Run(args);
+namespace Karst.Benchmarks;
+
+public static class Program
+{
+    /// <summary>Runs the benchmarks chosen on the command line (see bench/README.md).</summary>
+    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+}

@@ -1,0 +1,26 @@
+using System.Collections.Concurrent;
+using System.ComponentModel;
+using Karst.ScriptRuntime.Registration;
+
+namespace Karst.ScriptRuntime.Invocation;
+
+/// <summary>
+/// Called by woven script code right after it creates a delegate of a type that has a convertor: hands
+/// back what the convertor of that domain makes of it. Not meant to be called by hand. Any thread.
+/// </summary>
+[EditorBrowsable(EditorBrowsableState.Never)]
+public static class DelegateConversion
+{
+    private static readonly ConcurrentDictionary<int, DelegateConvertorTable> tables = new();
+
+    /// <summary>The delegate that script code uses in place of <paramref name="made"/>.</summary>
+    /// <param name="made">The delegate script code just created.</param>
+    /// <param name="domainId">The id of the domain whose code created it (woven in as a constant).</param>
+    public static TDelegate Convert<TDelegate>(TDelegate made, int domainId)
+        where TDelegate : Delegate =>
+        tables.TryGetValue(domainId, out var table) ? table.Convert(made) : made;
+
+    internal static void Attach(int domainId, DelegateConvertorTable table) => tables[domainId] = table;
+
+    internal static void Detach(int domainId) => tables.TryRemove(domainId, out _);
+}

@@ -1,0 +1,91 @@
+using System.Reflection;
+using Karst.ScriptRuntime.Invocation;
+using Mono.Cecil;
+using Mono.Cecil.Cil;
+using Mono.Cecil.Rocks;
+
+namespace Karst.ScriptRuntime.Weaving;
+
+/// <summary>
+/// Follows every creation of a delegate (<c>newobj</c> of a delegate constructor: lambdas and method
+/// groups alike) whose type has a convertor with a call of <see cref="DelegateConversion.Convert"/>, so
+/// script code goes on with the converted delegate. Sites whose delegate type depends on generic
+/// parameters are woven when the generic definition matches; the call then decides at run time.
+/// </summary>
+internal sealed class DelegateConversionPass(IReadOnlyCollection<Type> delegateTypes, int domainId) : IWeavingPass
+{
+    private static readonly MethodInfo convertMethod = typeof(DelegateConversion).GetMethod(nameof(DelegateConversion.Convert))!;
+
+    public int Apply(ModuleDefinition module)
+    {
+        if (delegateTypes.Count == 0)
+        {
+            return 0;
+        }
+        var names = delegateTypes.Select(t => t.Name).ToHashSet(StringComparer.Ordinal);
+        var exact = delegateTypes.Select(KeyOf).ToHashSet(StringComparer.Ordinal);
+        var genericDefinitions = delegateTypes.Where(t => t.IsGenericType)
+            .Select(t => MetadataKey.Of(t.GetGenericTypeDefinition()))
+            .ToHashSet();
+        var convert = module.ImportReference(convertMethod);
+        var woven = 0;
+        foreach (var body in MethodBodies.Of(module))
+        {
+            var simplified = false;
+            var instructions = body.Instructions;
+            for (var i = 0; i < instructions.Count; i++)
+            {
+                if (instructions[i] is not { OpCode.Code: Code.Newobj, Operand: MethodReference constructor }
+                    || !names.Contains(constructor.DeclaringType.Name)
+                    || !Matches(constructor.DeclaringType, exact, genericDefinitions))
+                {
+                    continue;
+                }
+                if (!simplified)
+                {
+                    // The inserted calls lengthen the body; long branch forms keep every jump in range.
+                    body.SimplifyMacros();
+                    simplified = true;
+                }
+                var call = new GenericInstanceMethod(convert);
+                call.GenericArguments.Add(constructor.DeclaringType);
+                instructions.Insert(i + 1, Instruction.Create(OpCodes.Ldc_I4, domainId));
+                instructions.Insert(i + 2, Instruction.Create(OpCodes.Call, call));
+                i += 2;
+                woven++;
+            }
+            if (simplified)
+            {
+                body.OptimizeMacros();
+            }
+        }
+        return woven;
+    }
+
+    private static bool Matches(TypeReference type, HashSet<string> exact, HashSet<MetadataKey> genericDefinitions)
+    {
+        if (type is GenericInstanceType { ContainsGenericParameter: true } open)
+        {
+            return open.ElementType.Resolve() is { } definition && genericDefinitions.Contains(MetadataKey.Of(definition));
+        }
+        return exact.Contains(KeyOf(type));
+    }
+
+    // The same text for a Cecil reference and a reflected type exactly when both name the same closed type.
+    private static string KeyOf(TypeReference type) => type switch
+    {
+        GenericInstanceType generic => $"{KeyOf(generic.ElementType)}<{string.Join(",", generic.GenericArguments.Select(KeyOf))}>",
+        ArrayType array => $"{KeyOf(array.ElementType)}[{array.Rank}]",
+        GenericParameter parameter => $"!{parameter.Position}",
+        _ => type.Resolve() is { } definition ? MetadataKey.Of(definition).ToString() : $"?{type.FullName}",
+    };
+
+    private static string KeyOf(Type type)
+    {
+        if (type.IsConstructedGenericType)
+        {
+            return $"{KeyOf(type.GetGenericTypeDefinition())}<{string.Join(",", type.GetGenericArguments().Select(KeyOf))}>";
+        }
+        return type.IsArray ? $"{KeyOf(type.GetElementType()!)}[{type.GetArrayRank()}]" : MetadataKey.Of(type).ToString();
+    }
+}
