@@ -28,6 +28,27 @@ public sealed class PlayerSettings
     /// <summary>Public key (SubjectPublicKeyInfo, Base64) that verifies the package's signature; empty turns loading of packages off.</summary>
     public required string PackagePublicKey { get; init; }
 
+    /// <summary>Base address of the game's log server (http or https, scheme, host and port only), where operation logs are uploaded.</summary>
+    public required string LogServerUrl { get; init; }
+
+    /// <summary>The key mixed into every log upload's token (32 lower-case hexadecimal digits); the log server holds the same key. Never sent.</summary>
+    public required string LogSigningKey { get; init; }
+
+    /// <summary>The game's client ID at the store (18 letters and digits).</summary>
+    public required string StoreClientId { get; init; }
+
+    /// <summary>The game's client token at the store (40 letters and digits).</summary>
+    public required string StoreClientToken { get; init; }
+
+    /// <summary>The HTTPS base address of the store's login service for this game.</summary>
+    public required string StoreServerUrl { get; init; }
+
+    /// <summary>The HTTPS base address of the identity-verification service.</summary>
+    public required string IdentityServiceUrl { get; init; }
+
+    /// <summary>The game's access code at the identity-verification service (32 lower-case hexadecimal digits).</summary>
+    public required string IdentityAppCode { get; init; }
+
     /// <summary>The file these settings came from.</summary>
     public string Source { get; init; } = string.Empty;
 
@@ -70,6 +91,13 @@ public sealed class PlayerSettings
                 DefaultPackageKey = reader.Key("defaultPackageKey"),
                 DevelopmentKey = reader.Key("developmentKey"),
                 PackagePublicKey = reader.PublicKey("packagePublicKey"),
+                LogServerUrl = reader.Address("logServerUrl", httpsOnly: false, allowPath: false),
+                LogSigningKey = reader.HexKey("logSigningKey", 32),
+                StoreClientId = reader.LettersAndDigits("storeClientId", 18),
+                StoreClientToken = reader.LettersAndDigits("storeClientToken", 40),
+                StoreServerUrl = reader.Address("storeServerUrl", httpsOnly: true, allowPath: true),
+                IdentityServiceUrl = reader.Address("identityServiceUrl", httpsOnly: true, allowPath: true),
+                IdentityAppCode = reader.HexKey("identityAppCode", 32),
                 Source = path,
             };
             return settings;
@@ -111,6 +139,51 @@ internal sealed class PlayerSettingsReader(string file, JsonElement root)
             throw new PlayerSettingsException(file, field, "must be 16, 24 or 32 ASCII characters.");
         }
         return key;
+    }
+
+    /// <summary>Exactly <paramref name="length"/> lower-case hexadecimal digits. The message never quotes the value: these are secrets.</summary>
+    public string HexKey(string field, int length)
+    {
+        var key = Text(field);
+        if (key.Length != length || !key.All(char.IsAsciiHexDigitLower))
+        {
+            throw new PlayerSettingsException(file, field, $"must be {length} lower-case hexadecimal digits.");
+        }
+        return key;
+    }
+
+    /// <summary>Exactly <paramref name="length"/> ASCII letters and digits.</summary>
+    public string LettersAndDigits(string field, int length)
+    {
+        var text = Text(field);
+        if (text.Length != length || !text.All(char.IsAsciiLetterOrDigit))
+        {
+            throw new PlayerSettingsException(file, field, $"must be {length} letters and digits.");
+        }
+        return text;
+    }
+
+    /// <summary>
+    /// An absolute http(s) address without query or fragment, returned without a trailing "/" so that
+    /// paths can be appended. <paramref name="allowPath"/> false also refuses a path: scheme, host and port only.
+    /// </summary>
+    public string Address(string field, bool httpsOnly, bool allowPath)
+    {
+        var text = Text(field);
+        var wanted = httpsOnly ? "an https:// address" : "an http:// or https:// address";
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && (httpsOnly || uri.Scheme != Uri.UriSchemeHttp)))
+        {
+            throw new PlayerSettingsException(file, field, $"must be {wanted}.");
+        }
+        if (uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
+        {
+            throw new PlayerSettingsException(file, field, $"must be {wanted} without user, query or fragment.");
+        }
+        if (!allowPath && uri.AbsolutePath != "/")
+        {
+            throw new PlayerSettingsException(file, field, $"must be {wanted} of scheme, host and port only, without a path.");
+        }
+        return text.TrimEnd('/');
     }
 
     /// <summary>A P-256 public key as Base64 SubjectPublicKeyInfo, or empty.</summary>
