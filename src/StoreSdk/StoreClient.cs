@@ -1,0 +1,213 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Karst.StoreSdk;
+
+/// <summary>
+/// Logs players in with their store account over HTTPS and fetches the logged-in user's profile.
+/// Failures are <see cref="StoreSdkException"/>s with a code of <see cref="StoreErrorCodes"/>.
+/// Safe to call from any thread; continuations do not return to the caller's context.
+/// </summary>
+/// <remarks>
+/// The protocol, JSON in UTF-8 under <see cref="StoreClientOptions.ServerUrl"/>:
+/// <list type="bullet">
+/// <item><c>POST /login</c> with the header <c>X-Client-Token</c> and the body
+/// <c>{"clientId":…,"region":"CN","account":…}</c> answers <c>{"objectId":…,"sessionToken":…}</c>
+/// and the user's text properties, such as <c>"nickname"</c> and <c>"avatar"</c>.</item>
+/// <item><c>GET /profile</c> with the headers <c>X-Client-Id</c> and <c>X-Session-Token</c> answers
+/// <c>{"objectId":…,"name":…,"avatar":…,"openid":…,"unionid":…}</c>.</item>
+/// <item>A refusal is an HTTP error status with <c>{"code":…,"message":…}</c>, the code one of
+/// <see cref="StoreErrorCodes"/>.</item>
+/// </list>
+/// </remarks>
+public sealed class StoreClient : IDisposable
+{
+    public const string ClientTokenHeader = "X-Client-Token";
+    public const string ClientIdHeader = "X-Client-Id";
+    public const string SessionTokenHeader = "X-Session-Token";
+    public const string LoginPath = "/login";
+    public const string ProfilePath = "/profile";
+
+    private readonly HttpClient http;
+    private readonly string baseUrl;
+    private StoreUser? currentUser;
+
+    /// <summary>Initialises the client with the game's client settings and region.</summary>
+    /// <exception cref="ArgumentException">A setting is empty, or the server address is not an absolute https:// address.</exception>
+    public StoreClient(StoreClientOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentException.ThrowIfNullOrWhiteSpace(options.ClientId, nameof(options));
+        ArgumentException.ThrowIfNullOrWhiteSpace(options.ClientToken, nameof(options));
+        if (!Uri.TryCreate(options.ServerUrl, UriKind.Absolute, out var server) || server.Scheme != Uri.UriSchemeHttps)
+        {
+            throw new ArgumentException("The store's server address must be an absolute https:// address.", nameof(options));
+        }
+        if (!Enum.IsDefined(options.Region))
+        {
+            throw new ArgumentException($"Unknown store region {(int)options.Region}.", nameof(options));
+        }
+        Options = options;
+        baseUrl = options.ServerUrl.TrimEnd('/');
+        http = new HttpClient(options.BackchannelHandler ?? new SocketsHttpHandler(), disposeHandler: options.BackchannelHandler is null)
+        {
+            Timeout = options.Timeout,
+        };
+    }
+
+    public StoreClientOptions Options { get; }
+
+    /// <summary>The logged-in user, or none.</summary>
+    public StoreUser? CurrentUser => Volatile.Read(ref currentUser);
+
+    /// <summary>
+    /// Asks <paramref name="prompt"/> for the account and logs it in; the user becomes <see cref="CurrentUser"/>.
+    /// </summary>
+    /// <exception cref="StoreSdkException">Cancelled (<see cref="StoreErrorCodes.LoginCancelled"/>), an empty account, a refusal, a network failure or a bad reply.</exception>
+    public async Task<StoreUser> LoginAsync(ILoginPrompt prompt, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(prompt);
+        var answer = await prompt.AskAccountAsync(cancellationToken).ConfigureAwait(false);
+        if (answer.IsCancelled)
+        {
+            throw new StoreSdkException(StoreErrorCodes.LoginCancelled, "The player cancelled the login.");
+        }
+        var account = answer.Account.Trim();
+        if (account.Length == 0)
+        {
+            throw new StoreSdkException(StoreErrorCodes.InvalidAccount, "The account name is empty.");
+        }
+        using var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + LoginPath);
+        request.Headers.Add(ClientTokenHeader, Options.ClientToken);
+        var body = new JsonObject
+        {
+            ["clientId"] = Options.ClientId,
+            ["region"] = Options.Region.ToString().ToUpperInvariant(),
+            ["account"] = account,
+        };
+        request.Content = new StringContent(body.ToJsonString(), Encoding.UTF8, new MediaTypeHeaderValue("application/json"));
+        using var reply = await SendAsync(request, cancellationToken).ConfigureAwait(false);
+        var user = ReadUser(reply.RootElement);
+        Volatile.Write(ref currentUser, user);
+        return user;
+    }
+
+    /// <summary>The logged-in user, or none before a login.</summary>
+    public Task<StoreUser?> GetCurrentUserAsync() => Task.FromResult(CurrentUser);
+
+    /// <summary>Fetches the logged-in user's profile.</summary>
+    /// <exception cref="StoreSdkException">No user is logged in or the session ended (<see cref="StoreErrorCodes.NotLoggedIn"/>), a network failure or a bad reply.</exception>
+    public async Task<StoreProfile> GetProfileAsync(CancellationToken cancellationToken = default)
+    {
+        var user = CurrentUser ?? throw new StoreSdkException(StoreErrorCodes.NotLoggedIn, "No user is logged in.");
+        using var request = new HttpRequestMessage(HttpMethod.Get, baseUrl + ProfilePath);
+        request.Headers.Add(ClientIdHeader, Options.ClientId);
+        request.Headers.Add(SessionTokenHeader, user.SessionToken);
+        JsonDocument reply;
+        try
+        {
+            reply = await SendAsync(request, cancellationToken).ConfigureAwait(false);
+        }
+        catch (StoreSdkException e) when (e.Code == StoreErrorCodes.NotLoggedIn)
+        {
+            // The store ended the session: nobody is logged in any more.
+            Interlocked.CompareExchange(ref currentUser, null, user);
+            throw;
+        }
+        using (reply)
+        {
+            var root = reply.RootElement;
+            return new StoreProfile(
+                RequiredText(root, "objectId"),
+                OptionalText(root, "name"),
+                OptionalText(root, "avatar"),
+                OptionalText(root, "openid"),
+                OptionalText(root, "unionid"));
+        }
+    }
+
+    /// <summary>Forgets the logged-in user.</summary>
+    public void Logout() => Volatile.Write(ref currentUser, null);
+
+    public void Dispose() => http.Dispose();
+
+    /// <summary>Sends a request and returns its successful reply as a JSON object; every failure becomes a <see cref="StoreSdkException"/>.</summary>
+    private async Task<JsonDocument> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    {
+        HttpResponseMessage response;
+        string text;
+        try
+        {
+            response = await http.SendAsync(request, cancellationToken).ConfigureAwait(false);
+            text = await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch (HttpRequestException e)
+        {
+            throw new StoreSdkException(StoreErrorCodes.NetworkError, "The store service could not be reached: " + e.Message, e);
+        }
+        catch (TaskCanceledException e) when (!cancellationToken.IsCancellationRequested)
+        {
+            throw new StoreSdkException(StoreErrorCodes.NetworkError, $"The store service did not answer within {Options.Timeout.TotalSeconds:0.#} s.", e);
+        }
+        using (response)
+        {
+            var document = TryParseObject(text);
+            if (response.IsSuccessStatusCode)
+            {
+                return document ?? throw new StoreSdkException(StoreErrorCodes.BadReply, "The store service's reply is not a JSON object.");
+            }
+            using (document)
+            {
+                if (document is not null
+                    && document.RootElement.TryGetProperty("code", out var code) && code.ValueKind == JsonValueKind.Number && code.TryGetInt32(out var number)
+                    && document.RootElement.TryGetProperty("message", out var message) && message.ValueKind == JsonValueKind.String)
+                {
+                    throw new StoreSdkException(number, message.GetString()!);
+                }
+            }
+            throw new StoreSdkException(StoreErrorCodes.BadReply, $"The store service answered {(int)response.StatusCode} without an error record.");
+        }
+    }
+
+    private static JsonDocument? TryParseObject(string text)
+    {
+        try
+        {
+            var document = JsonDocument.Parse(text);
+            if (document.RootElement.ValueKind == JsonValueKind.Object)
+            {
+                return document;
+            }
+            document.Dispose();
+        }
+        catch (JsonException)
+        {
+        }
+        return null;
+    }
+
+    private static StoreUser ReadUser(JsonElement root)
+    {
+        var objectId = RequiredText(root, "objectId");
+        var session = RequiredText(root, "sessionToken");
+        var properties = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var property in root.EnumerateObject())
+        {
+            if (property.Value.ValueKind == JsonValueKind.String && property.Name is not ("objectId" or "sessionToken"))
+            {
+                properties[property.Name] = property.Value.GetString()!;
+            }
+        }
+        return new StoreUser(objectId, properties, session);
+    }
+
+    private static string RequiredText(JsonElement root, string name) =>
+        root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String && value.GetString() is { Length: > 0 } text
+            ? text
+            : throw new StoreSdkException(StoreErrorCodes.BadReply, $"The store service's reply has no \"{name}\".");
+
+    private static string OptionalText(JsonElement root, string name) =>
+        root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString()! : string.Empty;
+}
