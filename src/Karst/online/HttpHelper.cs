@@ -25,6 +25,10 @@ public static class HttpHelper
     // request brings its own time-out. The client's own time-out is the platform's default.
     private static readonly HttpClient Client = new(new SocketsHttpHandler(), disposeHandler: true);
 
+    // Addresses are sent as the caller wrote them: a query value written as "%70%31" stays that way
+    // on the wire instead of being normalised to "p1" (the signed log upload relies on it).
+    private static readonly UriCreationOptions AsWritten = new() { DangerousDisablePathAndQueryCanonicalization = true };
+
     /// <summary>
     /// Posts <paramref name="json"/> (no body when it is empty or white space; no content type) and
     /// waits up to 30 s for the reply. Blocks the calling thread.
@@ -34,7 +38,7 @@ public static class HttpHelper
     {
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Post, url);
+            using var request = new HttpRequestMessage(HttpMethod.Post, Address(url));
             if (!string.IsNullOrWhiteSpace(json))
             {
                 request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(json));
@@ -73,7 +77,7 @@ public static class HttpHelper
         Task<HttpResponseMessage> sending;
         try
         {
-            request = new HttpRequestMessage(HttpMethod.Post, url);
+            request = new HttpRequestMessage(HttpMethod.Post, Address(url));
             var hasBody = !string.IsNullOrWhiteSpace(json);
             var content = new JsonBodyContent(hasBody ? Encoding.UTF8.GetBytes(json) : [], JsonType);
             request.Content = content;
@@ -112,7 +116,7 @@ public static class HttpHelper
         string text;
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Post, url);
+            using var request = new HttpRequestMessage(HttpMethod.Post, Address(url));
             var content = new ByteArrayContent(Encoding.UTF8.GetBytes(json ?? string.Empty));
             content.Headers.ContentType = MediaTypeHeaderValue.Parse(JsonUtf8Type);
             request.Content = content;
@@ -150,6 +154,8 @@ public static class HttpHelper
         }
         Deliver(sendCallback, text, callBackState);
     }
+
+    private static Uri Address(string url) => new(url, AsWritten);
 
     private static async Task<string> ReadBodyAsync(HttpResponseMessage response, CancellationToken cancellationToken)
     {

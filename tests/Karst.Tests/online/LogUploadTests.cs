@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text;
+using Brin;
+using Karst.DevServer.Online;
+using Karst.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Karst.Tests.online;
+
+public sealed class LogUploadTests(ITestOutputHelper output) : LogServerFixture
+{
+    private const char S = '\u0001';
+
+    private static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+
+    [Fact]
+    public void A_heartbeat_arrives_as_the_exact_line_and_document()
+    {
+        Karst.Engine.Application.Version = "1.0.3";
+        Sign("p1", MayDay);
+        using var log = new LogCapture();
+
+        LogMgr.Instance.HeartRequest();
+
+        Assert.True(Logs.Records.WaitForCount(1, Waiting.Limit));
+        string[] fields = ["2024-05-01 08:00:00", "null", "1.0.3", "playerHeart", "null", "b1000", "null", "101", "null", "p1", "0", "0", "null", "0", "UTC+8"];
+        var line = string.Join(S, fields);
+        Assert.Equal(new LogRecord("p1", "playerHeart", line), Assert.Single(Logs.Records.Items));
+        var upload = Assert.Single(Logs.Uploads.Items);
+        Assert.Equal("[{\"model\":\"playerHeart\",\"list\":[\"" + line.Replace("\u0001", "\\u0001") + "\"]}]", upload.Body);
+        Assert.True(Waiting.Until(() => log.All.Contains(BrinRBIMgr.SentMessage)), "the accepted upload is logged");
+    }
+
+    [Fact]
+    public void An_upload_is_signed_in_its_query_and_the_key_is_never_sent()
+    {
+        Sign("p1", MayDay);
+
+        LogMgr.Instance.CreateRoleRequest();
+
+        Assert.True(Logs.Uploads.WaitForCount(1, Waiting.Limit));
+        var upload = Assert.Single(Logs.Uploads.Items);
+        var ticks = MayDay.LocalTicks.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var token = Md5($"{ticks}&p1&{TestSettings.LogSigningKey}");
+        Assert.Equal(("POST", "/Tarn_Game_Data_Server_war//put_vasklog", $"?date={ticks}&playerID=%70%31&token={token}", "application/json", 200),
+            (upload.Method, upload.Path, upload.QueryString, upload.ContentType, upload.Status));
+        Assert.DoesNotContain(TestSettings.LogSigningKey, upload.QueryString + upload.Body);
+        var record = Assert.Single(Logs.Records.Items);
+        Assert.Equal("rolebuild", record.Model);
+    }
+
+    [Theory]
+    [InlineData("date")]
+    [InlineData("playerID")]
+    [InlineData("token")]
+    public void A_tampered_query_is_refused_and_nothing_is_stored(string tampered)
+    {
+        var ticks = MayDay.LocalTicks.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var query = new Dictionary<string, string>
+        {
+            ["date"] = ticks,
+            ["playerID"] = BrinTools.UrlEncode("p1"),
+            ["token"] = Md5($"{ticks}&p1&{TestSettings.LogSigningKey}"),
+        };
+        query[tampered] = tampered == "playerID" ? BrinTools.UrlEncode("p2") : tampered == "date" ? "1" : Md5("forged");
+        using var done = new ManualResetEventSlim();
+        var code = -1;
+
+        HttpHelper.HttpRequestAsync(Server.Url + BrinRBIMgr.DataPath + "put_vasklog?" + BrinTools.genUrlParas(query),
+            """[{"model":"m","list":["x"]}]""", (c, _, _) => { code = c; done.Set(); }, null);
+
+        Assert.True(done.Wait(Waiting.Limit));
+        Assert.Equal(1, code);
+        Assert.Equal(403, Assert.Single(Logs.Uploads.Items).Status);
+        Assert.Equal(0, Logs.Records.Count);
+    }
+
+    [Fact]
+    public void Without_a_player_id_the_upload_logs_the_error_and_sends_nothing()
+    {
+        using var log = new LogCapture();
+
+        BrinRBIMgr.Instance.PutLog("""[{"model":"m","list":["x"]}]""");
+
+        Assert.True(Waiting.Until(() => log.Errors.Contains(BrinRBIMgr.NoPlayerIdMessage)));
+        Assert.Equal(0, Logs.Uploads.Count);
+    }
+
+    [Fact]
+    public void An_unreachable_log_server_is_logged_and_nothing_is_thrown()
+    {
+        PlayerSettings.Current = TestSettings.Make();
+        Sign("p1", MayDay);
+        using var log = new LogCapture();
+
+        LogMgr.Instance.LoginRequest("name", 1, 2);
+
+        Assert.True(Waiting.Until(() => log.Errors.Any(e => e.StartsWith("Send  ", StringComparison.Ordinal))));
+    }
+
+    [Theory]
+    [InlineData(0, """{"resultCode":1}""", true)]
+    [InlineData(0, """{"resultCode":1,"resultMessage":"ok","data":{"n":[1,2]}}""", true)]
+    [InlineData(0, """{"resultCode":0}""", false)]
+    [InlineData(0, "<html>Bad gateway</html>", false)]
+    [InlineData(0, "null", false)]
+    [InlineData(0, "[1]", false)]
+    [InlineData(0, "", false)]
+    [InlineData(1, """{"resultCode":1}""", false)]
+    public void The_reply_handler_logs_success_only_for_a_result_of_code_1(int execCode, string reply, bool logged)
+    {
+        using var log = new LogCapture();
+
+        BrinRBIMgr.Instance.LogReadCall(execCode, reply, null);
+
+        Assert.Equal(logged ? [BrinRBIMgr.SentMessage] : [], log.All);
+    }
+
+    [Fact]
+    public void Two_hundred_uploads_at_once_each_arrive_once_and_their_threads_end()
+    {
+        Sign("p1", MayDay);
+        // Warm up: a first burst makes the lasting threads of the HTTP client, the server and the thread pool.
+        for (var i = 0; i < 50; i++)
+        {
+            LogMgr.Instance.LoginRequest("warm-up", 0, 0);
+        }
+        Assert.True(Logs.Records.WaitForCount(50, Waiting.Limit));
+        using var process = Process.GetCurrentProcess();
+        int Threads()
+        {
+            process.Refresh();
+            return process.Threads.Count;
+        }
+        // A sampler watches the count from before the first upload starts until the last one arrived.
+        var peak = 0;
+        using var stop = new ManualResetEventSlim();
+        void Sample()
+        {
+            while (!stop.IsSet)
+            {
+                peak = Math.Max(peak, Threads());
+                stop.Wait(1);
+            }
+        }
+        var sampler = new Thread(Sample) { IsBackground = true };
+        sampler.Start();
+        var before = Threads();
+
+        // The documents are made first, so that the 200 uploads start as close together as they can.
+        var documents = Enumerable.Range(0, 200)
+            .Select(i => LogMgr.Instance.GetModellLogOneJson(new ModelLogOne { model = "login", list = ["player-" + i] }))
+            .ToList();
+        var clock = Stopwatch.StartNew();
+        foreach (var document in documents)
+        {
+            BrinRBIMgr.Instance.PutLog(document);
+        }
+        var started = clock.Elapsed;
+        var arrived = Logs.Records.WaitForCount(250, Waiting.Limit);
+        stop.Set();
+        sampler.Join();
+        Assert.True(arrived, $"only {Logs.Records.Count - 50} of 200 arrived");
+        var settled = Waiting.Until(() => Threads() <= before - 1, TimeSpan.FromSeconds(60));
+        var after = Threads();
+        output.WriteLine($"200 uploads started in {started.TotalMilliseconds:0} ms; threads: {before} before (with the sampler), peak {peak}, {after} after");
+
+        var names = Logs.Records.Items.Skip(50).Select(r => r.Line).ToList();
+        Assert.Equal(Enumerable.Range(0, 200).Select(i => "player-" + i).Order(), names.Order());
+        Assert.True(settled, $"{after} threads remain of {before - 1}");
+    }
+}
