@@ -51,6 +51,22 @@ public sealed class LogUploadTests(ITestOutputHelper output) : LogServerFixture
     }
 
     [Theory]
+    [InlineData(LogLevelType.None, "B4110")]
+    [InlineData(LogLevelType.Enter, "B4110")]
+    [InlineData(LogLevelType.Leave, "B4120")]
+    public void A_level_record_is_coded_by_whether_the_level_is_left(LogLevelType levelType, string code)
+    {
+        Sign("p1", MayDay);
+
+        LogMgr.Instance.LogPvefight(3, 12, 1, levelType);
+
+        Assert.True(Logs.Records.WaitForCount(1, Waiting.Limit));
+        var fields = Assert.Single(Logs.Records.Items).Line.Split(S);
+        Assert.Equal(("pvefight", code), (fields[3], fields[5]));
+        Assert.Equal(["3", "12", "1", "1", "1", "0", "0"], fields[15..]);
+    }
+
+    [Theory]
     [InlineData("date")]
     [InlineData("playerID")]
     [InlineData("token")]
@@ -117,22 +133,16 @@ public sealed class LogUploadTests(ITestOutputHelper output) : LogServerFixture
         Assert.Equal(logged ? [BrinRBIMgr.SentMessage] : [], log.All);
     }
 
+    private static int ThreadCount()
+    {
+        using var process = Process.GetCurrentProcess();
+        return process.Threads.Count;
+    }
+
     [Fact]
     public void Two_hundred_uploads_at_once_each_arrive_once_and_their_threads_end()
     {
         Sign("p1", MayDay);
-        // Warm up: a first burst makes the lasting threads of the HTTP client, the server and the thread pool.
-        for (var i = 0; i < 50; i++)
-        {
-            LogMgr.Instance.LoginRequest("warm-up", 0, 0);
-        }
-        Assert.True(Logs.Records.WaitForCount(50, Waiting.Limit));
-        using var process = Process.GetCurrentProcess();
-        int Threads()
-        {
-            process.Refresh();
-            return process.Threads.Count;
-        }
         // A sampler watches the count from before the first upload starts until the last one arrived.
         var peak = 0;
         using var stop = new ManualResetEventSlim();
@@ -140,33 +150,33 @@ public sealed class LogUploadTests(ITestOutputHelper output) : LogServerFixture
         {
             while (!stop.IsSet)
             {
-                peak = Math.Max(peak, Threads());
+                peak = Math.Max(peak, ThreadCount());
                 stop.Wait(1);
             }
         }
         var sampler = new Thread(Sample) { IsBackground = true };
         sampler.Start();
-        var before = Threads();
-
+        var before = ThreadCount();
         // The documents are made first, so that the 200 uploads start as close together as they can.
         var documents = Enumerable.Range(0, 200)
             .Select(i => LogMgr.Instance.GetModellLogOneJson(new ModelLogOne { model = "login", list = ["player-" + i] }))
             .ToList();
+
         var clock = Stopwatch.StartNew();
         foreach (var document in documents)
         {
             BrinRBIMgr.Instance.PutLog(document);
         }
         var started = clock.Elapsed;
-        var arrived = Logs.Records.WaitForCount(250, Waiting.Limit);
+        var arrived = Logs.Records.WaitForCount(200, Waiting.Limit);
         stop.Set();
         sampler.Join();
-        Assert.True(arrived, $"only {Logs.Records.Count - 50} of 200 arrived");
-        var settled = Waiting.Until(() => Threads() <= before - 1, TimeSpan.FromSeconds(60));
-        var after = Threads();
+        Assert.True(arrived, $"only {Logs.Records.Count} of 200 arrived");
+        var settled = Waiting.Until(() => ThreadCount() <= before - 1);
+        var after = ThreadCount();
         output.WriteLine($"200 uploads started in {started.TotalMilliseconds:0} ms; threads: {before} before (with the sampler), peak {peak}, {after} after");
 
-        var names = Logs.Records.Items.Skip(50).Select(r => r.Line).ToList();
+        var names = Logs.Records.Items.Select(r => r.Line).ToList();
         Assert.Equal(Enumerable.Range(0, 200).Select(i => "player-" + i).Order(), names.Order());
         Assert.True(settled, $"{after} threads remain of {before - 1}");
     }
