@@ -17,7 +17,8 @@ public static class TestSettings
         string publicKey = "",
         string logServerUrl = Unreachable,
         string storeServerUrl = "https://127.0.0.1:9",
-        string identityServiceUrl = "https://127.0.0.1:9") => new()
+        string identityServiceUrl = "https://127.0.0.1:9",
+        string identityAppCode = IdentityAppCode) => new()
         {
             PackageKey = PackageKey,
             DefaultPackageKey = DefaultKey,
@@ -29,7 +30,7 @@ public static class TestSettings
             StoreClientToken = StoreClientToken,
             StoreServerUrl = storeServerUrl,
             IdentityServiceUrl = identityServiceUrl,
-            IdentityAppCode = IdentityAppCode,
+            IdentityAppCode = identityAppCode,
         };
 
     /// <summary>Installs test settings as the current ones.</summary>
