@@ -9,7 +9,7 @@ namespace Karst;
 /// <summary>
 /// The store login prompt of the desktop build: a small dialog in the window with the account name
 /// field and OK and Cancel buttons, on a canvas above everything else, while a login asks for it.
-/// OK (or Return in the field) answers with the trimmed name and is ignored while it is empty; Cancel
+/// OK (or Return in the field) answers with the trimmed name; while it is empty OK puts the typing back into the field; Cancel
 /// answers cancelled. The dialog is taken down once answered. Main thread only.
 /// </summary>
 public sealed class StoreLoginDialog : Behaviour, ILoginPrompt
@@ -68,6 +68,20 @@ public sealed class StoreLoginDialog : Behaviour, ILoginPrompt
         {
             Answer(LoginPromptResult.Entered(account));
         }
+        else if (AccountField is { } field)
+        {
+            // Nothing to log in with yet: typing goes back to the field.
+            Focus(field);
+        }
+    }
+
+    private static void Focus(InputField field)
+    {
+        if (EventSystem.Current is { } events)
+        {
+            events.SetSelected(field.SceneObject);
+        }
+        field.ActivateInputField();
     }
 
     private void Answer(LoginPromptResult result)
@@ -132,11 +146,7 @@ public sealed class StoreLoginDialog : Behaviour, ILoginPrompt
         CancelButton.OnClick.AddListener(() => Answer(LoginPromptResult.Cancelled));
 
         AccountField = field;
-        if (EventSystem.Current is { } events)
-        {
-            events.SetSelected(field.SceneObject);
-        }
-        field.ActivateInputField();
+        Focus(field);
     }
 
     private static Button MakeButton(RectTransform panel, string caption, Vector2 position, Color face, Color ink)

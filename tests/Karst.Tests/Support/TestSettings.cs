@@ -17,6 +17,7 @@ public static class TestSettings
         string publicKey = "",
         string logServerUrl = Unreachable,
         string storeServerUrl = "https://127.0.0.1:9",
+        string storeClientToken = StoreClientToken,
         string identityServiceUrl = "https://127.0.0.1:9",
         string identityAppCode = IdentityAppCode) => new()
         {
@@ -27,7 +28,7 @@ public static class TestSettings
             LogServerUrl = logServerUrl,
             LogSigningKey = LogSigningKey,
             StoreClientId = StoreClientId,
-            StoreClientToken = StoreClientToken,
+            StoreClientToken = storeClientToken,
             StoreServerUrl = storeServerUrl,
             IdentityServiceUrl = identityServiceUrl,
             IdentityAppCode = identityAppCode,
