@@ -35,8 +35,9 @@ public sealed class MainScriptLoadTests : IDisposable
         MainScript.RuntimeMode = false;
         MainScript.PackageSource = null;
         MainScript.Success = false;
+        log = new LogCapture();
         main = new SceneObject("MainScript").AddComponent<MainScript>();
-        log = new LogCapture(); // the component switched the engine log off; tests read it
+        Karst.Engine.Logging.EngineLog.Enabled = true; // the component switched it off; tests read it
     }
 
     public void Dispose()
