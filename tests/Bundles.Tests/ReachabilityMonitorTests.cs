@@ -17,7 +17,7 @@ public sealed class ReachabilityMonitorTests : IDisposable, IReachabilityListene
         host.Dispose();
     }
 
-    public void OnReachablityChanged(NetworkReachability reachability) => heard.Add((reachability, Math.Round(Karst.Engine.Timing.Time.ScaledTimeAsDouble, 3)));
+    void IReachabilityListener.OnReachablityChanged(NetworkReachability reachability) => heard.Add((reachability, Math.Round(Karst.Engine.Timing.Time.ScaledTimeAsDouble, 3)));
 
     [Fact]
     public void Changes_are_heard_at_the_next_half_second_sample_and_only_changes()

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 
 namespace Karst;
@@ -6,16 +7,18 @@ namespace Karst;
 /// The resource store "res" in memory: the index of the content files packed one after another in
 /// one file, with their byte offsets. The file is a little-endian int32 count, that many entries
 /// (name, len, hash), then every file's bytes in index order, back to back. Copies between files go
-/// through one reused 4096-byte buffer. Main thread.
+/// through one pooled buffer per save or repack, never holding a whole file in memory. Main thread.
 /// </summary>
 public sealed class ResourceStore
 {
-    /// <summary>Bytes moved per read and write when files are copied.</summary>
-    public const int CopyBufferSize = 4096;
+    /// <summary>
+    /// Bytes moved per read and write when files are copied: large enough that a repack costs little
+    /// beside the disk itself (small pieces make it several times slower), small beside the files.
+    /// </summary>
+    public const int CopyBufferSize = 1 << 20;
 
     internal static readonly Encoding Utf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    private readonly byte[] _buffer = new byte[CopyBufferSize];
     private readonly Dictionary<string, FileEntry> _data = new(StringComparer.Ordinal);
     private long _len;
     private long _pos;
@@ -116,15 +119,23 @@ public sealed class ResourceStore
         WriteIndex(output, _files);
         _pos = output.Position;
         Reindex();
-        foreach (var entry in _files)
+        var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
+        try
         {
-            var loose = ContentNames.FileIn(folder, entry.name) ?? throw new InvalidDataException($"The content name '{entry.name}' would leave the folder '{folder}'.");
-            using var input = new FileStream(loose, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
-            if (input.Length != entry.len)
+            foreach (var entry in _files)
             {
-                throw new InvalidDataException($"The file '{loose}' holds {input.Length} bytes, but its entry says {entry.len}.");
+                var loose = ContentNames.FileIn(folder, entry.name) ?? throw new InvalidDataException($"The content name '{entry.name}' would leave the folder '{folder}'.");
+                using var input = new FileStream(loose, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+                if (input.Length != entry.len)
+                {
+                    throw new InvalidDataException($"The file '{loose}' holds {input.Length} bytes, but its entry says {entry.len}.");
+                }
+                Copy(input, output, entry.len, buffer);
             }
-            Copy(input, output, entry.len);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
@@ -244,11 +255,27 @@ public sealed class ResourceStore
         return true;
     }
 
-    private void WriteRepacked(string path, string temporary, List<(FileEntry Entry, string? Loose)> plan)
+    private static void WriteRepacked(string path, string temporary, List<(FileEntry Entry, string? Loose)> plan)
     {
         using var output = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 1);
         using var old = plan.Any(p => p.Loose is null) ? new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1) : null;
         WriteIndex(output, [.. plan.Select(p => p.Entry)]);
+        var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
+        try
+        {
+            CopyAll(output, old, plan, buffer);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        // The new store must be on the disk before it takes the old one's place, or a power cut
+        // could leave an index whose data was never written.
+        output.Flush(flushToDisk: true);
+    }
+
+    private static void CopyAll(FileStream output, FileStream? old, List<(FileEntry Entry, string? Loose)> plan, byte[] buffer)
+    {
         for (var i = 0; i < plan.Count; i++)
         {
             var (entry, loose) = plan[i];
@@ -259,17 +286,15 @@ public sealed class ResourceStore
                     throw new InvalidDataException($"the old store holds no {entry.len} bytes at {entry.offset} for '{entry.name}'");
                 }
                 old.Position = entry.offset;
-                Copy(old, output, entry.len);
+                Copy(old, output, entry.len, buffer);
             }
             else
             {
                 using var input = new FileStream(loose, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
-                Copy(input, output, entry.len);
+                Copy(input, output, entry.len, buffer);
             }
             RepackFault?.Invoke(i);
         }
-        // The new store must be on the disk before it takes the old one's place.
-        output.Flush(flushToDisk: true);
     }
 
     private static void WriteIndex(Stream output, IReadOnlyList<FileEntry> entries)
@@ -282,18 +307,18 @@ public sealed class ResourceStore
         }
     }
 
-    /// <summary>Copies exactly <paramref name="length"/> bytes through the store's buffer.</summary>
-    private void Copy(Stream input, Stream output, long length)
+    /// <summary>Copies exactly <paramref name="length"/> bytes through <paramref name="buffer"/>.</summary>
+    private static void Copy(Stream input, Stream output, long length, byte[] buffer)
     {
         var left = length;
         while (left > 0)
         {
-            var read = input.Read(_buffer, 0, (int)Math.Min(_buffer.Length, left));
+            var read = input.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
             if (read == 0)
             {
                 throw new EndOfStreamException($"a file ended {left} bytes short of its {length} bytes");
             }
-            output.Write(_buffer, 0, read);
+            output.Write(buffer, 0, read);
             left -= read;
         }
     }
