@@ -12,8 +12,8 @@ namespace Karst;
 public sealed class ResourceStore
 {
     /// <summary>
-    /// Bytes moved per read and write when files are copied: large enough that a repack costs little
-    /// beside the disk itself (small pieces make it several times slower), small beside the files.
+    /// Bytes moved per read and write when files are copied: pieces this large keep a repack close to
+    /// the cost of the disk itself (4 KB pieces make it several times slower).
     /// </summary>
     public const int CopyBufferSize = 1 << 20;
 
@@ -297,14 +297,19 @@ public sealed class ResourceStore
         }
     }
 
+    /// <summary>Writes the count and the entries in one piece.</summary>
     private static void WriteIndex(Stream output, IReadOnlyList<FileEntry> entries)
     {
-        using var writer = new BinaryWriter(output, Utf8, leaveOpen: true);
-        writer.Write(entries.Count);
-        foreach (var entry in entries)
+        using var index = new MemoryStream();
+        using (var writer = new BinaryWriter(index, Utf8, leaveOpen: true))
         {
-            entry.Write(writer);
+            writer.Write(entries.Count);
+            foreach (var entry in entries)
+            {
+                entry.Write(writer);
+            }
         }
+        index.WriteTo(output);
     }
 
     /// <summary>Copies exactly <paramref name="length"/> bytes through <paramref name="buffer"/>.</summary>

@@ -159,4 +159,31 @@ public sealed class RepackTests : IDisposable
             File.Delete(outside);
         }
     }
+
+    [Fact]
+    public void A_stored_name_that_would_leave_the_folder_is_left_out_of_the_new_store()
+    {
+        var path = folder.File("tampered");
+        using (var writer = new BinaryWriter(File.Create(path), Encoding.UTF8))
+        {
+            writer.Write(2);
+            foreach (var (name, content) in new[] { ("../x", "bad"), ("ok", "fine") })
+            {
+                writer.Write(name);
+                writer.Write((long)content.Length);
+                writer.Write(VersionStore.ComputeFileHash(content));
+            }
+            writer.Write("badfine"u8);
+        }
+        var store = new ResourceStore();
+        Assert.True(store.Load(path));
+
+        Assert.True(store.Update(path, [], _ => true));
+
+        Assert.True(store.Load(path));
+        Assert.Equal(["ok"], store.files.Select(f => f.name));
+        Assert.Equal("fine", File.ReadAllText(path)[^4..]);
+        Assert.Contains(log.Errors, e => e.Contains("'../x' would leave the folder"));
+        Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(folder.Path)!, "x")));
+    }
 }
