@@ -1,3 +1,4 @@
+using Karst.Bundles;
 using Karst.ScriptRuntime.Domain;
 
 namespace Karst;
@@ -12,14 +13,14 @@ public sealed partial class MainScript
     /// <summary>The one script domain; made anew by each run of <see cref="LoadHotFixAssembly"/>.</summary>
     public static ScriptDomain? Appdomain;
 
-    /// <summary>The folder that holds "Assets/" in development mode (the game's project folder).</summary>
-    public static string ProjectFolder = Directory.GetCurrentDirectory();
+    /// <summary>Where the package comes from in runtime mode: the asset-bundle manager unless a test sets another source.</summary>
+    public static IHotFixPackageSource PackageSource = new BundlePackageSource(BundleManager.Instance);
 
-    /// <summary>Where the package comes from in runtime mode; set by the update flow before <see cref="Load"/>.</summary>
-    public static IHotFixPackageSource? PackageSource;
+    /// <summary>The asset-bundle manager's runtime mode: bundles (true) or the project folder (false).</summary>
+    public static bool RuntimeMode => BundleManager.Instance.RuntimeMode;
 
-    /// <summary>Whether assets come from bundles (runtime mode) or from the project folder (development mode).</summary>
-    public static bool RuntimeMode;
+    /// <summary>The folder that holds "Assets/" in development mode: the asset-bundle manager's project folder.</summary>
+    public static string ProjectFolder => BundleManager.Instance.ProjectFolder;
 
     // The package stream and the symbol stream stay open for the life of the process: the runtime may
     // read from them after the load.
@@ -74,11 +75,6 @@ public sealed partial class MainScript
     private static bool TryReadRuntimePackage(out byte[]? package)
     {
         package = null;
-        if (PackageSource is null)
-        {
-            Log.PrintError("The hot-fix package cannot be read: no package source is set for runtime mode.");
-            return false;
-        }
         var read = PackageSource.ReadPackage(PackagePath, out var error);
         if (read is null)
         {

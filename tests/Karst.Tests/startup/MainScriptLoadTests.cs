@@ -31,9 +31,9 @@ public sealed class MainScriptLoadTests : IDisposable
     public MainScriptLoadTests()
     {
         TestSettings.Install();
-        MainScript.ProjectFolder = folder;
-        MainScript.RuntimeMode = false;
-        MainScript.PackageSource = null;
+        Karst.Bundles.BundleManager.Instance.ProjectFolder = folder;
+        Karst.Bundles.BundleManager.Instance.RuntimeMode = false;
+        MainScript.PackageSource = new BundlePackageSource(Karst.Bundles.BundleManager.Instance);
         MainScript.Success = false;
         log = new LogCapture();
         main = new SceneObject("MainScript").AddComponent<MainScript>();
@@ -45,6 +45,7 @@ public sealed class MainScriptLoadTests : IDisposable
         log.Dispose();
         host.Dispose();
         MainScript.Instance = null;
+        Karst.Bundles.BundleManager.Instance.RuntimeMode = false;
         Directory.Delete(folder, recursive: true);
     }
 
@@ -157,7 +158,7 @@ public sealed class MainScriptLoadTests : IDisposable
         TestSettings.Install(Convert.ToBase64String(signer.ExportSubjectPublicKeyInfo()));
         var package = CryptoHelper.AesEncrypt(ScriptCompiler.Compile(Script, symbols: false).Image, TestSettings.PackageKey)!;
         var source = new FakeSource { [MainScript.PackagePath] = package, [MainScript.SignaturePath] = PackageSigner.Sign(package, signer) };
-        MainScript.RuntimeMode = true;
+        Karst.Bundles.BundleManager.Instance.RuntimeMode = true;
         MainScript.PackageSource = source;
 
         main.LoadHotFixAssembly();
@@ -189,5 +190,54 @@ public sealed class MainScriptLoadTests : IDisposable
             error = TryGetValue(assetPath, out var bytes) ? string.Empty : "missing: " + assetPath;
             return bytes;
         }
+    }
+}
+
+public sealed class MainScriptBundleTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly string folder = Directory.CreateTempSubdirectory("karst-bundled").FullName;
+    private readonly LogCapture log = new();
+
+    public void Dispose()
+    {
+        Karst.Bundles.BundleManager.Instance.Shutdown();
+        Karst.Bundles.BundleManager.Instance.RuntimeMode = false;
+        log.Dispose();
+        host.Dispose();
+        MainScript.Instance = null;
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void Runtime_mode_reads_the_signed_package_from_a_bundle()
+    {
+        using var signer = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        TestSettings.Install(Convert.ToBase64String(signer.ExportSubjectPublicKeyInfo()));
+        var package = CryptoHelper.AesEncrypt(ScriptCompiler.Compile("public sealed class Hello { }", symbols: false).Image, TestSettings.PackageKey)!;
+        var writer = new Karst.Engine.Bundles.AssetBundleWriter("dll");
+        writer.AddAsset(MainScript.PackagePath, package);
+        writer.AddAsset(MainScript.SignaturePath, PackageSigner.Sign(package, signer));
+        var updateFolder = folder + "/";
+        writer.WriteToFile(updateFolder + "dll");
+        new Karst.Bundles.BundleManifest
+        {
+            Bundles = [new Karst.Bundles.BundleInfo { Name = "dll", Assets = [MainScript.PackagePath, MainScript.SignaturePath] }],
+        }.WriteBundle(updateFolder + Karst.Bundles.BundleManifest.BundleName);
+        var manager = Karst.Bundles.BundleManager.Instance;
+        manager.UpdateFolder = updateFolder;
+        manager.BuiltInFolder = folder;
+        manager.RuntimeMode = true;
+        MainScript.PackageSource = new BundlePackageSource(manager);
+        var init = manager.Initialize();
+        Assert.True(host.RunUntil(() => init.IsDone, 100, TimeSpan.FromMilliseconds(50)));
+        Assert.Equal("", init.Error);
+
+        var main = new SceneObject("MainScript").AddComponent<MainScript>();
+        Karst.Engine.Logging.EngineLog.Enabled = true;
+        main.Load();
+
+        Assert.True(MainScript.Success, string.Join("\n", log.Errors));
+        Assert.Contains("Hello", MainScript.Appdomain!.LoadedTypes.Keys);
     }
 }
