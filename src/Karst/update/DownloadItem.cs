@@ -131,9 +131,10 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(tempPath)!);
             // Blocks of up to 64 KB arrive at a time: no buffer, so a full disk fails the write that hit it.
             _stream = new FileStream(tempPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, bufferSize: 0);
-            position = _stream.Length;
+            // A partial file that is no regular file (a device) holds nothing to resume.
+            position = _stream.CanSeek ? _stream.Seek(0, SeekOrigin.End) : 0;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Fail(e.Message);
             return;
@@ -144,7 +145,6 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
             FinalCheck();
             return;
         }
-        _stream.Seek(0, SeekOrigin.End);
         _rangeStart = position;
         _sent = true;
         _request = new WebRequest(url, "GET") { DownloadHandler = this };
@@ -285,7 +285,7 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
             {
                 stream.SetLength(0);
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or NotSupportedException)
             {
                 Fail(e.Message);
                 return false;
