@@ -10,7 +10,7 @@ namespace Karst.Tests.Support;
 public sealed class DownloadRig : IDisposable
 {
     /// <summary>Frames a test may run before it gives up; each frame waits briefly for the transfers.</summary>
-    public const int FrameBudget = 3000;
+    public const int FrameBudget = 600;
 
     private readonly string work = Directory.CreateTempSubdirectory("karst-download-").FullName;
 

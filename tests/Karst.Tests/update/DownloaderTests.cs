@@ -149,6 +149,7 @@ public sealed class DownloaderTests(TestEndpoints server)
         rig.RunUntilFinished();
 
         Assert.Contains(rig.Log.Warnings, w => w.Contains("No space left on device"));
+        Assert.DoesNotContain(rig.Log.Errors, e => e.Contains("Download handler"));
         Assert.Equal(2, rig.Starts.Count);
         rig.AssertStored(file);
         Assert.False(File.Exists(rig.TempPath(file)));
