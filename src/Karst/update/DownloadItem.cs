@@ -351,10 +351,12 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
             }
             if (string.IsNullOrEmpty(error))
             {
-                // A move replaces the old file as a copy followed by a delete would, without needing
-                // room for the file twice.
+                // Moving the partial file into place stores it as a copy and a delete would, without
+                // room for it twice. The old file is removed first: a rename over an existing file makes
+                // some file systems (ext4) flush the new file's data at once, which would stall the frame.
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(savePath))!);
-                File.Move(tempPath, savePath, overwrite: true);
+                File.Delete(savePath);
+                File.Move(tempPath, savePath);
                 stored = true;
                 EngineLog.Info(CompleteMessage + url);
                 var callback = completed;
