@@ -7,9 +7,8 @@ using Karst.Testing;
 namespace Karst.Benchmarks.Update;
 
 /// <summary>
-/// Downloading 100 files from a real nginx on loopback through the download queue (3 at a time, with
-/// a headless host running a frame as soon as a transfer hands work to the main thread, or every
-/// millisecond), against a plain <see cref="HttpClient"/> loop that keeps 3 requests in flight and
+/// Downloading 100 files from a real nginx on loopback through the download queue (3 at a time, on
+/// a headless host running frames back to back), against a plain <see cref="HttpClient"/> loop that keeps 3 requests in flight and
 /// writes each body to a new file in place of the old one. Both write the same files to disk; the
 /// queue also checks each file's length and hash and moves it into place.
 /// </summary>
@@ -102,9 +101,9 @@ public class DownloadBenchmarks
         }
         var before = finished;
         downloader.StartDownload();
+        // Frames back to back, as a game loop without a frame-rate cap runs them.
         while (finished == before)
         {
-            host.MainThread.WaitForWork(TimeSpan.FromMilliseconds(1));
             host.Step();
         }
     }

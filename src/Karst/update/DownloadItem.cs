@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.IO.Hashing;
 using Karst.Engine.Logging;
 using Karst.Engine.Networking;
 
@@ -28,6 +29,10 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
     private long _rangeStart;
     private bool _replyChecked;
     private bool _sent;
+
+    // The hash of the partial file as it is written, when the transfer started from byte 0, so that
+    // the final check need not read the file again; null for a resumed file, which is read then.
+    private Crc32? _crc;
 
     /// <summary>Makes an idle item; <see cref="position"/> starts at the length of a partial file already there.</summary>
     public DownloadItem(int id, string url, string name, string savePath, string hash, long len, Action<DownloadItem>? completed)
@@ -146,6 +151,7 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
             return;
         }
         _rangeStart = position;
+        _crc = position == 0 ? new Crc32() : null;
         _sent = true;
         _request = new WebRequest(url, "GET") { DownloadHandler = this };
         _request.SetRequestHeader("Range", string.Format(CultureInfo.InvariantCulture, "bytes={0}-", position));
@@ -249,6 +255,7 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
             Fail(e.Message);
             return false;
         }
+        _crc?.Append(data.AsSpan(0, length));
         position += length;
         return running;
     }
@@ -292,6 +299,7 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
             }
             _rangeStart = 0;
             position = 0;
+            _crc = new Crc32();
             return true;
         }
         if (request.ResponseCode == 206 && RangeStart(request.GetResponseHeader("Content-Range")) is { } start && start != _rangeStart)
@@ -300,6 +308,17 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
             return false;
         }
         return true;
+    }
+
+    /// <summary>The hash of the partial file: the one taken while writing when it covers the whole file, otherwise read from the file.</summary>
+    private string PartialHash(long fileLength)
+    {
+        if (_crc is { } crc && fileLength == position)
+        {
+            return crc.GetCurrentHashAsUInt32().ToString("x8", CultureInfo.InvariantCulture);
+        }
+        using var file = new FileStream(tempPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+        return VersionStore.ComputeFileHash(file);
     }
 
     /// <summary>The first byte of a "Content-Range: bytes first-last/total" header, or null when it has none.</summary>
@@ -330,7 +349,8 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
     /// </summary>
     private void FinalCheck()
     {
-        if (!File.Exists(tempPath))
+        var partial = new FileInfo(tempPath);
+        if (!partial.Exists)
         {
             error = MissingFileError;
             return;
@@ -339,24 +359,23 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
         {
             if (string.IsNullOrEmpty(error))
             {
-                using var file = new FileStream(tempPath, FileMode.Open, FileAccess.Read, FileShare.Read);
-                if (file.Length != len)
+                if (partial.Length != len)
                 {
-                    error = LengthError + file.Length.ToString(CultureInfo.InvariantCulture);
+                    error = LengthError + partial.Length.ToString(CultureInfo.InvariantCulture);
                 }
-                if (VersionStore.verifyMode == VerifyMode.Hash && !VersionStore.SameHash(VersionStore.ComputeFileHash(file), hash))
+                if (VersionStore.verifyMode == VerifyMode.Hash && !VersionStore.SameHash(PartialHash(partial.Length), hash))
                 {
                     error = HashError + hash;
                 }
             }
             if (string.IsNullOrEmpty(error))
             {
-                // Moving the partial file into place stores it as a copy and a delete would, without
-                // room for it twice. The old file is removed first: a rename over an existing file makes
-                // some file systems (ext4) flush the new file's data at once, which would stall the frame.
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(savePath))!);
+                // Moving the partial file into place (it lies in the same folder) stores it as a copy
+                // and a delete would, without room for it twice. The old file is removed first: a rename
+                // over an existing file makes some file systems (ext4) flush the new file's data at
+                // once, which would stall the frame.
                 File.Delete(savePath);
-                File.Move(tempPath, savePath);
+                File.Move(tempPath, savePath, overwrite: true);
                 stored = true;
                 EngineLog.Info(CompleteMessage + url);
                 var callback = completed;

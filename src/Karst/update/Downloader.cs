@@ -43,6 +43,10 @@ public sealed class Downloader : Behaviour
     private long _lastSize;
     private bool _started;
 
+    // True inside the frame update and while waiting items are being started, where a success only
+    // queues the next download.
+    private bool _busy;
+
     /// <summary>Least seconds between two progress reports.</summary>
     public float sampleTime = 0.5f;
 
@@ -222,6 +226,12 @@ public sealed class Downloader : Behaviour
         {
             onFinished?.Invoke();
             _started = false;
+            return;
+        }
+        // A success that the engine reports between frames hands its slot over at once, not a frame later.
+        if (_started && !_busy)
+        {
+            StartWaiting();
         }
     }
 
@@ -266,13 +276,52 @@ public sealed class Downloader : Behaviour
         {
             return;
         }
-        while (Math.Min(maxDownloads, _tostart.Count) > 0)
+        _busy = true;
+        try
         {
-            var item = _tostart[0];
-            item.Start();
-            _tostart.Remove(item);
-            _progressing.Add(item);
+            StartWaiting();
+            CheckProgressing();
         }
+        finally
+        {
+            _busy = false;
+        }
+        position = GetDownloadSize();
+        var elapsed = Time.RealtimeSinceStartup - _startTime;
+        if (elapsed - _lastTime < sampleTime)
+        {
+            return;
+        }
+        speed = (position - _lastSize) / (elapsed - _lastTime);
+        onUpdate?.Invoke(position, size, speed);
+        _lastTime = elapsed;
+        _lastSize = position;
+    }
+
+    /// <summary>Starts every waiting item (the limit applies when downloads are handed out).</summary>
+    private void StartWaiting()
+    {
+        var wasBusy = _busy;
+        _busy = true;
+        try
+        {
+            while (Math.Min(maxDownloads, _tostart.Count) > 0)
+            {
+                var item = _tostart[0];
+                item.Start();
+                _tostart.Remove(item);
+                _progressing.Add(item);
+            }
+        }
+        finally
+        {
+            _busy = wasBusy;
+        }
+    }
+
+    /// <summary>Runs each running item's per-frame check; drops the stored ones and starts the failed ones again at once.</summary>
+    private void CheckProgressing()
+    {
         for (var i = 0; i < _progressing.Count; i++)
         {
             var item = _progressing[i];
@@ -294,16 +343,6 @@ public sealed class Downloader : Behaviour
                 _progressing[i] = fresh;
             }
         }
-        position = GetDownloadSize();
-        var elapsed = Time.RealtimeSinceStartup - _startTime;
-        if (elapsed - _lastTime < sampleTime)
-        {
-            return;
-        }
-        speed = (position - _lastSize) / (elapsed - _lastTime);
-        onUpdate?.Invoke(position, size, speed);
-        _lastTime = elapsed;
-        _lastSize = position;
     }
 
     /// <summary>

@@ -109,6 +109,23 @@ public sealed class DownloaderTests(TestEndpoints server)
     }
 
     [Fact]
+    public void A_file_whose_bytes_do_not_match_the_listed_hash_is_deleted_and_fetched_again()
+    {
+        using var rig = new DownloadRig();
+        var file = TestContent.Make("mismatch.bin", 3000).WriteTo(server.Root);
+        var listed = new TestContent(file.Name, [.. file.Bytes.Reverse()]);
+        rig.Add($"{server.BaseUrl}/whole/{file.Name}", listed);
+
+        rig.Downloader.StartDownload();
+        rig.RunUntil(() => rig.Starts.Count >= 3, "three attempts");
+        rig.Downloader.Stop();
+
+        Assert.Contains(rig.Log.Warnings, w => w.Contains(DownloadItem.HashError + listed.Hash));
+        Assert.False(File.Exists(rig.SavePath(file.Name)));
+        Assert.Equal(0, rig.Finished);
+    }
+
+    [Fact]
     public void A_shortage_of_free_space_is_reported_and_the_queue_stays_stopped()
     {
         using var rig = new DownloadRig();
