@@ -14,7 +14,7 @@ namespace Karst.Testing;
 public sealed class NginxServer : IDisposable
 {
     /// <summary>Why nginx tests are skipped on a machine without it.</summary>
-    public const string MissingMessage = "nginx is not installed: install the Debian package \"nginx\" (scripts/install-deps.sh does)";
+    public const string MissingMessage = "nginx is not installed: install the Debian package \"nginx\"";
 
     private const int StartAttempts = 5;
 
