@@ -1,0 +1,3 @@
+using Karst.DevServer;
+
+return await DevServerCommand.RunAsync(args, Console.Out, Console.Error);
