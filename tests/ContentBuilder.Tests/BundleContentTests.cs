@@ -125,7 +125,7 @@ public sealed class BundleContentTests : IDisposable
             var signature = source.ReadPackage(MainScript.SignaturePath, out _);
             var settings = PlayerSettings.Load(output.PlayerSettingsFile);
             Assert.Null(PackageSigner.Verify(package, signature, settings.PackagePublicKey));
-            Assert.Equal(File.ReadAllBytes(CompiledGame.AssemblyPath), CryptoHelper.AesDecrypt(package, settings.PackageKey));
+            Assert.Equal(File.ReadAllBytes(built.Game.AssemblyPath), CryptoHelper.AesDecrypt(package, settings.PackageKey));
 
             foreach (var scenePath in ManifestOf(output).Bundles.SelectMany(b => b.Scenes))
             {

@@ -76,20 +76,26 @@ public sealed class OutputLayoutTests(BuiltContent built)
     }
 
     [Fact]
-    public void The_development_key_is_made_once_and_a_release_key_replaces_it()
+    public void The_first_build_makes_the_development_key_later_ones_reuse_it_and_a_release_key_replaces_it()
     {
+        using var again = new TempFolder();
+        var output = new StringWriter();
+        var code = BuilderCommand.Run(["--version", "3", "--out", again.File("out"), "--game", Repository.Game, "--keys", built.Keys], output, new StringWriter(), interactive: false, built.Game);
+
+        Assert.Equal(0, code);
         Assert.Equal(BuiltContent.PublicKeyOf(Path.Combine(built.Keys, SigningKey.DevelopmentKeyFileName)), built.Version1.PublicKey);
+        Assert.Equal(built.Version1.PublicKey, PlayerSettings.Load(Path.Combine(again.File("out"), "player", PlayerSettings.FileName)).PackagePublicKey);
+        Assert.Contains("made a development signing key", built.Version1.Log);
+        Assert.DoesNotContain("made a development signing key", output.ToString());
         Assert.Equal(BuiltContent.PublicKeyOf(built.ReleaseKey), built.Version2.PublicKey);
         Assert.NotEqual(built.Version1.PublicKey, built.Version2.PublicKey);
-        Assert.Contains("made a development signing key", built.Version1.Log);
-        Assert.DoesNotContain("made a development signing key", built.Version2.Log);
     }
 
     [Fact]
     public void A_build_replaces_an_earlier_output_whole_and_leaves_nothing_beside_it()
     {
         Assert.False(File.Exists(Path.Combine(built.Version2.Folder, "stale.txt")));
-        Assert.Equal(["keys", "release.pem", "v1", "v2"], Names(Path.GetDirectoryName(built.Version2.Folder)!));
+        Assert.Equal(["compiled", "keys", "release.pem", "v1", "v2"], Names(Path.GetDirectoryName(built.Version2.Folder)!));
     }
 
     [Fact]

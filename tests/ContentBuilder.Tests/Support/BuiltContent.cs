@@ -13,9 +13,9 @@ public sealed record BuiltOutput(int Version, string Folder, string Log, string 
 }
 
 /// <summary>
-/// The game's content built twice through the command line: version 1 signed with a development
-/// key made in a fresh key folder, version 2 with a release key and another server address, into a
-/// folder that holds an earlier build, which it replaces.
+/// The game's content built twice through the command line from one compile of the game: version 1
+/// signed with a development key made in a fresh key folder, version 2 with a release key and another
+/// server address, into a folder that holds an earlier build, which it replaces.
 /// </summary>
 public sealed class BuiltContent : IDisposable
 {
@@ -25,6 +25,7 @@ public sealed class BuiltContent : IDisposable
 
     public BuiltContent()
     {
+        Game = new CompiledGame(Directory.CreateDirectory(folder.File("compiled")).FullName);
         Keys = folder.File("keys");
         ReleaseKey = folder.Write("release.pem", PackageSigner.NewKeyPair().PrivateKeyPem);
         Version1 = Build(1, "v1", BuildOptions.DefaultServerUrl, ["--keys", Keys]);
@@ -32,6 +33,8 @@ public sealed class BuiltContent : IDisposable
         folder.Write("v2/stale.txt", "from an earlier build");
         Version2 = Build(2, "v2", ReleaseServerUrl, ["--signing-key", ReleaseKey, "--server-url", ReleaseServerUrl + "/"]);
     }
+
+    public CompiledGame Game { get; }
 
     public string Keys { get; }
 
@@ -57,7 +60,7 @@ public sealed class BuiltContent : IDisposable
         var code = BuilderCommand.Run(
             ["--version", version.ToString(System.Globalization.CultureInfo.InvariantCulture), "--out", folder.File(name),
              "--game", Repository.Game, "--settings", Repository.SettingsTemplate, .. options],
-            output, error, interactive: false, CompiledGame.Compiler);
+            output, error, interactive: false, Game);
         if (code != 0)
         {
             throw new InvalidOperationException($"The build of version {version} failed ({code}):\n{error}\n{output}");
