@@ -169,7 +169,7 @@ public sealed class AssetBundle : ISceneSource
     /// <summary>
     /// Loads an asset over frames: the bytes are read on a worker and imported on the main thread,
     /// where the operation completes. Failures are those of <see cref="LoadAsset(string, Type)"/>,
-    /// reported in <see cref="AssetLoadOperation.Error"/>.
+    /// reported in <c>Error</c>.
     /// </summary>
     public AssetLoadOperation LoadAssetAsync(string assetPath, Type type)
     {

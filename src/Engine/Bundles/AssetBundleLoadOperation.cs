@@ -1,7 +1,7 @@
 namespace Karst.Engine.Bundles;
 
 /// <summary>The opening of a bundle over frames: its table of contents is read on a worker, and the bundle is handed over on the main thread.</summary>
-public sealed class AssetBundleLoadOperation : AsyncOperation
+public sealed class AssetBundleLoadOperation : ResultOperation<AssetBundle>
 {
     internal AssetBundleLoadOperation(string path, long offset)
     {
@@ -14,15 +14,5 @@ public sealed class AssetBundleLoadOperation : AsyncOperation
     public long Offset { get; }
 
     /// <summary>The open bundle once done; none when it could not be opened.</summary>
-    public AssetBundle? AssetBundle { get; private set; }
-
-    /// <summary>Why the bundle could not be opened, or none.</summary>
-    public string? Error { get; private set; }
-
-    internal void Finish(AssetBundle? bundle, string? error)
-    {
-        AssetBundle = bundle;
-        Error = error;
-        Complete();
-    }
+    public AssetBundle? AssetBundle => Result;
 }

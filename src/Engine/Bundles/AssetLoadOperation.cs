@@ -1,7 +1,7 @@
 namespace Karst.Engine.Bundles;
 
 /// <summary>The load of one asset from a bundle over frames: its bytes are read on a worker and imported on the main thread.</summary>
-public sealed class AssetLoadOperation : AsyncOperation
+public sealed class AssetLoadOperation : ResultOperation<EngineObject>
 {
     internal AssetLoadOperation(string assetPath, Type type)
     {
@@ -15,17 +15,5 @@ public sealed class AssetLoadOperation : AsyncOperation
     public Type AssetType { get; }
 
     /// <summary>The asset once done; none when it is not in the bundle or could not be imported as the type asked for.</summary>
-    public EngineObject? Asset { get; private set; }
-
-    /// <summary>Why there is no asset, or none.</summary>
-    public string? Error { get; private set; }
-
-    internal void SetProgress(float value) => ReportProgress(value);
-
-    internal void Finish(EngineObject? asset, string? error)
-    {
-        Asset = asset;
-        Error = error;
-        Complete();
-    }
+    public EngineObject? Asset => Result;
 }
