@@ -12,11 +12,13 @@ namespace Karst.Player;
 internal static class PlayerCommand
 {
     private const string Usage = """
-        usage: Karst.Player --demo <project settings file> [--frames N]
+        usage: Karst.Player --demo <project settings file> [--frames N] [--settings FILE]
 
-          --demo FILE   run the project whose settings file this is, without a window: load its first
-                        scene and step frames at 60 per second, printing what happens
-          --frames N    frames to run (default 180, three seconds of game time)
+          --demo FILE      run the project whose settings file this is, without a window: load its
+                           first scene and step frames at 60 per second, printing what happens
+          --frames N       frames to run (default 180, three seconds of game time)
+          --settings FILE  the player settings of this run (keys, public keys, endpoints) instead of
+                           playersettings.json beside the player
         """;
 
     public static int Run(string[] args)
@@ -33,6 +35,9 @@ internal static class PlayerCommand
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0:
                     frames = n;
                     i++;
+                    break;
+                case "--settings" when i + 1 < args.Length:
+                    Environment.SetEnvironmentVariable(Karst.PlayerSettings.EnvironmentVariable, args[++i]);
                     break;
                 case "-h" or "--help":
                     Console.WriteLine(Usage);
@@ -52,6 +57,15 @@ internal static class PlayerCommand
         {
             Console.Error.WriteLine($"The project settings file '{settingsFile}' does not exist.");
             return 2;
+        }
+        try
+        {
+            Karst.PlayerSettings.Current = Karst.PlayerSettings.Load(Karst.PlayerSettings.DefaultPath());
+        }
+        catch (Karst.PlayerSettingsException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
         }
         return RunHeadless(settingsFile, frames);
     }

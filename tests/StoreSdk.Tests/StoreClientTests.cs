@@ -1,5 +1,5 @@
 using System.Net;
-using Karst.DevServer.Online;
+using Karst.DevServer;
 
 namespace Karst.StoreSdk.Tests;
 
@@ -10,9 +10,9 @@ public sealed class StoreClientTests : IAsyncLifetime
 
     private readonly StoreLoginService service = new(ClientId, ClientToken);
     private readonly List<IDisposable> owned = [];
-    private OnlineServerHost server = null!;
+    private DevServerHost server = null!;
 
-    public async Task InitializeAsync() => server = await OnlineServerHost.StartAsync(service, "https://127.0.0.1:0");
+    public async Task InitializeAsync() => server = await DevServerHost.StartAsync(service, "https://127.0.0.1:0");
 
     public async Task DisposeAsync()
     {

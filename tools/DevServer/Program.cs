@@ -1,3 +1,3 @@
-using Karst.DevServer.Online;
+using Karst.DevServer;
 
-return await OnlineCommand.RunAsync(args, Console.Out, Console.Error);
+return await DevServerCommand.RunAsync(args, Console.Out, Console.Error);

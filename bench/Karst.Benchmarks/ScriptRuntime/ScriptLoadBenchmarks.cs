@@ -60,7 +60,7 @@ public class ScriptLoadBenchmarks
         return types;
     }
 
-    private static string GenerateSource()
+    internal static string GenerateSource()
     {
         var source = new StringBuilder("using System;\nusing Karst.Benchmarks.ScriptRuntime;\n\nnamespace Game.Generated\n{\n");
         for (var c = 0; c < Classes; c++)

@@ -1,7 +1,7 @@
 namespace Karst.Engine.Scenes;
 
 /// <summary>A scene load in progress. Progress stops at 0.9 while <see cref="AllowSceneActivation"/> is false.</summary>
-public sealed class SceneLoadOperation : AsyncOperation
+public sealed class SceneLoadOperation : ResultOperation<Scene>
 {
     private bool allowActivation = true;
 
@@ -28,19 +28,7 @@ public sealed class SceneLoadOperation : AsyncOperation
     }
 
     /// <summary>The loaded scene once done; none when the load failed.</summary>
-    public Scene? Scene { get; private set; }
-
-    /// <summary>Why the load failed, or none.</summary>
-    public string? Error { get; private set; }
+    public Scene? Scene => Result;
 
     internal event Action? ActivationAllowed;
-
-    internal void SetProgress(float value) => ReportProgress(value);
-
-    internal void Finish(Scene? scene, string? error)
-    {
-        Scene = scene;
-        Error = error;
-        Complete();
-    }
 }

@@ -103,7 +103,7 @@ public static class SceneManager
 
     /// <summary>
     /// Loads a scene over frames: the file is read and parsed on a worker, then built on the main
-    /// thread. A failure is logged and reported in <see cref="SceneLoadOperation.Error"/>.
+    /// thread. A failure is logged and reported in <c>Error</c>.
     /// </summary>
     public static SceneLoadOperation LoadSceneAsync(string nameOrPath, LoadSceneMode mode = LoadSceneMode.Single)
     {

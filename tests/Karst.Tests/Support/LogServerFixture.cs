@@ -1,4 +1,4 @@
-using Karst.DevServer.Online;
+using Karst.DevServer;
 
 namespace Karst.Tests.Support;
 
@@ -15,11 +15,11 @@ public class LogServerFixture : IAsyncLifetime
 
     protected LogServer Logs { get; } = new(TestSettings.LogSigningKey);
 
-    protected OnlineServerHost Server { get; private set; } = null!;
+    protected DevServerHost Server { get; private set; } = null!;
 
     public async Task InitializeAsync()
     {
-        Server = await OnlineServerHost.StartAsync(Logs, "http://127.0.0.1:0");
+        Server = await DevServerHost.StartAsync(Logs, "http://127.0.0.1:0");
         PlayerSettings.Current = TestSettings.Make(logServerUrl: Server.Url);
         LogMgr.Instance.playerId = string.Empty;
     }

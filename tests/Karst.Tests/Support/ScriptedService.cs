@@ -1,11 +1,11 @@
 using System.Text;
-using Karst.DevServer.Online;
+using Karst.DevServer;
 using Microsoft.AspNetCore.Builder;
 
 namespace Karst.Tests.Support;
 
 /// <summary>A loopback service for HTTP client tests: records every request and answers with a status and body the test sets.</summary>
-public sealed class ScriptedService : IOnlineService
+public sealed class ScriptedService : IDevService
 {
     public int Status { get; set; } = 200;
 
@@ -14,8 +14,6 @@ public sealed class ScriptedService : IOnlineService
     public ServedLog<SeenRequest> Requests { get; } = new();
 
     public string Name => "scripted";
-
-    public bool RequiresHttps => false;
 
     public string Describe(string url) => url;
 

@@ -1,6 +1,6 @@
 using System.Text;
 using Brin;
-using Karst.DevServer.Online;
+using Karst.DevServer;
 using Karst.Engine.Hosting;
 using Karst.Engine.Threading;
 using Karst.Tests.Support;
@@ -10,11 +10,11 @@ namespace Karst.Tests.online;
 public sealed class HttpHelperTests : IAsyncLifetime
 {
     private readonly ScriptedService service = new();
-    private OnlineServerHost server = null!;
+    private DevServerHost server = null!;
 
     private string Url => server.Url + "/api/x";
 
-    public async Task InitializeAsync() => server = await OnlineServerHost.StartAsync(service, "http://127.0.0.1:0");
+    public async Task InitializeAsync() => server = await DevServerHost.StartAsync(service, "http://127.0.0.1:0");
 
     public async Task DisposeAsync() => await server.DisposeAsync();
 

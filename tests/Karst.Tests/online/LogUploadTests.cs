@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using Brin;
-using Karst.DevServer.Online;
+using Karst.DevServer;
 using Karst.Tests.Support;
 using Xunit.Abstractions;
 

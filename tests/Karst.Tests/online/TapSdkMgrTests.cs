@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Karst.DevServer.Online;
+using Karst.DevServer;
 using Karst.Engine.Hosting;
 using Karst.Engine.Threading;
 using Karst.ScriptRuntime.Domain;
@@ -12,11 +12,11 @@ namespace Karst.Tests.online;
 public sealed class TapSdkMgrTests : IAsyncLifetime
 {
     private readonly StoreLoginService service = new(TestSettings.StoreClientId, TestSettings.StoreClientToken);
-    private OnlineServerHost server = null!;
+    private DevServerHost server = null!;
 
     public async Task InitializeAsync()
     {
-        server = await OnlineServerHost.StartAsync(service, "https://127.0.0.1:0");
+        server = await DevServerHost.StartAsync(service, "https://127.0.0.1:0");
         PlayerSettings.Current = TestSettings.Make(storeServerUrl: server.Url);
         TapSdkMgr.Backchannel = DevCertificate.TrustingHandler(server.Certificate!);
     }

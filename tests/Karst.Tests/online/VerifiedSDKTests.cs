@@ -1,4 +1,4 @@
-using Karst.DevServer.Online;
+using Karst.DevServer;
 using Karst.Tests.Support;
 
 namespace Karst.Tests.online;
@@ -9,11 +9,11 @@ public sealed class VerifiedSDKTests : IAsyncLifetime
 
     private readonly IdentityService service = new(TestSettings.IdentityAppCode);
     private readonly HttpClient clientBefore = VerifiedSDK.Client;
-    private OnlineServerHost server = null!;
+    private DevServerHost server = null!;
 
     public async Task InitializeAsync()
     {
-        server = await OnlineServerHost.StartAsync(service, "https://127.0.0.1:0");
+        server = await DevServerHost.StartAsync(service, "https://127.0.0.1:0");
         PlayerSettings.Current = TestSettings.Make(identityServiceUrl: server.Url);
         VerifiedSDK.Client = new HttpClient(DevCertificate.TrustingHandler(server.Certificate!));
     }

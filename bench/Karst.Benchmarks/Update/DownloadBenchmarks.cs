@@ -1,0 +1,110 @@
+using BenchmarkDotNet.Attributes;
+using Karst.Engine;
+using Karst.Engine.Hosting;
+using Karst.Engine.Logging;
+using Karst.Testing;
+
+namespace Karst.Benchmarks.Update;
+
+/// <summary>
+/// Downloading 100 files from a real nginx on loopback through the download queue (3 at a time, on
+/// a headless host running frames back to back), against a plain <see cref="HttpClient"/> loop that keeps 3 requests in flight and
+/// writes each body to a new file in place of the old one. Both write the same files to disk; the
+/// queue also checks each file's length and hash and moves it into place.
+/// </summary>
+public class DownloadBenchmarks
+{
+    private const int FileCount = 100;
+
+    private string folder = null!;
+    private NginxServer nginx = null!;
+    private HttpClient client = null!;
+    private HeadlessHost host = null!;
+    private Downloader downloader = null!;
+    private (string Name, string Url, string Hash)[] files = null!;
+    private string plainFolder = null!;
+    private string saveFolder = null!;
+    private int finished;
+
+    [Params(64 * 1024, 1024 * 1024)]
+    public int FileLength { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        // The shell switches the engine log off at start; a shipped game downloads without it.
+        EngineLog.Enabled = false;
+        folder = Directory.CreateTempSubdirectory("karst-bench-download-").FullName;
+        var served = Directory.CreateDirectory(Path.Combine(folder, "served")).FullName;
+        plainFolder = Directory.CreateDirectory(Path.Combine(folder, "plain")).FullName;
+        var random = new Random(7);
+        files = new (string, string, string)[FileCount];
+        nginx = NginxServer.Start(served);
+        for (var i = 0; i < FileCount; i++)
+        {
+            var bytes = new byte[FileLength];
+            random.NextBytes(bytes);
+            var name = $"bundle{i:D3}.bin";
+            File.WriteAllBytes(Path.Combine(served, name), bytes);
+            files[i] = (name, $"{nginx.BaseUrl}/{name}", VersionStore.ComputeFileHash(bytes));
+        }
+        client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 8, AutomaticDecompression = System.Net.DecompressionMethods.None });
+        host = new HeadlessHost(AppPaths.Under(Path.Combine(folder, "player")));
+        saveFolder = Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, "DLC")).FullName;
+        downloader = new SceneObject("Updater").AddComponent<Downloader>();
+        downloader.onFinished = () => finished++;
+
+        // Both sides must produce the served files.
+        ThroughDownloader();
+        // Setup blocks on the baseline once: its requests run on the thread pool, never on the main thread.
+        PlainHttpClient().GetAwaiter().GetResult();
+        foreach (var (name, _, _) in files)
+        {
+            var expected = File.ReadAllBytes(Path.Combine(served, name));
+            if (!expected.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(saveFolder, name)))
+                || !expected.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(plainFolder, name))))
+            {
+                throw new InvalidOperationException($"{name} was not downloaded whole");
+            }
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        host.Dispose();
+        client.Dispose();
+        nginx.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Benchmark(Baseline = true)]
+    public Task PlainHttpClient() =>
+        Parallel.ForEachAsync(files, new ParallelOptions { MaxDegreeOfParallelism = 3 }, async (file, token) =>
+        {
+            using var reply = await client.GetAsync(file.Url, HttpCompletionOption.ResponseHeadersRead, token);
+            reply.EnsureSuccessStatusCode();
+            // Replaced as the queue replaces its files, so that both pay the same to the file system.
+            var path = Path.Combine(plainFolder, file.Name);
+            File.Delete(path);
+            await using var target = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0);
+            await reply.Content.CopyToAsync(target, token);
+        });
+
+    [Benchmark]
+    public void ThroughDownloader()
+    {
+        downloader.Clear();
+        foreach (var (name, url, hash) in files)
+        {
+            downloader.AddDownload(url, name, Path.Combine(saveFolder, name), hash, FileLength);
+        }
+        var before = finished;
+        downloader.StartDownload();
+        // Frames back to back, as a game loop without a frame-rate cap runs them.
+        while (finished == before)
+        {
+            host.Step();
+        }
+    }
+}

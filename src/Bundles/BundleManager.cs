@@ -1,0 +1,668 @@
+using Karst.Engine;
+using Karst.Engine.Assets;
+using Karst.Engine.Bundles;
+using Karst.Engine.Scenes;
+using Karst.Engine.Threading;
+
+namespace Karst.Bundles;
+
+/// <summary>
+/// Loads assets and scenes by their asset path ("Assets/HotUpdateResources/UI/MessageBox.template.json").
+/// In runtime mode they come from bundles, found through the bundle manifest; in development mode
+/// straight from the project folder. Every load hands out a request handle with a use count:
+/// loading the same path and type again hands out the same handle with one more use, and when the
+/// last use is released the manager lets go of the asset and, once no request needs it, of its
+/// bundle (whose loaded assets are destroyed then). While initialised the manager is the engine's
+/// <see cref="AssetDatabase.Resolver"/>, so scenes and templates resolve their asset references
+/// through it; assets loaded for references stay loaded until <see cref="Shutdown"/>.
+/// A bundle is opened from <see cref="UpdateFolder"/> when a file of its name lies there, otherwise
+/// through <see cref="BuiltInLoader"/> with its built-in path, so downloaded content always wins.
+/// Main thread only.
+/// </summary>
+public sealed class BundleManager : IAssetResolver
+{
+    /// <summary>The name of the manager's scene object, which exists while it is initialised.</summary>
+    public const string SceneObjectName = "BundleManager";
+
+    private const string NotInitialized = "The bundle manager is not initialised: call Initialize first.";
+    private const string ReleasedEarly = "The request was released before it finished.";
+    private const string ShutDown = "The bundle manager was shut down.";
+
+    private readonly Dictionary<(string Path, Type Type), AssetRequest> assets = [];
+    private readonly HashSet<(string Path, Type Type)> referenced = [];
+    private readonly Dictionary<string, LoadedBundle> bundles = new(StringComparer.Ordinal);
+    private readonly List<SceneRequest> runningScenes = [];
+    private BundleMap? map;
+    private FolderAssetResolver? folder;
+    private FolderSceneSource? folderScenes;
+    private SceneObject? sceneObject;
+    private BundleManagerBehaviour? behaviour;
+    private BundleRequest? initializing;
+    private int generation;
+    private bool shuttingDown;
+
+    /// <summary>The shell's manager.</summary>
+    public static BundleManager Instance { get; } = new();
+
+    /// <summary>Where downloaded bundles lie: a folder path ending in "/" (the update flow's save folder). Empty for none.</summary>
+    public string UpdateFolder { get; set; } = string.Empty;
+
+    /// <summary>True: assets come from bundles. False (development mode): from <see cref="ProjectFolder"/>. Read by <see cref="Initialize"/>.</summary>
+    public bool RuntimeMode { get; set; }
+
+    /// <summary>Development mode's project folder: the folder that holds "Assets" (normally "game").</summary>
+    public string ProjectFolder { get; set; } = "game";
+
+    /// <summary>The folder of the built-in bundles; none for the package content (<see cref="Application.StreamingAssetsPath"/>).</summary>
+    public string? BuiltInFolder { get; set; }
+
+    /// <summary>Opens bundles by built-in path when no loose file lies in the update folder; the shell sets its version store's loader.</summary>
+    public IBundleFileLoader BuiltInLoader { get; set; } = new DirectBundleFileLoader();
+
+    /// <summary>True once <see cref="Initialize"/> has succeeded, until <see cref="Shutdown"/>.</summary>
+    public bool IsInitialized => map is not null || folder is not null;
+
+    /// <summary>The manager's scene object, kept across scene loads; none before <see cref="Initialize"/> and after <see cref="Shutdown"/>.</summary>
+    public SceneObject? SceneObject => EngineObject.IsAlive(sceneObject) ? sceneObject : null;
+
+    /// <summary>
+    /// Makes the manager's scene object unless it exists, and loads the mapping from paths to bundles
+    /// (runtime mode: the manifest bundle, found like any bundle) or takes the project folder
+    /// (development mode). Wait for the handle; an empty error means success. Initialising an
+    /// initialised manager succeeds at once and changes nothing.
+    /// </summary>
+    public BundleRequest Initialize()
+    {
+        if (initializing is { IsDone: false })
+        {
+            initializing.Retain();
+            return initializing;
+        }
+        EnsureSceneObject();
+        var request = new BundleRequest(null);
+        if (IsInitialized)
+        {
+            request.Succeed();
+        }
+        else if (!RuntimeMode)
+        {
+            UseProjectFolder(request);
+        }
+        else
+        {
+            initializing = request;
+            var started = generation;
+            var open = OpenFileAsync(BundleManifest.BundleName);
+            open.Completed += _ => ReadManifest(request, open.AssetBundle, started);
+        }
+        return request;
+    }
+
+    /// <summary>Loads an asset now: the handle's asset, or its error, is there on return.</summary>
+    public AssetRequest LoadAsset(string assetPath, Type type)
+    {
+        var request = Obtain(assetPath, type, out _);
+        if (!request.IsDone && !request.Loading)
+        {
+            LoadNow(request);
+        }
+        return request;
+    }
+
+    /// <summary>
+    /// Starts loading an asset and returns its handle at once; the handle completes on a later frame
+    /// (at once when it fails before any work, or when the asset was loaded before).
+    /// </summary>
+    public AssetRequest LoadAssetAsync(string assetPath, Type type)
+    {
+        var request = Obtain(assetPath, type, out var shared);
+        if (request.IsDone || shared)
+        {
+            return request;
+        }
+        var started = generation;
+        if (map is null)
+        {
+            MainThread.Post(() =>
+            {
+                if (!request.IsDone && started == generation)
+                {
+                    LoadNow(request);
+                }
+            });
+            return request;
+        }
+        if (!map.AssetBundles.TryGetValue(request.AssetPath, out var name))
+        {
+            Fail(request, NotInBundles(request.AssetPath));
+            return request;
+        }
+        var entry = request.Bundle = Acquire(name);
+        OpenLater(entry, error =>
+        {
+            if (request.IsDone)
+            {
+                return;
+            }
+            if (error is not null)
+            {
+                Fail(request, error);
+                return;
+            }
+            request.SetProgress(0.5f);
+            var load = entry.Bundle!.LoadAssetAsync(request.AssetPath, request.AssetType);
+            load.Completed += _ => Finish(request, load.Asset, entry);
+        });
+        return request;
+    }
+
+    /// <summary>Gives up an asset obtained through <paramref name="request"/>: the same as <see cref="Release"/>.</summary>
+    public void UnloadAsset(AssetRequest request) => Release(request);
+
+    /// <summary>Lowers the handle's use count by one; see <see cref="BundleRequest.Release"/>.</summary>
+    public void Release(BundleRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        request.Release();
+    }
+
+    /// <summary>
+    /// Loads a scene over frames, replacing the loaded scenes or, with <paramref name="additive"/>,
+    /// beside them. The handle names the scene at once; it completes when the scene is loaded, and
+    /// holds the scene's bundle until it is released.
+    /// </summary>
+    public SceneRequest LoadSceneAsync(string scenePath, bool additive)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(scenePath);
+        var request = new SceneRequest(OnReleased, AssetNames.Normalize(scenePath), additive ? LoadSceneMode.Additive : LoadSceneMode.Single);
+        if (!IsInitialized)
+        {
+            request.Fail(NotInitialized);
+        }
+        else if (map is null)
+        {
+            StartSceneLoad(request);
+        }
+        else if (!map.SceneBundles.TryGetValue(request.ScenePath, out var name))
+        {
+            request.Fail($"The scene '{request.ScenePath}' is in no bundle of the manifest.");
+        }
+        else
+        {
+            var entry = request.Bundle = Acquire(name);
+            OpenLater(entry, error =>
+            {
+                if (request.IsDone)
+                {
+                    return;
+                }
+                if (error is not null)
+                {
+                    ReleaseHold(request);
+                    request.Fail(error);
+                    return;
+                }
+                request.SetProgress(0.5f);
+                StartSceneLoad(request);
+            });
+        }
+        return request;
+    }
+
+    /// <summary>
+    /// Lets go of everything: running requests fail, every bundle is unloaded with its assets, the
+    /// mapping and the project folder are forgotten, the manager stops being the asset resolver and
+    /// its scene object is destroyed. The settings stay; <see cref="Initialize"/> starts again.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (shuttingDown)
+        {
+            return;
+        }
+        shuttingDown = true;
+        try
+        {
+            generation++;
+            initializing?.Fail(ShutDown);
+            initializing = null;
+            foreach (var request in assets.Values.ToArray())
+            {
+                request.Fail(ShutDown);
+            }
+            assets.Clear();
+            referenced.Clear();
+            runningScenes.Clear();
+            foreach (var entry in bundles.Values)
+            {
+                entry.Dropped = true;
+                entry.Bundle?.Unload(true);
+                entry.Bundle = null;
+            }
+            bundles.Clear();
+            map = null;
+            folder = null;
+            if (folderScenes is not null)
+            {
+                SceneManager.RemoveSource(folderScenes);
+                folderScenes = null;
+            }
+            if (AssetDatabase.Resolver == this)
+            {
+                AssetDatabase.Resolver = null;
+            }
+            var owned = sceneObject;
+            sceneObject = null;
+            behaviour = null;
+            EngineObject.DestroyImmediate(owned);
+        }
+        finally
+        {
+            shuttingDown = false;
+        }
+    }
+
+    /// <summary>The path a bundle has among the built-in content.</summary>
+    public string BuiltInPath(string bundleName) =>
+        (BuiltInFolder ?? Application.StreamingAssetsPath).TrimEnd('/', '\\') + "/" + bundleName;
+
+    /// <summary>
+    /// An asset that a scene or template refers to. It stays loaded until <see cref="Shutdown"/>;
+    /// none when it cannot be loaded (the engine logs the missing reference).
+    /// </summary>
+    EngineObject? IAssetResolver.Load(string assetPath, Type type)
+    {
+        if (!IsInitialized)
+        {
+            return null;
+        }
+        var request = LoadAsset(assetPath, type);
+        var asset = request.Asset;
+        // The first reference keeps the use it was given; later ones give theirs back at once.
+        if (asset is null || !referenced.Add((request.AssetPath, type)))
+        {
+            request.Release();
+        }
+        return asset;
+    }
+
+    internal void UpdateProgress()
+    {
+        foreach (var request in runningScenes)
+        {
+            request.SetProgress(0.5f + 0.5f * request.Operation!.Progress);
+        }
+    }
+
+    internal void OnSceneObjectDestroyed(BundleManagerBehaviour destroyed)
+    {
+        if (destroyed == behaviour)
+        {
+            sceneObject = null;
+            Shutdown();
+        }
+    }
+
+    private void EnsureSceneObject()
+    {
+        if (EngineObject.IsAlive(sceneObject))
+        {
+            return;
+        }
+        sceneObject = new SceneObject(SceneObjectName);
+        behaviour = sceneObject.AddComponent<BundleManagerBehaviour>();
+        behaviour.Manager = this;
+        EngineObject.KeepAcrossScenes(sceneObject);
+    }
+
+    private void UseProjectFolder(BundleRequest request)
+    {
+        var root = Path.GetFullPath(ProjectFolder);
+        if (!Directory.Exists(Path.Combine(root, "Assets")))
+        {
+            request.Fail($"The project folder '{root}' holds no Assets folder.");
+            return;
+        }
+        folder = new FolderAssetResolver(root);
+        folderScenes = new FolderSceneSource(folder);
+        SceneManager.AddSource(folderScenes);
+        AssetDatabase.Resolver = this;
+        request.Succeed();
+    }
+
+    private void ReadManifest(BundleRequest request, AssetBundle? bundle, int started)
+    {
+        if (started != generation)
+        {
+            bundle?.Unload(true);
+            return;
+        }
+        if (bundle is null)
+        {
+            initializing = null;
+            request.Fail($"The bundle manifest '{BundleManifest.BundleName}' could not be opened from the update folder '{UpdateFolder}' " +
+                $"or from '{BuiltInPath(BundleManifest.BundleName)}' (see the log).");
+            return;
+        }
+        var load = bundle.LoadAssetAsync(BundleManifest.AssetPath, typeof(TextAsset));
+        load.Completed += _ =>
+        {
+            try
+            {
+                if (started != generation)
+                {
+                    return;
+                }
+                initializing = null;
+                if (load.Asset is not TextAsset text)
+                {
+                    request.Fail($"The bundle '{BundleManifest.BundleName}' holds no manifest '{BundleManifest.AssetPath}': {load.Error}");
+                    return;
+                }
+                map = new BundleMap(BundleManifest.Parse(text.Text));
+                AssetDatabase.Resolver = this;
+                request.Succeed();
+            }
+            catch (InvalidDataException e)
+            {
+                request.Fail(e.Message);
+            }
+            finally
+            {
+                bundle.Unload(true);
+            }
+        };
+    }
+
+    private AssetRequest Obtain(string assetPath, Type type, out bool shared)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(assetPath);
+        ArgumentNullException.ThrowIfNull(type);
+        var key = (AssetNames.Normalize(assetPath), type);
+        if (assets.TryGetValue(key, out var existing))
+        {
+            existing.Retain();
+            shared = true;
+            return existing;
+        }
+        shared = false;
+        var request = new AssetRequest(OnReleased, key.Item1, type);
+        if (!IsInitialized)
+        {
+            request.Fail(NotInitialized);
+            return request;
+        }
+        assets[key] = request;
+        return request;
+    }
+
+    private void LoadNow(AssetRequest request)
+    {
+        request.Loading = true;
+        try
+        {
+            if (map is null)
+            {
+                LoadFromFolder(request);
+                return;
+            }
+            if (request.Bundle is null)
+            {
+                if (!map.AssetBundles.TryGetValue(request.AssetPath, out var name))
+                {
+                    Fail(request, NotInBundles(request.AssetPath));
+                    return;
+                }
+                request.Bundle = Acquire(name);
+            }
+            var entry = request.Bundle;
+            var error = OpenNow(entry);
+            if (error is not null)
+            {
+                Fail(request, error);
+                return;
+            }
+            Finish(request, entry.Bundle!.LoadAsset(request.AssetPath, request.AssetType), entry);
+        }
+        finally
+        {
+            request.Loading = false;
+        }
+    }
+
+    private void LoadFromFolder(AssetRequest request)
+    {
+        EngineObject? asset;
+        try
+        {
+            asset = folder!.Load(request.AssetPath, request.AssetType);
+        }
+        catch (Exception e)
+        {
+            // Importers belong to many features; a broken asset fails its request, not the caller.
+            Fail(request, $"The asset '{request.AssetPath}' could not be loaded: {e.Message}");
+            return;
+        }
+        if (asset is null)
+        {
+            Fail(request, $"The asset '{request.AssetPath}' ({request.AssetType.Name}) is not in the project folder '{folder.ProjectRoot}'.");
+            return;
+        }
+        request.Succeed(asset);
+    }
+
+    private void Finish(AssetRequest request, EngineObject? asset, LoadedBundle entry)
+    {
+        if (request.IsDone)
+        {
+            return;
+        }
+        if (asset is not null)
+        {
+            request.Succeed(asset);
+            return;
+        }
+        Fail(request, entry.Bundle!.Contains(request.AssetPath)
+            ? $"The asset '{request.AssetPath}' could not be loaded as {request.AssetType.Name} from the bundle '{entry.Name}' (see the log)."
+            : $"The bundle '{entry.Name}' does not hold '{request.AssetPath}', although the manifest puts it there.");
+    }
+
+    /// <summary>Fails a request and lets go of what it holds; the caller still owns its uses.</summary>
+    private void Fail(AssetRequest request, string error)
+    {
+        Forget(request);
+        request.Fail(error);
+    }
+
+    private void Forget(AssetRequest request)
+    {
+        var key = (request.AssetPath, request.AssetType);
+        if (assets.TryGetValue(key, out var cached) && cached == request)
+        {
+            assets.Remove(key);
+            referenced.Remove(key);
+        }
+        if (request.Bundle is { } entry)
+        {
+            request.Bundle = null;
+            ReleaseBundle(entry);
+        }
+    }
+
+    private void OnReleased(BundleRequest request)
+    {
+        // A running engine scene load cannot be stopped: its bundle goes when the load ends.
+        switch (request)
+        {
+            case AssetRequest asset:
+                Forget(asset);
+                asset.Fail(ReleasedEarly);
+                break;
+            case SceneRequest scene when scene.IsDone || scene.Operation is null:
+                ReleaseHold(scene);
+                scene.Fail(ReleasedEarly);
+                break;
+        }
+    }
+
+    private void StartSceneLoad(SceneRequest request)
+    {
+        var operation = request.Operation = SceneManager.LoadSceneAsync(request.ScenePath, request.Mode);
+        runningScenes.Add(request);
+        operation.Completed += _ =>
+        {
+            runningScenes.Remove(request);
+            if (operation.Scene is { } scene)
+            {
+                request.Succeed(scene);
+            }
+            else
+            {
+                request.Fail(operation.Error ?? $"The scene '{request.ScenePath}' could not be loaded.");
+            }
+            if (request.UseCount == 0)
+            {
+                ReleaseHold(request);
+            }
+        };
+    }
+
+    private void ReleaseHold(SceneRequest request)
+    {
+        if (request.Bundle is { } entry)
+        {
+            request.Bundle = null;
+            ReleaseBundle(entry);
+        }
+    }
+
+    /// <summary>Takes one use of a bundle's entry, making it (and taking a use of each bundle it needs) on first use.</summary>
+    private LoadedBundle Acquire(string name)
+    {
+        if (!bundles.TryGetValue(name, out var entry))
+        {
+            var dependencies = map!.Bundles[name].Dependencies.Select(Acquire).ToArray();
+            entry = new LoadedBundle(name, dependencies);
+            bundles[name] = entry;
+        }
+        entry.UseCount++;
+        return entry;
+    }
+
+    private void ReleaseBundle(LoadedBundle entry)
+    {
+        if (entry.Dropped || --entry.UseCount > 0)
+        {
+            return;
+        }
+        entry.Dropped = true;
+        bundles.Remove(entry.Name);
+        entry.Bundle?.Unload(true);
+        entry.Bundle = null;
+        foreach (var dependency in entry.Dependencies)
+        {
+            ReleaseBundle(dependency);
+        }
+    }
+
+    /// <summary>Opens a bundle and what it needs now; the error, or none.</summary>
+    private string? OpenNow(LoadedBundle entry)
+    {
+        if (entry.Ready)
+        {
+            return null;
+        }
+        foreach (var dependency in entry.Dependencies)
+        {
+            if (OpenNow(dependency) is { } error)
+            {
+                return error;
+            }
+        }
+        entry.Bundle ??= OpenFile(entry.Name);
+        if (entry.Bundle is null)
+        {
+            return CannotOpen(entry.Name);
+        }
+        entry.Ready = true;
+        return null;
+    }
+
+    /// <summary>Opens a bundle and what it needs over frames, then calls <paramref name="done"/> with the first error or none.</summary>
+    private void OpenLater(LoadedBundle entry, Action<string?> done)
+    {
+        if (entry.Ready)
+        {
+            done(null);
+            return;
+        }
+        entry.Waiters.Add(done);
+        if (entry.Opening)
+        {
+            return;
+        }
+        entry.Opening = true;
+        var pending = entry.Dependencies.Count + 1;
+        string? firstError = null;
+        void Step(string? error)
+        {
+            firstError ??= error;
+            if (--pending > 0)
+            {
+                return;
+            }
+            entry.Opening = false;
+            entry.Ready |= firstError is null && entry.Bundle is not null;
+            var waiters = entry.Waiters.ToArray();
+            entry.Waiters.Clear();
+            foreach (var waiter in waiters)
+            {
+                waiter(entry.Ready ? null : firstError ?? CannotOpen(entry.Name));
+            }
+        }
+        foreach (var dependency in entry.Dependencies)
+        {
+            OpenLater(dependency, Step);
+        }
+        if (entry.Bundle is not null)
+        {
+            Step(null);
+            return;
+        }
+        var operation = OpenFileAsync(entry.Name);
+        operation.Completed += _ =>
+        {
+            var opened = operation.AssetBundle;
+            if (entry.Dropped || entry.Bundle is not null)
+            {
+                // Released meanwhile, or opened by a synchronous load in the meantime.
+                opened?.Unload(true);
+            }
+            else
+            {
+                entry.Bundle = opened;
+            }
+            Step(entry.Bundle is null ? CannotOpen(entry.Name) : null);
+        };
+    }
+
+    private AssetBundle? OpenFile(string name) =>
+        LooseFile(name) is { } loose ? AssetBundle.LoadFromFile(loose) : BuiltInLoader.Load(BuiltInPath(name));
+
+    private AssetBundleLoadOperation OpenFileAsync(string name) =>
+        LooseFile(name) is { } loose ? AssetBundle.LoadFromFileAsync(loose) : BuiltInLoader.LoadAsync(BuiltInPath(name));
+
+    private string? LooseFile(string name)
+    {
+        if (UpdateFolder.Length == 0)
+        {
+            return null;
+        }
+        var path = UpdateFolder + name;
+        return File.Exists(path) ? path : null;
+    }
+
+    private static string CannotOpen(string name) => $"The bundle '{name}' could not be opened (see the log).";
+
+    private static string NotInBundles(string assetPath) => $"The asset '{assetPath}' is in no bundle of the manifest.";
+}

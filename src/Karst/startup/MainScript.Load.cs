@@ -1,0 +1,127 @@
+using Karst.Bundles;
+using Karst.ScriptRuntime.Domain;
+
+namespace Karst;
+
+public sealed partial class MainScript
+{
+    public const string LoadErrorMessage = "加载热更DLL错误：\n";
+    public const string PdbUnusableMessage = "PDB不可用，可能是DLL和PDB版本不一致，可能DLL是Release，如果是Release出包，请取消UsePdb选项，本次已跳过使用PDB";
+    public const string LoadFailedMessage = "加载热更DLL失败，请确保HotUpdateResources/Dll里面有HotUpdateScripts.bytes文件，并且Build Bundle后将DLC传入服务器";
+    public const string DllMissingMessage = "DLL文件不存在";
+
+    /// <summary>The one script domain; made anew by each run of <see cref="LoadHotFixAssembly"/>.</summary>
+    public static ScriptDomain? Appdomain;
+
+    /// <summary>Where the package comes from in runtime mode: the asset-bundle manager unless a test sets another source.</summary>
+    public static IHotFixPackageSource PackageSource = new BundlePackageSource(BundleManager.Instance);
+
+    /// <summary>The asset-bundle manager's runtime mode: bundles (true) or the project folder (false).</summary>
+    public static bool RuntimeMode => BundleManager.Instance.RuntimeMode;
+
+    /// <summary>The folder that holds "Assets/" in development mode: the asset-bundle manager's project folder.</summary>
+    public static string ProjectFolder => BundleManager.Instance.ProjectFolder;
+
+    // The package stream and the symbol stream stay open for the life of the process: the runtime may
+    // read from them after the load.
+    internal Stream? _fs;
+    internal Stream? _pdb;
+
+    /// <summary>Called once the asset-bundle manager is ready: records this component, copies the debug switch, loads the assembly.</summary>
+    public void Load()
+    {
+        Instance = this;
+        GameStats.Debug = debug;
+        LoadHotFixAssembly();
+    }
+
+    /// <summary>Loads the hot-fix assembly into a new domain; success shows in <see cref="Success"/>.</summary>
+    public void LoadHotFixAssembly()
+    {
+        Appdomain = new ScriptDomain();
+        _pdb = null;
+        // A failed cipher leaves the bytes empty but goes on: the guarded step then reports the load error.
+        if (!(RuntimeMode ? TryReadRuntimePackage(out var bytes) : TryReadDevelopmentPackage(out bytes)))
+        {
+            return;
+        }
+        try
+        {
+            _fs = new KarstStream(bytes!, key);
+            Appdomain.LoadAssembly(_fs, _pdb, _pdb is null ? null : SymbolReaders.ProgramDatabase);
+        }
+        catch (Exception e)
+        {
+            Log.PrintError(LoadErrorMessage + e);
+            if (usePdb)
+            {
+                Log.PrintError(PdbUnusableMessage);
+                usePdb = false;
+                LoadHotFixAssembly();
+            }
+            else
+            {
+                Log.PrintError(LoadFailedMessage);
+            }
+            return;
+        }
+        Success = true;
+    }
+
+    /// <summary>
+    /// Runtime mode: the package and its signature through the asset-bundle manager. Downloaded code
+    /// runs only when its signature matches the public key of the player settings.
+    /// </summary>
+    private static bool TryReadRuntimePackage(out byte[]? package)
+    {
+        package = null;
+        var read = PackageSource.ReadPackage(PackagePath, out var error);
+        if (read is null)
+        {
+            Log.PrintError(error);
+            return false;
+        }
+        var signature = PackageSource.ReadPackage(SignaturePath, out _);
+        if (PackageSigner.Verify(read, signature, PlayerSettings.Current.PackagePublicKey) is { } refused)
+        {
+            Log.PrintError($"The hot-fix package is not loaded: {refused}.");
+            return false;
+        }
+        package = read;
+        return true;
+    }
+
+    /// <summary>Development mode: the local build, enciphered here so that both modes read the same way.</summary>
+    private bool TryReadDevelopmentPackage(out byte[]? bytes)
+    {
+        var dll = DevelopmentFile(DLLPath);
+        if (!File.Exists(dll))
+        {
+            Log.PrintError(DllMissingMessage);
+            bytes = null;
+            return false;
+        }
+        bytes = CryptoHelper.AesEncrypt(DLLMgr.FileToByte(dll) ?? [], key);
+        var pdb = DevelopmentFile(PdbPath);
+        if (File.Exists(pdb) && usePdb && UseSymbols(File.GetLastWriteTime(dll), File.GetLastWriteTime(pdb)))
+        {
+            _pdb = new MemoryStream(File.ReadAllBytes(pdb), writable: false);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The symbol file is used when the seconds component (−59 to 59, not the total) of the assembly's
+    /// write time minus the symbols' write time is below 30.
+    /// </summary>
+    internal static bool UseSymbols(DateTime assemblyWritten, DateTime symbolsWritten) => (assemblyWritten - symbolsWritten).Seconds < 30;
+
+    private static string DevelopmentFile(string assetPath) => Path.Combine(ProjectFolder, assetPath);
+}
+
+/// <summary>Reads the hot-fix package (and its signature) in runtime mode: the asset-bundle manager.</summary>
+public interface IHotFixPackageSource
+{
+    /// <summary>The asset's bytes, or none with the request's error text.</summary>
+    byte[]? ReadPackage(string assetPath, out string error);
+}

@@ -1,0 +1,342 @@
+using System.Buffers;
+using System.Text;
+
+namespace Karst;
+
+/// <summary>
+/// The resource store "res" in memory: the index of the content files packed one after another in
+/// one file, with their byte offsets. The file is a little-endian int32 count, that many entries
+/// (name, len, hash), then every file's bytes in index order, back to back. Copies between files go
+/// through one pooled buffer per save or repack, never holding a whole file in memory. Main thread.
+/// </summary>
+public sealed class ResourceStore
+{
+    /// <summary>
+    /// Bytes moved per read and write when files are copied: pieces this large keep a repack close to
+    /// the cost of the disk itself (4 KB pieces make it several times slower).
+    /// </summary>
+    public const int CopyBufferSize = 1 << 20;
+
+    internal static readonly Encoding Utf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private readonly Dictionary<string, FileEntry> _data = new(StringComparer.Ordinal);
+    private long _len;
+    private long _pos;
+    private readonly List<FileEntry> _files = [];
+
+    /// <summary>An empty store with no file yet.</summary>
+    public ResourceStore()
+    {
+    }
+
+    /// <summary>An empty store to be written as the file <paramref name="path"/> (build side).</summary>
+    public ResourceStore(string path)
+    {
+        name = path;
+    }
+
+    /// <summary>Called after each file's bytes have gone into the new store during a repack, with its index; tests throw from it to stop a repack half-way.</summary>
+    internal static Action<int>? RepackFault;
+
+    /// <summary>The entries in storage order.</summary>
+    public IReadOnlyList<FileEntry> files => _files;
+
+    /// <summary>The path of the store file.</summary>
+    public string name { get; private set; } = string.Empty;
+
+    /// <summary>Where the data begins: the byte right after the index.</summary>
+    public long DataStart => _pos;
+
+    /// <summary>Whether the store holds any file.</summary>
+    public bool HasFiles => _files.Count > 0;
+
+    /// <summary>
+    /// Reads the index of the store file at <paramref name="path"/> and works out each file's offset.
+    /// False when there is no such file, or when it is damaged (an index that cannot be read, or one
+    /// that promises more data than the file holds; logged); the store in memory is then unchanged.
+    /// </summary>
+    public bool Load(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+        var entries = new List<FileEntry>();
+        long dataStart;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var reader = new BinaryReader(stream, Utf8);
+            var count = reader.ReadInt32();
+            if (count < 0)
+            {
+                throw new InvalidDataException($"the index holds a negative count ({count})");
+            }
+            long total = 0;
+            for (var i = 0; i < count; i++)
+            {
+                var entry = FileEntry.Read(reader);
+                if (entry.len < 0)
+                {
+                    throw new InvalidDataException($"the entry '{entry.name}' has a negative length");
+                }
+                entry.id = i;
+                entries.Add(entry);
+                total = checked(total + entry.len);
+            }
+            dataStart = stream.Position;
+            if (total > stream.Length - dataStart)
+            {
+                throw new InvalidDataException($"the index promises {total} bytes of data, but the file holds {stream.Length - dataStart}");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or DecoderFallbackException or OverflowException)
+        {
+            Log.PrintError($"The resource store '{path}' could not be opened: {e.Message}");
+            return false;
+        }
+        Clear();
+        name = path;
+        foreach (var entry in entries)
+        {
+            _files.Add(entry);
+            _data[entry.name] = entry;
+        }
+        _pos = dataStart;
+        Reindex();
+        return true;
+    }
+
+    /// <summary>
+    /// Writes the store file <see cref="name"/>: the index of every entry, then each file's bytes,
+    /// read from the loose file of that name in the store's folder. Build side.
+    /// </summary>
+    /// <exception cref="InvalidDataException">A loose file's length differs from its entry.</exception>
+    public void Save()
+    {
+        var folder = ContentNames.FolderOf(name);
+        using var output = new FileStream(name, FileMode.Create, FileAccess.Write, FileShare.None);
+        WriteIndex(output, _files);
+        _pos = output.Position;
+        Reindex();
+        var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
+        try
+        {
+            foreach (var entry in _files)
+            {
+                var loose = ContentNames.FileIn(folder, entry.name) ?? throw new InvalidDataException($"The content name '{entry.name}' would leave the folder '{folder}'.");
+                using var input = new FileStream(loose, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+                if (input.Length != entry.len)
+                {
+                    throw new InvalidDataException($"The file '{loose}' holds {input.Length} bytes, but its entry says {entry.len}.");
+                }
+                Copy(input, output, entry.len, buffer);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>Appends an entry; it gets the next id. A name already there is replaced in the lookup.</summary>
+    public void AddFile(FileEntry entry)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        entry.id = _files.Count;
+        _files.Add(entry);
+        _data[entry.name] = entry;
+    }
+
+    /// <summary>The entry named by the last path component of <paramref name="path"/>, or none.</summary>
+    public FileEntry? GetFile(string path) =>
+        _data.TryGetValue(ContentNames.LastComponent(path), out var entry) ? entry : null;
+
+    /// <summary>Recomputes the offsets: each file starts where the one before it ends, from the data start on.</summary>
+    public void Reindex()
+    {
+        _len = 0;
+        foreach (var entry in _files)
+        {
+            entry.offset = _pos + _len;
+            _len += entry.len;
+        }
+    }
+
+    public void Clear()
+    {
+        _files.Clear();
+        _data.Clear();
+        _len = 0;
+        _pos = 0;
+        name = string.Empty;
+    }
+
+    /// <summary>
+    /// Rebuilds the store file at <paramref name="path"/> from <paramref name="newFiles"/> (just
+    /// downloaded, loose in the store's folder) followed by this store's files that
+    /// <paramref name="keep"/> accepts and that have no loose file, copied from the old store.
+    /// The new store is written beside the old one and replaces it only once complete; then the
+    /// loose files that went into it are deleted. When a downloaded file is missing or has the wrong
+    /// length, or any file cannot be read or written, the failure is logged, the old store is left as
+    /// it was, and the result is false. Names that would leave the folder are refused and left out.
+    /// The store in memory is not changed: open the new file afterwards.
+    /// </summary>
+    public bool Update(string path, IReadOnlyList<FileEntry> newFiles, Func<string, bool> keep)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(newFiles);
+        ArgumentNullException.ThrowIfNull(keep);
+        const string where = "Repacking the resource store";
+        var folder = ContentNames.FolderOf(path);
+        var plan = new List<(FileEntry Entry, string? Loose)>();
+        var planned = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var downloaded in newFiles)
+        {
+            var loose = ContentNames.FileIn(folder, downloaded.name);
+            if (loose is null)
+            {
+                ContentNames.LogRefused(downloaded.name, folder, where);
+                continue;
+            }
+            if (!File.Exists(loose))
+            {
+                Log.PrintError($"{where} '{path}' failed: the downloaded file '{loose}' is missing; the store is left as it was.");
+                return false;
+            }
+            var length = new FileInfo(loose).Length;
+            if (length != downloaded.len)
+            {
+                Log.PrintError($"{where} '{path}' failed: the downloaded file '{loose}' holds {length} bytes, not {downloaded.len}; the store is left as it was.");
+                return false;
+            }
+            if (planned.Add(downloaded.name))
+            {
+                plan.Add((downloaded, loose));
+            }
+        }
+        foreach (var old in _files)
+        {
+            if (!keep(old.name) || planned.Contains(old.name))
+            {
+                continue;
+            }
+            var loose = ContentNames.FileIn(folder, old.name);
+            if (loose is null)
+            {
+                ContentNames.LogRefused(old.name, folder, where);
+                continue;
+            }
+            // A loose file of that name is newer than the stored copy and is kept loose.
+            if (!File.Exists(loose) && planned.Add(old.name))
+            {
+                plan.Add((old, null));
+            }
+        }
+        var temporary = path + ".repack";
+        try
+        {
+            WriteRepacked(path, temporary, plan);
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.PrintError($"{where} '{path}' failed: {e.Message}; the store is left as it was.");
+            TryDelete(temporary);
+            return false;
+        }
+        foreach (var (_, loose) in plan)
+        {
+            if (loose is not null)
+            {
+                TryDelete(loose);
+            }
+        }
+        return true;
+    }
+
+    private static void WriteRepacked(string path, string temporary, List<(FileEntry Entry, string? Loose)> plan)
+    {
+        using var output = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 1);
+        using var old = plan.Any(p => p.Loose is null) ? new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1) : null;
+        WriteIndex(output, [.. plan.Select(p => p.Entry)]);
+        var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
+        try
+        {
+            CopyAll(output, old, plan, buffer);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        // The new store must be on the disk before it takes the old one's place, or a power cut
+        // could leave an index whose data was never written.
+        output.Flush(flushToDisk: true);
+    }
+
+    private static void CopyAll(FileStream output, FileStream? old, List<(FileEntry Entry, string? Loose)> plan, byte[] buffer)
+    {
+        for (var i = 0; i < plan.Count; i++)
+        {
+            var (entry, loose) = plan[i];
+            if (loose is null)
+            {
+                if (entry.offset < 0 || entry.offset > old!.Length - entry.len)
+                {
+                    throw new InvalidDataException($"the old store holds no {entry.len} bytes at {entry.offset} for '{entry.name}'");
+                }
+                old.Position = entry.offset;
+                Copy(old, output, entry.len, buffer);
+            }
+            else
+            {
+                using var input = new FileStream(loose, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+                Copy(input, output, entry.len, buffer);
+            }
+            RepackFault?.Invoke(i);
+        }
+    }
+
+    /// <summary>Writes the count and the entries in one piece.</summary>
+    private static void WriteIndex(Stream output, IReadOnlyList<FileEntry> entries)
+    {
+        using var index = new MemoryStream();
+        using (var writer = new BinaryWriter(index, Utf8, leaveOpen: true))
+        {
+            writer.Write(entries.Count);
+            foreach (var entry in entries)
+            {
+                entry.Write(writer);
+            }
+        }
+        index.WriteTo(output);
+    }
+
+    /// <summary>Copies exactly <paramref name="length"/> bytes through <paramref name="buffer"/>.</summary>
+    private static void Copy(Stream input, Stream output, long length, byte[] buffer)
+    {
+        var left = length;
+        while (left > 0)
+        {
+            var read = input.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+            if (read == 0)
+            {
+                throw new EndOfStreamException($"a file ended {left} bytes short of its {length} bytes");
+            }
+            output.Write(buffer, 0, read);
+            left -= read;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.PrintWarning($"'{path}' could not be deleted: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,148 @@
+using Karst.Bundles;
+using Karst.ContentBuilder.Tests.Support;
+using Karst.Engine;
+using Karst.Engine.Assets;
+using Karst.Engine.Bundles;
+using Karst.Engine.Hosting;
+using Karst.Engine.Logging;
+using Karst.Engine.Rendering;
+
+namespace Karst.ContentBuilder.Tests;
+
+/// <summary>The built bundles as the engine and the shell read them: loose, from the store, and through the bundle manager.</summary>
+[Collection(BuiltContentCollection.Name)]
+public sealed class BundleContentTests : IDisposable
+{
+    private readonly BuiltContent built;
+    private readonly TempFolder folder = new();
+    private readonly HeadlessHost host;
+    private readonly MemoryLogSink log = new();
+    private readonly ILogSink[] sinksBefore = [.. EngineLog.Sinks];
+
+    public BundleContentTests(BuiltContent built)
+    {
+        this.built = built;
+        EngineLog.SetSinks(log);
+        host = new HeadlessHost(AppPaths.Under(folder.Path));
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        AssetDatabase.Resolver = null;
+        EngineLog.SetSinks(sinksBefore);
+        folder.Dispose();
+    }
+
+    private static BundleManifest ManifestOf(BuiltOutput output)
+    {
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(output.Downloads, BundleManifest.BundleName))!;
+        try
+        {
+            return BundleManifest.Parse(bundle.LoadAsset<TextAsset>(BundleManifest.AssetPath)!.Text);
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    private sealed class OpenBundles(List<AssetBundle> bundles) : IAssetResolver
+    {
+        public EngineObject? Load(string assetPath, Type type) => bundles.FirstOrDefault(b => b.Contains(assetPath))?.LoadAsset(assetPath, type);
+    }
+
+    private string[] Errors => [.. log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message)];
+
+    [Fact]
+    public void Every_loose_bundle_opens_as_the_manifest_says_and_every_asset_imports()
+    {
+        var manifest = ManifestOf(built.Version1);
+        var expected = Directory.EnumerateFiles(Repository.Content, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(Repository.Content, f).Replace('\\', '/'))
+            .Where(f => !f.Split('/').Any(part => part.EndsWith('~')))
+            .Select(f => "Assets/HotUpdateResources/" + f)
+            .Append(MainScript.PackagePath).Append(MainScript.SignaturePath);
+
+        Assert.Equal(expected.Order(StringComparer.Ordinal), manifest.Bundles.SelectMany(b => b.Assets.Concat(b.Scenes)).Order(StringComparer.Ordinal));
+        Assert.Equal([MainScript.PackagePath, MainScript.SignaturePath], manifest.Bundles.Single(b => b.Name == "dll").Assets);
+        Assert.Equal(["texture"], manifest.Bundles.Single(b => b.Name == "scene").Dependencies);
+        Assert.Equal(["Assets/HotUpdateResources/Scene/Arena.scene.json"], manifest.Bundles.Single(b => b.Name == "scene").Scenes);
+        var bundles = manifest.Bundles.Select(b => AssetBundle.LoadFromFile(Path.Combine(built.Version1.Downloads, b.Name))!).ToList();
+        // Templates resolve their asset references while they import: from these bundles, as the manager would.
+        AssetDatabase.Resolver = new OpenBundles(bundles);
+        foreach (var (info, bundle) in manifest.Bundles.Zip(bundles))
+        {
+            Assert.NotNull(bundle);
+            Assert.Equal(info.Name, bundle.Name);
+            Assert.Equal(info.Dependencies, bundle.Dependencies);
+            Assert.Equal(info.Assets, bundle.AllAssetPaths);
+            Assert.Equal(info.Scenes, bundle.AllScenePaths);
+            foreach (var path in bundle.AllAssetPaths)
+            {
+                foreach (var type in AssetImporters.TypesFor(path).Append(typeof(TextAsset)))
+                {
+                    Assert.True(bundle.LoadAsset(path, type) is not null, $"'{path}' did not load as {type.Name}");
+                }
+            }
+        }
+        bundles.ForEach(b => b.Unload(true));
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_player_reads_bundles_from_inside_the_store_and_trusts_the_package(int version)
+    {
+        var output = version == 1 ? built.Version1 : built.Version2;
+        var store = Path.Combine(output.Package, "res");
+        Assert.True(VersionStore.OpenResourceStore(store));
+        foreach (var entry in VersionStore.Store.files)
+        {
+            var bundle = VersionStore.LoadBundleFile(Path.Combine(output.Package, entry.name));
+            Assert.NotNull(bundle);
+            Assert.Equal((store, entry.offset, entry.name, entry.len), (bundle.FilePath, bundle.Offset, bundle.Name, bundle.Length));
+            bundle.Unload(true);
+        }
+
+        var manager = new BundleManager
+        {
+            RuntimeMode = true,
+            UpdateFolder = folder.Path + "/",
+            BuiltInFolder = output.Package,
+            BuiltInLoader = new StoreBundleLoader(),
+        };
+        try
+        {
+            var init = manager.Initialize();
+            Assert.True(host.RunUntil(() => init.IsDone, 200, TimeSpan.FromMilliseconds(200)));
+            Assert.Equal("", init.Error);
+
+            var source = new BundlePackageSource(manager);
+            var package = source.ReadPackage(MainScript.PackagePath, out var error);
+            Assert.True(package is not null, error);
+            var signature = source.ReadPackage(MainScript.SignaturePath, out _);
+            var settings = PlayerSettings.Load(output.PlayerSettingsFile);
+            Assert.Null(PackageSigner.Verify(package, signature, settings.PackagePublicKey));
+            Assert.Equal(File.ReadAllBytes(built.Game.AssemblyPath), CryptoHelper.AesDecrypt(package, settings.PackageKey));
+
+            foreach (var scenePath in ManifestOf(output).Bundles.SelectMany(b => b.Scenes))
+            {
+                var scene = manager.LoadSceneAsync(scenePath, additive: false);
+                Assert.True(host.RunUntil(() => scene.IsDone, 200, TimeSpan.FromMilliseconds(200)));
+                Assert.Equal("", scene.Error);
+                Assert.NotEmpty(scene.Scene!.GetRootObjects());
+                scene.Release();
+            }
+            // The arena's crate found its texture in another bundle, through the scene bundle's dependency.
+            var crate = EngineObject.FindAll<MeshRenderer>().Single(r => r.SceneObject.Name == "Crate");
+            Assert.NotNull(crate.Texture);
+        }
+        finally
+        {
+            manager.Shutdown();
+        }
+        Assert.Empty(Errors);
+    }
+}

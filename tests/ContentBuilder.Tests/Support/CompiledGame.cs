@@ -1,0 +1,23 @@
+namespace Karst.ContentBuilder.Tests.Support;
+
+/// <summary>
+/// The game's hot-fix assembly, compiled once by the builder's real compiler and kept as a copy, so
+/// that every build of a test run packs the same bytes without compiling again.
+/// </summary>
+public sealed class CompiledGame : IGameCompiler
+{
+    /// <summary>Compiles the game's project and copies its assembly into <paramref name="folder"/>.</summary>
+    public CompiledGame(string folder)
+    {
+        AssemblyPath = Path.Combine(folder, DotnetGameCompiler.AssemblyFileName);
+        File.Copy(new DotnetGameCompiler().Compile(Repository.GameProject), AssemblyPath);
+    }
+
+    /// <summary>The copy of the compiled assembly.</summary>
+    public string AssemblyPath { get; }
+
+    public string Compile(string projectFile) =>
+        Path.GetFullPath(projectFile) == Path.GetFullPath(Repository.GameProject)
+            ? AssemblyPath
+            : throw new InvalidOperationException($"Only the game's project was compiled; '{projectFile}' is not it.");
+}

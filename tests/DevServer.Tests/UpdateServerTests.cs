@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace Karst.DevServer.Tests;
+
+public sealed class UpdateServerTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("karst-devserver-").FullName;
+    private readonly byte[] content = [.. Enumerable.Range(0, 1000).Select(i => (byte)(i * 7))];
+
+    public UpdateServerTests() => File.WriteAllBytes(Path.Combine(folder, "ver"), content);
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public async Task Serves_the_folder_with_range_requests_and_reports_each_request()
+    {
+        await using var host = await DevServerHost.StartAsync(new UpdateServer(folder), "http://127.0.0.1:0");
+        var served = new List<ServedRequest>();
+        host.RequestServed += r => { lock (served) { served.Add(r); } };
+        using var client = new HttpClient();
+
+        using var part = new HttpRequestMessage(HttpMethod.Get, host.Url + "/ver") { Headers = { Range = new RangeHeaderValue(400, null) } };
+        using var partReply = await client.SendAsync(part);
+        var whole = await client.GetAsync(host.Url + "/ver");
+        var missing = await client.GetAsync(host.Url + "/nothing");
+
+        Assert.StartsWith("http://127.0.0.1:", host.Url);
+        Assert.Equal(HttpStatusCode.PartialContent, partReply.StatusCode);
+        Assert.Equal("bytes 400-999/1000", partReply.Content.Headers.ContentRange!.ToString());
+        Assert.Equal(content[400..], await partReply.Content.ReadAsByteArrayAsync());
+        Assert.Equal(content, await whole.Content.ReadAsByteArrayAsync());
+        Assert.Equal("application/octet-stream", whole.Content.Headers.ContentType!.MediaType);
+        Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
+        Assert.True(SpinWait.SpinUntil(() => { lock (served) { return served.Count == 3; } }, TimeSpan.FromSeconds(5)));
+        Assert.Equal(new ServedRequest("GET", "/ver", "bytes=400-", 206), served[0]);
+    }
+
+    [Theory]
+    [InlineData(new[] { "update", "--root", "/no/such/folder" }, "The update folder \"/no/such/folder\" does not exist.")]
+    [InlineData(new[] { "update" }, "update needs --root FOLDER")]
+    [InlineData(new[] { "update", "--root", ".", "--urls", "http://0.0.0.0:8080" }, "is not a loopback address")]
+    [InlineData(new[] { "update", "--root", ".", "--urls", "http://192.168.1.2:8080" }, "is not a loopback address")]
+    [InlineData(new[] { "update", "--root", ".", "--urls", "https://127.0.0.1:8080" }, "is not an http:// address")]
+    [InlineData(new[] { "update", "--root", ".", "--port", "1" }, "unknown option --port")]
+    [InlineData(new[] { "update", "--root" }, "--root needs a value")]
+    [InlineData(new[] { "logs" }, "unknown service \"logs\"")]
+    public async Task A_wrong_command_line_says_what_is_wrong_and_exits_with_the_usage_code(string[] args, string message)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+
+        var code = await DevServerCommand.RunAsync(args, output, errors);
+
+        Assert.Equal(DevServerCommand.UsageError, code);
+        Assert.StartsWith("error: ", errors.ToString());
+        Assert.Contains(message, errors.ToString());
+        Assert.Contains("Usage: Karst.DevServer", errors.ToString());
+    }
+
+    [Fact]
+    public async Task The_command_prints_the_url_and_folder_it_serves_and_answers_there()
+    {
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } dotnet ? dotnet : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Karst.DevServer.dll"), "update", "--root", folder, "--urls", "http://127.0.0.1:0" })
+        {
+            info.ArgumentList.Add(arg);
+        }
+        using var server = Process.Start(info)!;
+        try
+        {
+            var line = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+
+            Assert.NotNull(line);
+            Assert.Matches($"^Update server: serving {System.Text.RegularExpressions.Regex.Escape(folder)} at http://127\\.0\\.0\\.1:\\d+/ \\(Ctrl\\+C stops it\\)$", line);
+            var url = line.Split(" at ")[1].Split(' ')[0];
+            using var client = new HttpClient();
+            Assert.Equal(content, await client.GetByteArrayAsync(url + "ver"));
+        }
+        finally
+        {
+            server.Kill();
+            server.WaitForExit();
+        }
+    }
+}

@@ -1,0 +1,87 @@
+using Karst.Tests.Support;
+
+namespace Karst.Tests.update;
+
+/// <summary>The download queue against real file servers: the development server's update server and nginx.</summary>
+public sealed class DownloaderServerTests(UpdateServers servers) : IClassFixture<UpdateServers>
+{
+    [SkippableTheory]
+    [MemberData(nameof(UpdateServers.Kinds), MemberType = typeof(UpdateServers))]
+    public void Five_downloads_run_three_at_a_time_and_each_success_admits_the_next(string kind)
+    {
+        var (baseUrl, _) = servers.Get(kind);
+        using var rig = new DownloadRig();
+        var files = Enumerable.Range(0, 5)
+            .Select(i => TestContent.Make($"five-{kind}-{i}.bin", 300_000 + (i * 7_000)).WriteTo(servers.Root))
+            .ToArray();
+        foreach (var file in files)
+        {
+            rig.Add($"{baseUrl}/{file.Name}", file);
+        }
+        Assert.Equal(files.Sum(f => f.Length), rig.Downloader.size);
+
+        rig.Downloader.StartDownload();
+        rig.Host.Step();
+        Assert.Equal(3, rig.Starts.Count);
+        var mostRunning = 0;
+        rig.RunUntil(() =>
+        {
+            mostRunning = Math.Max(mostRunning, rig.Downloader.downloads.Count(d => d.running));
+            return rig.Finished > 0;
+        }, "the queue's finish");
+        rig.Host.Step(5);
+
+        Assert.Equal(3, mostRunning);
+        Assert.Equal(1, rig.Finished);
+        Assert.Equal(files.Select(f => $"{baseUrl}/{f.Name}").Order(), rig.Completes.Order());
+        // The k-th start (from 0) beyond the first three waits for k − 2 successes.
+        var events = rig.Log.All.Where(m => m.StartsWith(DownloadItem.StartMessage) || m.StartsWith(DownloadItem.CompleteMessage)).ToList();
+        for (var k = 3; k < 5; k++)
+        {
+            var startAt = events.FindAll(m => m.StartsWith(DownloadItem.StartMessage))[k];
+            Assert.True(events.TakeWhile(m => m != startAt).Count(m => m.StartsWith(DownloadItem.CompleteMessage)) >= k - 2, $"start {k} came before a success made room");
+        }
+        Assert.All(files, rig.AssertStored);
+        Assert.Equal(rig.Downloader.size, rig.Downloader.GetDownloadSize());
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(UpdateServers.Kinds), MemberType = typeof(UpdateServers))]
+    public void A_partial_file_is_resumed_with_a_range_request_for_the_rest(string kind)
+    {
+        var (baseUrl, requests) = servers.Get(kind);
+        using var rig = new DownloadRig();
+        var file = TestContent.Make($"partial-{kind}.bin", 1000).WriteTo(servers.Root);
+        rig.WritePartial(file, 400);
+
+        rig.Add($"{baseUrl}/{file.Name}", file);
+        Assert.Equal(600, rig.Downloader.size);
+        rig.Downloader.StartDownload();
+        rig.RunUntilFinished();
+
+        Assert.Equal(["bytes=400-"], requests.RangesFor("/" + file.Name, 1));
+        rig.AssertStored(file);
+        Assert.Equal(600, rig.Downloader.GetDownloadSize());
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(UpdateServers.Kinds), MemberType = typeof(UpdateServers))]
+    public void A_complete_partial_file_with_a_wrong_hash_is_deleted_and_fetched_again_from_zero(string kind)
+    {
+        var (baseUrl, requests) = servers.Get(kind);
+        using var rig = new DownloadRig();
+        var file = TestContent.Make($"corrupt-{kind}.bin", 5000).WriteTo(servers.Root);
+        var corrupt = file.Bytes.ToArray();
+        corrupt[1234] ^= 0x40;
+        File.WriteAllBytes(rig.TempPath(file), corrupt);
+
+        rig.Add($"{baseUrl}/{file.Name}", file);
+        Assert.Equal(0, rig.Downloader.size);
+        rig.Downloader.StartDownload();
+        rig.RunUntilFinished();
+
+        Assert.Equal(["bytes=0-"], requests.RangesFor("/" + file.Name, 1));
+        Assert.Contains(rig.Log.Warnings, w => w.Contains(DownloadItem.HashError + file.Hash));
+        rig.AssertStored(file);
+    }
+}

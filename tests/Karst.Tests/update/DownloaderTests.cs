@@ -1,0 +1,272 @@
+using System.Net;
+using System.Net.Sockets;
+using Karst.Tests.Support;
+
+namespace Karst.Tests.update;
+
+/// <summary>The download queue's rules: resumption, stop and restart, retries, refusals and the display texts.</summary>
+[Collection(TestEndpointsCollection.Name)]
+public sealed class DownloaderTests(TestEndpoints server)
+{
+    [Fact]
+    public void A_server_that_ignores_the_range_restarts_the_partial_file_in_the_same_transfer()
+    {
+        using var rig = new DownloadRig();
+        var file = TestContent.Make("ignores-range.bin", 1000).WriteTo(server.Root);
+        rig.WritePartial(file, 400);
+        var url = $"{server.BaseUrl}/whole/{file.Name}";
+
+        rig.Add(url, file);
+        rig.Downloader.StartDownload();
+        rig.RunUntilFinished();
+
+        Assert.Equal(["bytes=400-"], server.Requests.RangesFor($"/whole/{file.Name}", 1));
+        Assert.Equal([url], rig.Starts);
+        rig.AssertStored(file);
+    }
+
+    [Fact]
+    public void Stop_keeps_the_partial_files_and_restart_resumes_them_with_range_headers()
+    {
+        using var rig = new DownloadRig();
+        var files = Enumerable.Range(0, 3).Select(i => TestContent.Make($"stop-{i}.bin", 100_000).WriteTo(server.Root)).ToArray();
+        foreach (var file in files)
+        {
+            server.HoldAt(file.Name, 40_000);
+            rig.Add($"{server.BaseUrl}/held/{file.Name}", file);
+        }
+        rig.Downloader.StartDownload();
+        rig.RunUntil(() => rig.Downloader.downloads.All(d => d.position == 40_000), "the first 40,000 bytes of each file");
+
+        rig.Downloader.Stop();
+        Assert.False(rig.Downloader.started);
+        Assert.All(rig.Downloader.downloads, d => Assert.False(d.running || d.finished));
+        Assert.All(files, f => Assert.Equal(40_000, new FileInfo(rig.TempPath(f)).Length));
+        Assert.Equal(120_000, rig.Downloader.GetDownloadSize());
+
+        foreach (var file in files)
+        {
+            server.Release(file.Name);
+        }
+        rig.Downloader.Restart();
+        rig.RunUntilFinished();
+
+        Assert.All(files, f => Assert.Equal(["bytes=0-", "bytes=40000-"], server.Requests.RangesFor($"/held/{f.Name}", 2)));
+        Assert.All(files, rig.AssertStored);
+        Assert.Equal(1, rig.Finished);
+    }
+
+    [Fact]
+    public void After_out_of_order_finishes_a_restart_stores_every_download_exactly_once()
+    {
+        using var rig = new DownloadRig();
+        var files = Enumerable.Range(0, 5).Select(i => TestContent.Make($"order-{i}.bin", 50_000).WriteTo(server.Root)).ToArray();
+        string Url(int i) => $"{server.BaseUrl}/held/{files[i].Name}";
+        for (var i = 0; i < files.Length; i++)
+        {
+            rig.Add(Url(i), files[i]);
+        }
+        rig.Downloader.StartDownload();
+
+        // Downloads 2 and 3 finish first, while 0 and 1 hang; the queue has moved on to 4.
+        server.Release(files[2].Name);
+        rig.RunUntil(() => rig.Completes.Count == 1, "the third download");
+        server.Release(files[3].Name);
+        rig.RunUntil(() => rig.Completes.Count == 2 && rig.Downloader.downloads[4].position == 25_000, "the fourth download and half of the fifth");
+        rig.Downloader.Stop();
+
+        rig.Downloader.Restart();
+        foreach (var file in files)
+        {
+            server.Release(file.Name);
+        }
+        rig.RunUntilFinished();
+        rig.Host.Step(5);
+
+        Assert.Equal(Enumerable.Range(0, 5).Select(Url).Order(), rig.Completes.Order());
+        Assert.Equal(1, rig.Finished);
+        Assert.All(files, rig.AssertStored);
+    }
+
+    [Fact]
+    public void An_unreachable_server_is_retried_once_per_frame_until_the_queue_is_stopped()
+    {
+        using var rig = new DownloadRig();
+        var file = TestContent.Make("unreachable.bin", 1000);
+        rig.Add(RefusedUrl(), file);
+
+        rig.Downloader.StartDownload();
+        rig.RunUntil(() => rig.Starts.Count >= 4, "four attempts");
+        rig.Downloader.Stop();
+        var attempts = rig.Starts.Count;
+        rig.Host.Step(10);
+
+        Assert.InRange(attempts, 4, Karst.Engine.Timing.Time.FrameCount);
+        Assert.Equal(attempts, rig.Starts.Count);
+        Assert.Contains(rig.Log.Warnings, w => w.Contains("Cannot connect to destination host"));
+        Assert.Equal(0, rig.Finished);
+        Assert.False(File.Exists(rig.SavePath(file.Name)));
+    }
+
+    [Fact]
+    public void A_file_whose_bytes_do_not_match_the_listed_hash_is_deleted_and_fetched_again()
+    {
+        using var rig = new DownloadRig();
+        var file = TestContent.Make("mismatch.bin", 3000).WriteTo(server.Root);
+        var listed = new TestContent(file.Name, [.. file.Bytes.Reverse()]);
+        rig.Add($"{server.BaseUrl}/whole/{file.Name}", listed);
+
+        rig.Downloader.StartDownload();
+        rig.RunUntil(() => rig.Starts.Count >= 3, "three attempts");
+        rig.Downloader.Stop();
+
+        Assert.Contains(rig.Log.Warnings, w => w.Contains(DownloadItem.HashError + listed.Hash));
+        Assert.False(File.Exists(rig.SavePath(file.Name)));
+        Assert.Equal(0, rig.Finished);
+    }
+
+    [Fact]
+    public void A_shortage_of_free_space_is_reported_and_the_queue_stays_stopped()
+    {
+        using var rig = new DownloadRig();
+        var file = TestContent.Make("space.bin", 1000).WriteTo(server.Root);
+        rig.WritePartial(file, 400);
+        rig.Add($"{server.BaseUrl}/whole/{file.Name}", file);
+        var reported = new List<string>();
+        rig.Downloader.onError = reported.Add;
+
+        rig.Downloader.availableSpace = _ => 599;
+        rig.Downloader.StartDownload();
+        rig.Host.Step(3);
+
+        var expected = "Not enough storage space: the update needs 600.00B more, 599.00B is free";
+        Assert.Equal([expected], reported);
+        Assert.Equal(expected, rig.Downloader.CheckFreeSpace());
+        Assert.Contains(expected, rig.Log.Errors);
+        Assert.False(rig.Downloader.started);
+        Assert.Empty(rig.Starts);
+
+        rig.Downloader.availableSpace = _ => 600;
+        rig.Downloader.StartDownload();
+        rig.RunUntilFinished();
+        rig.AssertStored(file);
+        Assert.Single(reported);
+    }
+
+    [SkippableFact]
+    public void A_failed_write_fails_the_attempt_cleanly_and_the_download_is_retried()
+    {
+        Skip.IfNot(File.Exists("/dev/full"), "needs /dev/full, whose writes fail as on a full disk");
+        using var rig = new DownloadRig();
+        var file = TestContent.Make("disk-full.bin", 200_000).WriteTo(server.Root);
+        File.CreateSymbolicLink(rig.TempPath(file), "/dev/full");
+
+        rig.Add($"{server.BaseUrl}/whole/{file.Name}", file);
+        rig.Downloader.StartDownload();
+        rig.RunUntilFinished();
+
+        Assert.Contains(rig.Log.Warnings, w => w.Contains("No space left on device"));
+        Assert.DoesNotContain(rig.Log.Errors, e => e.Contains("Download handler"));
+        Assert.Equal(2, rig.Starts.Count);
+        rig.AssertStored(file);
+        Assert.False(File.Exists(rig.TempPath(file)));
+    }
+
+    [Theory]
+    [InlineData("../escape.bin", "DLC/../escape.bin", "cbf43926")]
+    [InlineData("sub/../../escape.bin", "DLC/sub/../../escape.bin", "cbf43926")]
+    [InlineData("/tmp/escape.bin", "/tmp/escape.bin", "cbf43926")]
+    [InlineData("escape.bin", "DLC/../other/escape.bin", "cbf43926")]
+    [InlineData("escape.bin", "elsewhere.bin", "cbf43926")]
+    [InlineData("escape.bin", "DLC/escape.bin", "../../x")]
+    public void Names_and_paths_that_leave_the_save_folder_are_refused_and_never_written(string name, string savePath, string hash)
+    {
+        using var rig = new DownloadRig();
+        var root = Path.GetDirectoryName(rig.SaveFolder)!;
+        var fullSavePath = Path.IsPathRooted(savePath) ? savePath : Path.Combine(root, savePath);
+
+        rig.Downloader.AddDownload($"{server.BaseUrl}/whole/{name}", name, fullSavePath, hash, 1000);
+        rig.Downloader.StartDownload();
+        rig.Host.Step(3);
+
+        Assert.Empty(rig.Downloader.downloads);
+        Assert.Contains(rig.Log.Errors, e => e.StartsWith("Download refused:"));
+        Assert.Empty(rig.Starts);
+        Assert.False(File.Exists(Path.GetFullPath(fullSavePath)));
+        Assert.DoesNotContain(Directory.GetFiles(root, "*", SearchOption.AllDirectories), f => f.Contains("escape") || f.EndsWith(".part"));
+    }
+
+    [Fact]
+    public void A_url_added_twice_is_listed_and_counted_once_and_an_empty_queue_never_finishes()
+    {
+        using var rig = new DownloadRig();
+        rig.Downloader.StartDownload();
+        rig.Host.Step(3);
+        Assert.True(rig.Downloader.started);
+        Assert.Equal(0, rig.Finished);
+
+        var file = TestContent.Make("twice.bin", 1000);
+        rig.Add("http://127.0.0.1:1/twice.bin", file);
+        rig.Add("http://127.0.0.1:1/twice.bin", file);
+        Assert.Single(rig.Downloader.downloads);
+        Assert.Equal(1000, rig.Downloader.size);
+    }
+
+    [Fact]
+    public void Progress_is_reported_at_most_once_per_sample_time_and_the_speeds_add_up_to_the_bytes()
+    {
+        using var rig = new DownloadRig();
+        var file = TestContent.Make("progress.bin", 100_000).WriteTo(server.Root);
+        server.HoldAt(file.Name, 30_000);
+        rig.Add($"{server.BaseUrl}/held/{file.Name}", file);
+        var reports = new List<(long Position, long Size, float Speed, double At)>();
+        var start = 0.0;
+        rig.Downloader.onUpdate = (position, size, speed) => reports.Add((position, size, speed, rig.Host.Clock.Now.TotalSeconds - start));
+
+        start = rig.Host.Clock.Now.TotalSeconds;
+        rig.Downloader.StartDownload();
+        rig.RunUntil(() => rig.Downloader.position == 30_000, "the first 30,000 bytes");
+        rig.Host.Step(70);
+        var elapsed = rig.Host.Clock.Now.TotalSeconds - start;
+        rig.Downloader.Stop();
+
+        var most = (int)Math.Floor(elapsed / rig.Downloader.sampleTime);
+        Assert.InRange(reports.Count, most - 1, most);
+        var intervals = reports.Select((r, i) => r.At - (i == 0 ? 0 : reports[i - 1].At)).ToList();
+        Assert.All(intervals, t => Assert.True(t >= rig.Downloader.sampleTime - 1e-4, $"a report came {t} s after the last"));
+        Assert.All(reports, r => Assert.Equal(100_000, r.Size));
+        Assert.Equal((30_000, 0f), (reports[^1].Position, reports[^1].Speed));
+        Assert.Equal(30_000, reports.Zip(intervals).Sum(p => p.First.Speed * p.Second), tolerance: 1.0);
+    }
+
+    [Theory]
+    [InlineData(0L, "0.00B")]
+    [InlineData(-7L, "-7.00B")]
+    [InlineData(1023L, "1023.00B")]
+    [InlineData(1024L, "1.00KB")]
+    [InlineData(1535L, "1.00KB")]
+    [InlineData(1048575L, "1023.00KB")]
+    [InlineData(1048576L, "1.00MB")]
+    [InlineData(1572864L, "1.50MB")]
+    [InlineData(5L * 1024 * 1048576, "5120.00MB")]
+    public void Display_size(long bytes, string expected) => Assert.Equal(expected, Downloader.GetDisplaySize(bytes));
+
+    [Theory]
+    [InlineData(-5f, "0.00B/s")]
+    [InlineData(0f, "0.00B/s")]
+    [InlineData(1023.5f, "1023.50B/s")]
+    [InlineData(1536f, "1.50KB/s")]
+    [InlineData(1048575f, "1024.00KB/s")]
+    [InlineData(1048576f, "1.00MB/s")]
+    [InlineData(3670016f, "3.50MB/s")]
+    public void Display_speed(float bytesPerSecond, string expected) => Assert.Equal(expected, Downloader.GetDisplaySpeed(bytesPerSecond));
+
+    private static string RefusedUrl()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return $"http://127.0.0.1:{port}/unreachable.bin";
+    }
+}

@@ -1,0 +1,35 @@
+namespace Karst.ContentBuilder;
+
+/// <summary>What one build reads and where it writes; <see cref="BuilderCommand"/> fills it from the command line.</summary>
+internal sealed record BuildOptions
+{
+    public const string DefaultServerUrl = "http://127.0.0.1:8780";
+    public const string DefaultAppVersion = "1.0.0";
+
+    /// <summary>The resource version number, a positive integer.</summary>
+    public required int Version { get; init; }
+
+    /// <summary>The folder the build lays out; replaced whole, and only after a complete build.</summary>
+    public required string OutputFolder { get; init; }
+
+    /// <summary>The player settings template: its package key enciphers the package.</summary>
+    public required string SettingsFile { get; init; }
+
+    /// <summary>A PKCS#8 PEM private key for a release; none signs with the development key of <see cref="KeysFolder"/>.</summary>
+    public string? SigningKeyFile { get; init; }
+
+    /// <summary>Where the development key pair is kept (made on the first build that needs it).</summary>
+    public required string KeysFolder { get; init; }
+
+    /// <summary>The hot-fix assembly's project file.</summary>
+    public required string GameProject { get; init; }
+
+    /// <summary>The "Assets/HotUpdateResources" folder whose first-level folders become bundles.</summary>
+    public required string ContentFolder { get; init; }
+
+    /// <summary>The update server's address, without the "/DLC/" part.</summary>
+    public string ServerUrl { get; init; } = DefaultServerUrl;
+
+    /// <summary>The application version written into the server's version file.</summary>
+    public string AppVersion { get; init; } = DefaultAppVersion;
+}

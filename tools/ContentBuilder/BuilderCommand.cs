@@ -1,0 +1,187 @@
+using System.Globalization;
+
+namespace Karst.ContentBuilder;
+
+/// <summary>The content builder's command line: reads the options, runs the build with its progress display, prints the summary.</summary>
+internal static class BuilderCommand
+{
+    /// <summary>Exit code of a refused input or a failed build.</summary>
+    public const int Failed = 1;
+
+    /// <summary>Exit code of a command line that names no build.</summary>
+    public const int BadUsage = 2;
+
+    public const string Usage = """
+        usage: Karst.ContentBuilder --version N [options]
+
+        Builds the game's content: compiles game/HotUpdateScripts, enciphers the assembly into the
+        package and signs it, packs game/Assets/HotUpdateResources into bundles with their manifest,
+        writes the version list "ver" and the resource store "res", and lays everything out under --out.
+
+          --version N          the resource version, a positive integer (required)
+          --out DIR            where the build goes (default: out/ at the repository root); built beside
+                               it and moved into place only when complete; an existing folder is replaced
+                               only when it is empty or an earlier build's
+          --settings FILE      the player settings template whose package key enciphers the package
+                               (default: src/Player/playersettings.json)
+          --signing-key FILE   the release signing key: an ECDSA P-256 private key as PKCS#8 PEM; without
+                               it the development key in --keys signs, made on the first build
+          --keys DIR           where the development key is kept (default: .keys/ at the repository root)
+          --server-url URL     the update server's address (default: http://127.0.0.1:8780)
+          --app-version TEXT   the application version the server's version file names (default: 1.0.0)
+          --game DIR           the game folder, holding HotUpdateScripts/ and Assets/HotUpdateResources/
+                               (default: game/ at the repository root)
+          -h, --help           this text
+
+        Content: every file goes into the bundle of its first-level folder under HotUpdateResources
+        (the folder's name in lower case); "*.scene.json" files are scenes, all others assets. Allowed
+        asset types: those an importer of the engine takes (today .png .jpg .jpeg .bmp .tga, .ttf .otf
+        .ttc, .wav .ogg, .template.json, .asset.json) and plain data (.txt .csv .json .bytes .sig).
+        Names ending in "~" (such as Dll/Hidden~/, the plain assembly) or starting with "." are skipped.
+        The "Dll" bundle gets the enciphered package HotUpdateScripts.bytes and its signature .sig.
+
+        Output:
+          StreamingAssets/            ver and res: the package content the player ships
+          server/version.txt          the update server's version file, one entry per platform
+          server/DLC/<version>/       ver, res and every bundle: the download base
+          player/playersettings.json  the template with "packagePublicKey" set to the signing key's
+
+        Exit codes: 0 built, 1 input refused or build failed (nothing written), 2 bad command line.
+        """;
+
+    /// <summary>Runs the command with the real compiler; <paramref name="interactive"/> redraws progress lines in place.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error, bool interactive) =>
+        Run(args, output, error, interactive, new DotnetGameCompiler());
+
+    public static int Run(string[] args, TextWriter output, TextWriter error, bool interactive, IGameCompiler compiler)
+    {
+        BuildOptions? options;
+        try
+        {
+            options = Parse(args);
+        }
+        catch (BuildException e)
+        {
+            error.WriteLine(e.Message);
+            error.WriteLine("Run with --help for the options.");
+            return BadUsage;
+        }
+        if (options is null)
+        {
+            output.WriteLine(Usage);
+            return 0;
+        }
+        try
+        {
+            var summary = new ContentBuild(options, new BuildProgress(output, interactive, ContentBuild.StepCount), compiler).Run();
+            summary.Write(output);
+            return 0;
+        }
+        catch (BuildException e)
+        {
+            error.WriteLine(e.Message);
+            error.WriteLine("Nothing was built.");
+            return Failed;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            error.WriteLine($"The build failed: {e.Message}");
+            error.WriteLine("Nothing was built.");
+            return Failed;
+        }
+    }
+
+    /// <summary>The options of a build, or none when help was asked for.</summary>
+    /// <exception cref="BuildException">An unknown or incomplete option, a bad value, or no --version.</exception>
+    internal static BuildOptions? Parse(string[] args)
+    {
+        int? version = null;
+        string? output = null, settings = null, signingKey = null, keys = null, game = null;
+        var serverUrl = BuildOptions.DefaultServerUrl;
+        var appVersion = BuildOptions.DefaultAppVersion;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var option = args[i];
+            if (option is "-h" or "--help")
+            {
+                return null;
+            }
+            if (!option.StartsWith("--", StringComparison.Ordinal) || i + 1 >= args.Length)
+            {
+                throw new BuildException($"Unknown or incomplete option '{option}'.");
+            }
+            var value = args[++i];
+            switch (option)
+            {
+                case "--version":
+                    version = int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+                        ? n
+                        : throw new BuildException($"--version must be a positive integer, not '{value}'.");
+                    break;
+                case "--out":
+                    output = value;
+                    break;
+                case "--settings":
+                    settings = value;
+                    break;
+                case "--signing-key":
+                    signingKey = value;
+                    break;
+                case "--keys":
+                    keys = value;
+                    break;
+                case "--game":
+                    game = value;
+                    break;
+                case "--server-url":
+                    serverUrl = ServerUrl(value);
+                    break;
+                case "--app-version":
+                    appVersion = value.Length > 0 ? value : throw new BuildException("--app-version must not be empty.");
+                    break;
+                default:
+                    throw new BuildException($"Unknown option '{option}'.");
+            }
+        }
+        if (version is null)
+        {
+            throw new BuildException("--version N is required: the resource version, a positive integer.");
+        }
+        var root = new Lazy<string>(FindRepository);
+        game ??= Path.Combine(root.Value, "game");
+        return new BuildOptions
+        {
+            Version = version.Value,
+            OutputFolder = output ?? Path.Combine(root.Value, "out"),
+            SettingsFile = settings ?? Path.Combine(root.Value, "src", "Player", PlayerSettings.FileName),
+            SigningKeyFile = signingKey,
+            KeysFolder = keys ?? Path.Combine(root.Value, ".keys"),
+            GameProject = Path.Combine(game, "HotUpdateScripts", "HotUpdateScripts.csproj"),
+            ContentFolder = Path.Combine(game, "Assets", "HotUpdateResources"),
+            ServerUrl = serverUrl,
+            AppVersion = appVersion,
+        };
+    }
+
+    /// <summary>An absolute http or https address, without a trailing "/".</summary>
+    private static string ServerUrl(string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.Query.Length == 0 && uri.Fragment.Length == 0
+            ? value.TrimEnd('/')
+            : throw new BuildException($"--server-url must be an http or https address such as {BuildOptions.DefaultServerUrl}, not '{value}'.");
+
+    /// <summary>The folder holding Karst.slnx: above the current folder, else above the tool itself.</summary>
+    private static string FindRepository()
+    {
+        foreach (var start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
+        {
+            for (var folder = new DirectoryInfo(start); folder is not null; folder = folder.Parent)
+            {
+                if (File.Exists(Path.Combine(folder.FullName, "Karst.slnx")))
+                {
+                    return folder.FullName;
+                }
+            }
+        }
+        throw new BuildException("The repository (the folder of Karst.slnx) is not above the current folder or the tool; run the builder inside it, or name --game, --settings, --keys and --out.");
+    }
+}

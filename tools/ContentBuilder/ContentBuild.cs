@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using Karst.Bundles;
+
+namespace Karst.ContentBuilder;
+
+/// <summary>
+/// One content build, step by step: check the input; compile the hot-fix assembly; encipher it into
+/// the package and sign it; pack the bundles and the manifest; write the version list and the
+/// resource store; lay out the package content, the update server's folder and the player settings;
+/// move the result into the output folder. Everything is written into a folder beside the output
+/// and moved into place only at the end, so a refused or failed build leaves no output (or the old
+/// one as it was). Runs on the calling thread.
+/// </summary>
+internal sealed class ContentBuild(BuildOptions options, BuildProgress progress, IGameCompiler compiler)
+{
+    public const int StepCount = 7;
+
+    /// <exception cref="BuildException">The input is refused, or a step fails; the message says why.</exception>
+    public BuildSummary Run()
+    {
+        try
+        {
+            return RunSteps();
+        }
+        catch (Exception)
+        {
+            progress.Fail();
+            throw;
+        }
+    }
+
+    private BuildSummary RunSteps()
+    {
+        var clock = Stopwatch.StartNew();
+
+        progress.Begin("checking the input");
+        if (options.Version <= 0)
+        {
+            throw new BuildException($"The version must be a positive integer, not {options.Version}.");
+        }
+        var settings = LoadSettings();
+        CheckOutputFolder();
+        var catalog = ContentCatalog.Scan(options.ContentFolder);
+        using var key = options.SigningKeyFile is null ? SigningKey.Development(options.KeysFolder) : SigningKey.Load(options.SigningKeyFile);
+        if (key.Created)
+        {
+            progress.Note($"made a development signing key in {Display.PathOf(key.File)}: later builds sign with it; a release signs with --signing-key.");
+        }
+        foreach (var note in catalog.Notes)
+        {
+            progress.Note(note);
+        }
+        progress.End($"{Display.Count(catalog.Files.Count, "file")} in {Display.Count(catalog.Manifest.Bundles.Count, "bundle")}, " +
+            $"package key of {Display.PathOf(options.SettingsFile)}, {(key.IsDevelopment ? "development" : "release")} signing key {Display.PathOf(key.File)}");
+
+        using var staging = StagingFolder.Create(options.OutputFolder);
+        var downloads = OutputLayout.DownloadBase(staging.Path, options.Version);
+        Directory.CreateDirectory(downloads);
+
+        progress.Begin($"compiling {Display.PathOf(options.GameProject)}");
+        var assemblyPath = compiler.Compile(options.GameProject);
+        var assembly = File.ReadAllBytes(assemblyPath);
+        progress.End($"{Display.PathOf(assemblyPath)} ({Display.Size(assembly.Length)})");
+
+        progress.Begin("enciphering and signing the package");
+        var package = CryptoHelper.AesEncrypt(assembly, settings.PackageKey)
+            ?? throw new BuildException($"The package could not be enciphered with the package key of '{options.SettingsFile}'.");
+        var signature = PackageSigner.Sign(package, key.Key);
+        progress.End($"{Path.GetFileName(MainScript.PackagePath)} ({Display.Size(package.Length)}), {Path.GetFileName(MainScript.SignaturePath)} ({Display.Size(signature.Length)})");
+
+        progress.Begin("packing bundles");
+        var made = new Dictionary<string, byte[]>(StringComparer.Ordinal)
+        {
+            [MainScript.PackagePath] = package,
+            [MainScript.SignaturePath] = signature,
+        };
+        var total = catalog.Files.Count;
+        var bundles = BundlePacker.Pack(catalog, made, downloads, done => progress.Count(done, total, "files"));
+        progress.End($"{total}/{total} files into {Display.Count(bundles.Count - 1, "bundle")} and the {BundleManifest.BundleName}, {Display.Size(bundles.Sum(b => b.Bytes))}");
+
+        progress.Begin("writing the version list and the resource store");
+        VersionStore.BuildVersionFiles(downloads, bundles.Select(b => b.Name), options.Version);
+        var storeBytes = new FileInfo(Path.Combine(downloads, VersionStore.StoreFileName)).Length;
+        progress.End($"{VersionStore.VersionListFileName} (version {options.Version}, {Display.Count(bundles.Count + 1, "entry", "entries")}), {VersionStore.StoreFileName} ({Display.Size(storeBytes)})");
+
+        progress.Begin("laying out the package content, the update server and the player settings");
+        LayOut(staging.Path, downloads, key.PublicKeyBase64, bundles);
+        progress.End($"{OutputLayout.PackageFolder}/, {OutputLayout.ServerFolder}/{OutputLayout.VersionFileName}, {OutputLayout.ServerFolder}/{OutputLayout.DownloadFolder}/{options.Version}/, {OutputLayout.PlayerFolder}/{PlayerSettings.FileName}");
+
+        progress.Begin($"moving into {staging.Target}");
+        staging.Commit();
+        progress.End("done");
+
+        return new BuildSummary
+        {
+            Version = options.Version,
+            OutputFolder = staging.Target,
+            ServerUrl = options.ServerUrl,
+            Bundles = bundles,
+            Files = total,
+            StoreBytes = storeBytes,
+            SigningKeyFile = key.File,
+            DevelopmentKey = key.IsDevelopment,
+            Elapsed = clock.Elapsed,
+        };
+    }
+
+    private PlayerSettings LoadSettings()
+    {
+        try
+        {
+            return PlayerSettings.Load(options.SettingsFile);
+        }
+        catch (PlayerSettingsException e)
+        {
+            throw new BuildException($"The player settings cannot give the package key: {e.Message}", e);
+        }
+    }
+
+    /// <summary>The output must be replaceable, and must not lie inside the content, where the next build would pack it.</summary>
+    private void CheckOutputFolder()
+    {
+        var target = Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.OutputFolder));
+        var content = Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.ContentFolder));
+        if (target == content || target.StartsWith(content + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            throw new BuildException($"The output folder '{target}' lies inside the content folder '{content}'; name a folder outside it.");
+        }
+        StagingFolder.CheckReplaceable(target);
+    }
+
+    private void LayOut(string root, string downloads, string publicKey, IReadOnlyList<PackedBundle> bundles)
+    {
+        var package = Directory.CreateDirectory(Path.Combine(root, OutputLayout.PackageFolder)).FullName;
+        foreach (var name in new[] { VersionStore.VersionListFileName, VersionStore.StoreFileName })
+        {
+            File.Copy(Path.Combine(downloads, name), Path.Combine(package, name));
+        }
+        OutputLayout.WriteVersionFile(Path.Combine(root, OutputLayout.ServerFolder, OutputLayout.VersionFileName), options.Version, options.ServerUrl, options.AppVersion);
+        var player = Directory.CreateDirectory(Path.Combine(root, OutputLayout.PlayerFolder)).FullName;
+        var settingsFile = Path.Combine(player, PlayerSettings.FileName);
+        OutputLayout.WritePlayerSettings(options.SettingsFile, settingsFile, publicKey);
+        try
+        {
+            // The player reads this file: what it refuses must fail the build, not the player.
+            PlayerSettings.Load(settingsFile);
+        }
+        catch (PlayerSettingsException e)
+        {
+            throw new BuildException($"The laid-out player settings are not usable: {e.Message}", e);
+        }
+        OutputLayout.WriteMarker(root, options.Version, bundles.Select(b => b.Name));
+    }
+}

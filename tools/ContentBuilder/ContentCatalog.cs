@@ -1,0 +1,194 @@
+using Karst.Bundles;
+using Karst.Engine.Assets;
+using Karst.Engine.Scenes;
+
+namespace Karst.ContentBuilder;
+
+/// <summary>
+/// The content to pack, read from the "Assets/HotUpdateResources" folder: one bundle per first-level
+/// folder (named as the folder in lower case), every file under it with its address, the hot-fix
+/// package and its signature in the bundle of the package's folder, and the bundle manifest, whose
+/// dependencies come from the asset references of the scenes and templates. Names ending in "~" and
+/// names starting with "." are skipped at every depth. Any thread.
+/// </summary>
+internal sealed class ContentCatalog
+{
+    /// <summary>The address every content file starts with.</summary>
+    public const string AddressRoot = "Assets/HotUpdateResources";
+
+    /// <summary>Extensions taken as plain text or binary data (text assets) besides those the engine's importers take.</summary>
+    public static readonly IReadOnlyList<string> PlainExtensions = [".txt", ".csv", ".json", ".bytes", ".sig"];
+
+    /// <summary>The package's bundle: its folder under <see cref="AddressRoot"/>, in lower case ("dll").</summary>
+    public static readonly string PackageBundle = MainScript.PackagePath[(AddressRoot.Length + 1)..].Split('/')[0].ToLowerInvariant();
+
+    /// <summary>File names of the update folder that no bundle may take.</summary>
+    private static readonly string[] ReservedNames = [BundleManifest.BundleName, VersionStore.VersionListFileName, VersionStore.StoreFileName];
+
+    private ContentCatalog(List<ContentFile> files, BundleManifest manifest, List<string> notes)
+    {
+        Files = files;
+        Manifest = manifest;
+        Notes = notes;
+    }
+
+    /// <summary>Every file in address order, the package and its signature included.</summary>
+    public IReadOnlyList<ContentFile> Files { get; }
+
+    /// <summary>The bundles in name order, each with its dependencies, assets and scenes in address order; checked as the bundle manager checks it.</summary>
+    public BundleManifest Manifest { get; }
+
+    /// <summary>Things the person building should know that do not stop the build.</summary>
+    public IReadOnlyList<string> Notes { get; }
+
+    /// <summary>Whether a file of this address is an asset the build can pack: an engine importer takes it, or it is plain data.</summary>
+    public static bool IsKnownAssetType(string address) =>
+        AssetImporters.TypesFor(address).Count > 0 || PlainExtensions.Any(e => address.EndsWith(e, StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>Reads the folder and checks it; every problem found is reported at once.</summary>
+    /// <exception cref="BuildException">The folder is missing, a file lies outside the first-level folders, has an unknown type, or shares its address (ignoring case) with another, two folders make one bundle name or a reserved one, a scene or template is not valid JSON, or the bundles' dependencies go round in a circle.</exception>
+    public static ContentCatalog Scan(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            throw new BuildException($"The content folder '{folder}' does not exist.");
+        }
+        var files = new List<ContentFile>();
+        var problems = new List<string>();
+        var notes = new List<string>();
+        var bundleFolders = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var entry in Entries(folder))
+        {
+            var name = Path.GetFileName(entry);
+            if (!Directory.Exists(entry))
+            {
+                problems.Add($"'{name}' lies directly in {AddressRoot}; every file belongs in a first-level folder, which names its bundle.");
+                continue;
+            }
+            var bundle = name.ToLowerInvariant();
+            if (ReservedNames.Contains(bundle))
+            {
+                problems.Add($"the folder '{name}' would make the bundle '{bundle}', a file name the build keeps for itself ({string.Join(", ", ReservedNames)}).");
+            }
+            else if (!bundleFolders.TryAdd(bundle, name))
+            {
+                problems.Add($"the folders '{bundleFolders[bundle]}' and '{name}' would both make the bundle '{bundle}'.");
+            }
+            foreach (var file in FilesUnder(entry))
+            {
+                var relative = Path.GetRelativePath(folder, file).Replace('\\', '/');
+                var address = AddressRoot + "/" + relative;
+                if (address is MainScript.PackagePath or MainScript.SignaturePath)
+                {
+                    notes.Add($"skipped '{relative}': the build makes the package and its signature afresh.");
+                }
+                else if (address.EndsWith(BuildSceneList.Extension, StringComparison.OrdinalIgnoreCase))
+                {
+                    files.Add(new ContentFile(address, ContentKind.Scene, bundle, file));
+                }
+                else if (IsKnownAssetType(address))
+                {
+                    files.Add(new ContentFile(address, ContentKind.Asset, bundle, file));
+                }
+                else
+                {
+                    problems.Add($"'{relative}' is of a type the build does not know: no engine importer takes it and it is not plain data ({string.Join(", ", PlainExtensions)}).");
+                }
+            }
+        }
+        files.Add(new ContentFile(MainScript.PackagePath, ContentKind.Asset, PackageBundle, null));
+        files.Add(new ContentFile(MainScript.SignaturePath, ContentKind.Asset, PackageBundle, null));
+        foreach (var clash in files.GroupBy(f => f.Address, StringComparer.OrdinalIgnoreCase).Where(g => g.Count() > 1))
+        {
+            problems.Add($"one address is claimed more than once (addresses must differ in more than letter case): {string.Join(", ", clash)}.");
+        }
+        files.Sort((a, b) => string.CompareOrdinal(a.Address, b.Address));
+        var dependencies = FindDependencies(files, problems, notes);
+        var manifest = problems.Count == 0 ? CheckedManifest(files, dependencies, problems) : null;
+        if (manifest is null)
+        {
+            throw new BuildException($"The content in '{folder}' cannot be built:{string.Concat(problems.Select(p => Environment.NewLine + "  - " + p))}");
+        }
+        return new ContentCatalog(files, manifest, notes);
+    }
+
+    private static BundleManifest? CheckedManifest(List<ContentFile> files, Dictionary<string, SortedSet<string>> dependencies, List<string> problems)
+    {
+        var manifest = new BundleManifest();
+        foreach (var bundle in files.GroupBy(f => f.Bundle).OrderBy(g => g.Key, StringComparer.Ordinal))
+        {
+            manifest.Bundles.Add(new BundleInfo
+            {
+                Name = bundle.Key,
+                Dependencies = [.. dependencies[bundle.Key]],
+                Assets = [.. bundle.Where(f => f.Kind == ContentKind.Asset).Select(f => f.Address)],
+                Scenes = [.. bundle.Where(f => f.Kind == ContentKind.Scene).Select(f => f.Address)],
+            });
+        }
+        try
+        {
+            BundleManifest.Parse(manifest.ToJson());
+            return manifest;
+        }
+        catch (InvalidDataException e)
+        {
+            problems.Add($"{e.Message} (what a bundle depends on comes from the assets its scenes and templates refer to)");
+            return null;
+        }
+    }
+
+    private static Dictionary<string, SortedSet<string>> FindDependencies(List<ContentFile> files, List<string> problems, List<string> notes)
+    {
+        var byAddress = files.ToDictionary(f => f.Address, StringComparer.Ordinal);
+        var dependencies = files.Select(f => f.Bundle).Distinct().ToDictionary(b => b, _ => new SortedSet<string>(StringComparer.Ordinal));
+        foreach (var file in files.Where(f => f.SourcePath is not null && AssetReferences.IsReferencing(f.Address)))
+        {
+            IReadOnlyList<string> references;
+            try
+            {
+                references = AssetReferences.In(file.SourcePath!);
+            }
+            catch (BuildException e)
+            {
+                problems.Add(e.Message);
+                continue;
+            }
+            foreach (var reference in references.Distinct())
+            {
+                if (!byAddress.TryGetValue(reference, out var target))
+                {
+                    notes.Add($"'{file.Address}' refers to '{reference}', which is not in the content; the reference will stay empty at run time.");
+                }
+                else if (target.Bundle != file.Bundle)
+                {
+                    dependencies[file.Bundle].Add(target.Bundle);
+                }
+            }
+        }
+        return dependencies;
+    }
+
+    /// <summary>The entries of a folder in name order, without the skipped ones.</summary>
+    private static IEnumerable<string> Entries(string folder) =>
+        Directory.EnumerateFileSystemEntries(folder)
+            .Where(e => Path.GetFileName(e) is var name && !name.EndsWith('~') && !name.StartsWith('.'))
+            .Order(StringComparer.Ordinal);
+
+    private static IEnumerable<string> FilesUnder(string folder)
+    {
+        foreach (var entry in Entries(folder))
+        {
+            if (Directory.Exists(entry))
+            {
+                foreach (var file in FilesUnder(entry))
+                {
+                    yield return file;
+                }
+            }
+            else
+            {
+                yield return entry;
+            }
+        }
+    }
+}

@@ -1,0 +1,167 @@
+namespace Karst.DevServer;
+
+/// <summary>
+/// The command line: <c>Karst.DevServer SERVICE [--urls URL] [options]</c>. Each service is one
+/// sub-command with its own options; the server runs until Ctrl+C. Keys and tokens are options, never
+/// constants: they must match the player settings of the game that talks to the server.
+/// </summary>
+public static class DevServerCommand
+{
+    public const string DefaultUrl = "http://127.0.0.1:8080";
+
+    /// <summary>Exit code of a wrong command line or a missing folder.</summary>
+    public const int UsageError = 2;
+
+    private const string Usage = """
+        Usage: Karst.DevServer <service> [--urls URL] [options]
+
+        Services:
+          update --root FOLDER     the update server: the files of FOLDER over HTTP, with Range support
+                                   (default http://127.0.0.1:8080)
+          log --key KEY            the log server: signed put_vasklog uploads over HTTP
+                                   (default http://127.0.0.1:8081)
+          identity --appcode CODE  the identity-verification service over HTTPS
+                                   (default https://127.0.0.1:8443)
+          store --client-id ID --client-token TOKEN
+                                   the store login service over HTTPS (default https://127.0.0.1:8444)
+
+        HTTPS services make a self-signed certificate for localhost at start and print its SHA-256
+        fingerprint; --cert-out FILE also writes it (PEM) for a client to trust.
+        The server listens on loopback only until Ctrl+C.
+        """;
+
+    /// <summary>Parses <paramref name="args"/>, runs the chosen service until shutdown, and returns the exit code.</summary>
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
+        {
+            await output.WriteLineAsync(Usage);
+            return args.Length == 0 ? UsageError : 0;
+        }
+        if (!TryParseOptions(args.AsSpan(1), out var options, out var problem))
+        {
+            return await FailAsync(errors, problem);
+        }
+        IDevService service;
+        try
+        {
+            service = CreateService(args[0], options);
+        }
+        catch (Exception e) when (e is ArgumentException or DirectoryNotFoundException)
+        {
+            return await FailAsync(errors, e.Message);
+        }
+        var url = options.GetValueOrDefault("urls", DefaultUrlOf(service.Name));
+        if (DevServerHost.LoopbackProblem(url, service.UsesHttps) is { } notLoopback)
+        {
+            return await FailAsync(errors, notLoopback);
+        }
+        await using var host = await DevServerHost.StartAsync(service, url);
+        host.RequestServed += request => output.WriteLine(request.ToString());
+        await output.WriteLineAsync(service.Describe(host.Url) + " (Ctrl+C stops it)");
+        if (host.Certificate is { } certificate)
+        {
+            await output.WriteLineAsync("Certificate SHA-256: " + DevCertificate.Fingerprint(certificate));
+            if (options.TryGetValue("cert-out", out var certificateFile))
+            {
+                await File.WriteAllTextAsync(certificateFile, certificate.ExportCertificatePem() + "\n");
+                await output.WriteLineAsync("Certificate written to " + Path.GetFullPath(certificateFile));
+            }
+        }
+        await output.FlushAsync();
+        await host.WaitForShutdownAsync();
+        return 0;
+    }
+
+    /// <summary>Makes the service a sub-command names, from its options.</summary>
+    /// <exception cref="ArgumentException">An unknown service, or a missing or unknown option.</exception>
+    /// <exception cref="DirectoryNotFoundException">A folder option names no folder.</exception>
+    internal static IDevService CreateService(string name, IReadOnlyDictionary<string, string> options)
+    {
+        switch (name)
+        {
+            case "update":
+                RequireOnly(options, "root");
+                return new UpdateServer(options.TryGetValue("root", out var root)
+                    ? root
+                    : throw new ArgumentException("update needs --root FOLDER: the folder to serve"));
+            case "log":
+                RequireOnly(options, "key");
+                return new LogServer(Required(options, "log", "key", "KEY: the signing key of the game's player settings"));
+            case "identity":
+                RequireOnly(options, "appcode", "cert-out");
+                return new IdentityService(Required(options, "identity", "appcode", "CODE: the access code the game sends"));
+            case "store":
+                RequireOnly(options, "client-id", "client-token", "cert-out");
+                return new StoreLoginService(
+                    Required(options, "store", "client-id", "ID: the game's client ID"),
+                    Required(options, "store", "client-token", "TOKEN: the game's client token"));
+            default:
+                throw new ArgumentException($"unknown service \"{name}\"");
+        }
+    }
+
+    /// <summary>Where a service listens when no --urls is given.</summary>
+    internal static string DefaultUrlOf(string service) => service switch
+    {
+        "log" => "http://127.0.0.1:8081",
+        "identity" => "https://127.0.0.1:8443",
+        "store" => "https://127.0.0.1:8444",
+        _ => DefaultUrl,
+    };
+
+    private static string Required(IReadOnlyDictionary<string, string> options, string service, string key, string what) =>
+        options.TryGetValue(key, out var value) && value.Length > 0 ? value : throw new ArgumentException($"{service} needs --{key} {what}");
+
+    private static void RequireOnly(IReadOnlyDictionary<string, string> options, params string[] known)
+    {
+        foreach (var key in options.Keys)
+        {
+            if (key != "urls" && !known.Contains(key))
+            {
+                throw new ArgumentException($"unknown option --{key}");
+            }
+        }
+    }
+
+    private static bool TryParseOptions(ReadOnlySpan<string> args, out Dictionary<string, string> options, out string problem)
+    {
+        options = new Dictionary<string, string>(StringComparer.Ordinal);
+        problem = "";
+        for (var i = 0; i < args.Length; i++)
+        {
+            var arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+            {
+                problem = $"unexpected argument \"{arg}\"";
+                return false;
+            }
+            var key = arg[2..];
+            string value;
+            if (key.IndexOf('=') is var eq and > 0)
+            {
+                value = key[(eq + 1)..];
+                key = key[..eq];
+            }
+            else if (i + 1 < args.Length)
+            {
+                value = args[++i];
+            }
+            else
+            {
+                problem = $"--{key} needs a value";
+                return false;
+            }
+            options[key] = value;
+        }
+        return true;
+    }
+
+    private static async Task<int> FailAsync(TextWriter errors, string problem)
+    {
+        await errors.WriteLineAsync("error: " + problem);
+        await errors.WriteLineAsync(Usage);
+        return UsageError;
+    }
+}
