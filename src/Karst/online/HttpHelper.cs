@@ -25,8 +25,9 @@ public static class HttpHelper
     // request brings its own time-out. The client's own time-out is the platform's default.
     private static readonly HttpClient Client = new(new SocketsHttpHandler(), disposeHandler: true);
 
-    // Addresses are sent as the caller wrote them: a query value written as "%70%31" stays that way
-    // on the wire instead of being normalised to "p1" (the signed log upload relies on it).
+    // An address that is already fit for the wire (printable ASCII) is sent as the caller wrote it: a
+    // query value written "%70%31" stays that way instead of being normalised to "p1" (the signed log
+    // upload relies on it). Any other address is escaped as usual.
     private static readonly UriCreationOptions AsWritten = new() { DangerousDisablePathAndQueryCanonicalization = true };
 
     /// <summary>
@@ -155,7 +156,7 @@ public static class HttpHelper
         Deliver(sendCallback, text, callBackState);
     }
 
-    private static Uri Address(string url) => new(url, AsWritten);
+    private static Uri Address(string url) => url.All(c => c is > ' ' and < '\u007f') ? new(url, AsWritten) : new(url);
 
     private static async Task<string> ReadBodyAsync(HttpResponseMessage response, CancellationToken cancellationToken)
     {

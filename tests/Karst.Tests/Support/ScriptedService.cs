@@ -21,7 +21,7 @@ public sealed class ScriptedService : IDevService
     {
         using var buffer = new MemoryStream();
         await context.Request.Body.CopyToAsync(buffer);
-        Requests.Add(new SeenRequest(context.Request.Method, context.Request.Path.Value!, context.Request.ContentType,
+        Requests.Add(new SeenRequest(context.Request.Method, context.Request.Path.Value!, context.Request.QueryString.Value ?? "", context.Request.ContentType,
             context.Request.ContentLength, buffer.ToArray()));
         context.Response.StatusCode = Status;
         context.Response.ContentType = "application/json; charset=utf-8";
@@ -29,7 +29,7 @@ public sealed class ScriptedService : IDevService
     });
 }
 
-public sealed record SeenRequest(string Method, string Path, string? ContentType, long? ContentLength, byte[] Body)
+public sealed record SeenRequest(string Method, string Path, string Query, string? ContentType, long? ContentLength, byte[] Body)
 {
     public string Text => Encoding.UTF8.GetString(Body);
 }

@@ -65,6 +65,18 @@ public sealed class HttpHelperTests : IAsyncLifetime
         Assert.Equal(Encoding.UTF8.GetByteCount(sent), seen.ContentLength);
     }
 
+    [Theory]
+    [InlineData("/api//x?playerID=%70%31&t=%e5%bc%a0", "/api//x", "?playerID=%70%31&t=%e5%bc%a0")]
+    [InlineData("/api/x?name=张三 x", "/api/x", "?name=%E5%BC%A0%E4%B8%89%20x")]
+    public void An_address_fit_for_the_wire_goes_as_written_and_any_other_is_escaped(string written, string path, string query)
+    {
+        var (code, _, _, _, _) = Post(server.Url + written, "{}");
+
+        Assert.Equal(0, code);
+        var seen = Assert.Single(service.Requests.Items);
+        Assert.Equal((path, query), (seen.Path, seen.Query));
+    }
+
     [Fact]
     public void An_error_status_gives_code_1_with_the_failure_message_not_the_body()
     {
