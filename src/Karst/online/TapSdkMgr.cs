@@ -1,6 +1,5 @@
 using Karst.Engine.Json;
 using Karst.Engine.Threading;
-using Karst.ScriptRuntime.Domain;
 using Karst.ScriptRuntime.Registration;
 using Karst.StoreSdk;
 
@@ -44,23 +43,17 @@ public static class TapSdkMgr
     /// <summary>Asks the player for the store account; the login dialog in the window unless set otherwise (a headless run sets a fixed answer).</summary>
     public static ILoginPrompt? LoginPrompt { get; set; }
 
-    /// <summary>
-    /// Where <see cref="InitSDK"/> finds the script runtime domain to register the store callback's
-    /// delegate shape with. Until the start-up component owns the process's domain and sets this, it
-    /// gives none and that registration is skipped.
-    /// </summary>
-    public static Func<ScriptDomain?> ScriptDomainHook { get; set; } = static () => null;
-
     /// <summary>The handler the store client's requests go through; none uses the platform's normal certificate validation.</summary>
     internal static HttpMessageHandler? Backchannel { get; set; }
 
     /// <summary>
     /// Registers the delegate shape of callbacks taking one <see cref="TapCallBackInfo"/> with the script
-    /// domain, then initialises the store client with the game's client settings and the region CN.
+    /// domain (<see cref="MainScript.Appdomain"/>, once), so that script functions can be passed as such
+    /// callbacks, then initialises the store client with the game's client settings and the region CN.
     /// </summary>
     public static void InitSDK()
     {
-        if (ScriptDomainHook() is { } domain && !domain.DelegateShapes.Any(IsCallBackInfoShape))
+        if (MainScript.Appdomain is { } domain && !domain.DelegateShapes.Any(IsCallBackInfoShape))
         {
             domain.RegisterMethodDelegate<TapCallBackInfo>();
         }

@@ -27,7 +27,6 @@ public sealed class TapSdkMgrTests : IAsyncLifetime
         TapSdkMgr.GetCurrentLoginCallBack = null;
         TapSdkMgr.GetUserInfoCallBack = null;
         TapSdkMgr.LoginPrompt = null;
-        TapSdkMgr.ScriptDomainHook = static () => null;
         TapSdkMgr.InitSDK();
         TapSdkMgr.Backchannel?.Dispose();
         TapSdkMgr.Backchannel = null;
@@ -177,11 +176,17 @@ public sealed class TapSdkMgrTests : IAsyncLifetime
     [Fact]
     public void Initialising_registers_the_callback_shape_once_with_the_script_domain()
     {
-        var domain = new ScriptDomain();
-        TapSdkMgr.ScriptDomainHook = () => domain;
-
-        TapSdkMgr.InitSDK();
-        TapSdkMgr.InitSDK();
+        var domainBefore = MainScript.Appdomain;
+        var domain = MainScript.Appdomain = new ScriptDomain();
+        try
+        {
+            TapSdkMgr.InitSDK();
+            TapSdkMgr.InitSDK();
+        }
+        finally
+        {
+            MainScript.Appdomain = domainBefore;
+        }
 
         var shape = Assert.Single(domain.DelegateShapes);
         Assert.Equal([typeof(TapCallBackInfo)], shape.ParameterTypes);
