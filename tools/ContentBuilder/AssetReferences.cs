@@ -1,13 +1,12 @@
 using System.Text.Json;
 using Karst.Engine.Assets;
+using Karst.Engine.Serialization;
 
 namespace Karst.ContentBuilder;
 
 /// <summary>The asset paths a scene, template or settings file refers to through <c>{"asset": "path"}</c> values.</summary>
 internal static class AssetReferences
 {
-    private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     /// <summary>Whether the file is one of the engine's JSON formats, whose references tie bundles together.</summary>
     public static bool IsReferencing(string address) =>
         address.EndsWith(Karst.Engine.Scenes.BuildSceneList.Extension, StringComparison.OrdinalIgnoreCase) ||
@@ -20,14 +19,14 @@ internal static class AssetReferences
     {
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(file), Options);
+            using var document = ContentJson.Parse(file, File.ReadAllBytes(file));
             var found = new List<string>();
             Walk(document.RootElement, found);
             return found;
         }
-        catch (JsonException e)
+        catch (SceneFormatException e)
         {
-            throw new BuildException($"'{file}' is not valid JSON (line {(e.LineNumber ?? 0) + 1}): {e.Message}", e);
+            throw new BuildException($"'{file}' is not valid JSON ({e.Place}): {e.Problem}", e);
         }
     }
 

@@ -29,15 +29,20 @@ public sealed class ObjectTemplate : EngineObject
     /// <summary>Parses a template file; an invalid one fails with an error naming the file and the place.</summary>
     public static ObjectTemplate Parse(string assetPath, byte[] data)
     {
-        JsonDocument document;
+        var document = ContentJson.Parse(assetPath, data);
         try
         {
-            document = JsonDocument.Parse(data, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return Check(document, assetPath);
         }
-        catch (JsonException e)
+        catch
         {
-            throw new SceneFormatException(assetPath, $"line {(e.LineNumber ?? 0) + 1}", $"not valid JSON: {e.Message}", e);
+            document.Dispose();
+            throw;
         }
+    }
+
+    private static ObjectTemplate Check(JsonDocument document, string assetPath)
+    {
         var root = document.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) ||
             objects.ValueKind != JsonValueKind.Array || objects.GetArrayLength() != 1)

@@ -16,7 +16,7 @@ public abstract class SettingsAsset : EngineObject
     /// <summary>Reads a settings file; an unknown type, a type that is not a settings asset, or a bad field fails naming the file.</summary>
     public static SettingsAsset Parse(string assetPath, byte[] data)
     {
-        using var document = ParseJson(assetPath, data);
+        using var document = ContentJson.Parse(assetPath, data);
         var root = document.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("type", out var typeNode) || typeNode.ValueKind != JsonValueKind.String)
         {
@@ -38,17 +38,5 @@ public abstract class SettingsAsset : EngineObject
         }
         asset.Name = AssetNames.NameOf(assetPath);
         return asset;
-    }
-
-    private static JsonDocument ParseJson(string assetPath, byte[] data)
-    {
-        try
-        {
-            return JsonDocument.Parse(data, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new SceneFormatException(assetPath, $"line {(e.LineNumber ?? 0) + 1}", $"not valid JSON: {e.Message}", e);
-        }
     }
 }

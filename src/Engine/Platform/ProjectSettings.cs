@@ -15,16 +15,7 @@ public sealed record ProjectSettings(IReadOnlyList<string?> LayerNames, IReadOnl
     public static ProjectSettings Load(string file)
     {
         var root = Path.GetDirectoryName(Path.GetFullPath(file))!;
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new SceneFormatException(file, $"line {(e.LineNumber ?? 0) + 1}", $"not valid JSON: {e.Message}", e);
-        }
-        using (document)
+        using (var document = ContentJson.Parse(file, File.ReadAllBytes(file)))
         {
             var json = document.RootElement;
             return new ProjectSettings(

@@ -205,17 +205,7 @@ public static class SceneManager
         SceneUnloaded?.Invoke(scene);
     }
 
-    private static JsonDocument Parse(SceneData data)
-    {
-        try
-        {
-            return JsonDocument.Parse(data.Json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new SceneFormatException(data.Path, $"line {(e.LineNumber ?? 0) + 1}", $"not valid JSON: {e.Message}", e);
-        }
-    }
+    private static JsonDocument Parse(SceneData data) => ContentJson.Parse(data.Path, data.Json);
 
     private static SceneData? FindData(string nameOrPath)
     {
