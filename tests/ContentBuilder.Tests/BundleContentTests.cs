@@ -16,13 +16,11 @@ public sealed class BundleContentTests : IDisposable
     private readonly BuiltContent built;
     private readonly TempFolder folder = new();
     private readonly HeadlessHost host;
-    private readonly MemoryLogSink log = new();
-    private readonly ILogSink[] sinksBefore = [.. EngineLog.Sinks];
+    private readonly LogCapture log = new();
 
     public BundleContentTests(BuiltContent built)
     {
         this.built = built;
-        EngineLog.SetSinks(log);
         host = new HeadlessHost(AppPaths.Under(folder.Path));
     }
 
@@ -30,7 +28,7 @@ public sealed class BundleContentTests : IDisposable
     {
         host.Dispose();
         AssetDatabase.Resolver = null;
-        EngineLog.SetSinks(sinksBefore);
+        log.Dispose();
         folder.Dispose();
     }
 

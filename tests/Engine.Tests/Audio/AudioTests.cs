@@ -66,18 +66,9 @@ public sealed class AudioTests : IDisposable
     [Fact]
     public void Damaged_audio_gives_no_clip_and_one_log_line()
     {
-        var memory = new MemoryLogSink();
-        var before = EngineLog.Sinks.ToArray();
-        EngineLog.SetSinks(memory);
-        try
-        {
-            Assert.Null(AudioClip.FromBytes("noise.wav", [1, 2, 3]));
-            Assert.Null(AudioClip.FromBytes("cut.ogg", "OggS and nothing more"u8.ToArray()));
-        }
-        finally
-        {
-            EngineLog.SetSinks(before);
-        }
+        using var memory = new LogCapture();
+        Assert.Null(AudioClip.FromBytes("noise.wav", [1, 2, 3]));
+        Assert.Null(AudioClip.FromBytes("cut.ogg", "OggS and nothing more"u8.ToArray()));
         Assert.Equal(2, memory.Messages(LogLevel.Error).Count);
     }
 

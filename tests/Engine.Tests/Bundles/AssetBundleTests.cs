@@ -24,19 +24,17 @@ public sealed class AssetBundleTests : IDisposable
 
     private readonly TempFolder folder = new();
     private readonly HeadlessHost host = new();
-    private readonly MemoryLogSink log = new();
-    private readonly ILogSink[] sinksBefore = [.. EngineLog.Sinks];
+    private readonly LogCapture log = new();
 
     public AssetBundleTests()
     {
-        EngineLog.SetSinks(log);
         CallLog.Clear();
     }
 
     public void Dispose()
     {
         host.Dispose();
-        EngineLog.SetSinks(sinksBefore);
+        log.Dispose();
         folder.Dispose();
     }
 

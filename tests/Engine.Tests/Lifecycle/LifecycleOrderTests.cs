@@ -177,21 +177,12 @@ public sealed class LifecycleOrderTests : IDisposable
     [Fact]
     public void A_throwing_update_is_logged_and_the_others_still_run()
     {
-        var memory = new Karst.Engine.Logging.MemoryLogSink();
-        var before = Karst.Engine.Logging.EngineLog.Sinks.ToArray();
-        Karst.Engine.Logging.EngineLog.SetSinks(memory);
-        try
-        {
-            new SceneObject("bad").AddComponent<Thrower>();
-            Add(new SceneObject("good"), "g");
-            host.Step();
-            Assert.Contains("g.Update", CallLog.Calls);
-            Assert.Contains(memory.Messages(Karst.Engine.Logging.LogLevel.Error), m => m.Contains("Update of 'bad'", StringComparison.Ordinal));
-        }
-        finally
-        {
-            Karst.Engine.Logging.EngineLog.SetSinks(before);
-        }
+        using var memory = new LogCapture();
+        new SceneObject("bad").AddComponent<Thrower>();
+        Add(new SceneObject("good"), "g");
+        host.Step();
+        Assert.Contains("g.Update", CallLog.Calls);
+        Assert.Contains(memory.Messages(Karst.Engine.Logging.LogLevel.Error), m => m.Contains("Update of 'bad'", StringComparison.Ordinal));
     }
 
     private sealed class Spawner : Behaviour

@@ -25,18 +25,16 @@ public sealed class MissingAssetTests : IDisposable
     private readonly string root = Directory.CreateTempSubdirectory("karst-missing").FullName;
     private readonly HeadlessHost host = new();
     private readonly HeadlessRenderer renderer;
-    private readonly MemoryLogSink log = new();
-    private readonly ILogSink[] sinks = [.. EngineLog.Sinks];
+    private readonly LogCapture log = new();
 
     public MissingAssetTests()
     {
         renderer = new HeadlessRenderer(host.Loop);
-        EngineLog.SetSinks(log);
     }
 
     public void Dispose()
     {
-        EngineLog.SetSinks(sinks);
+        log.Dispose();
         renderer.Dispose();
         host.Dispose();
         AssetDatabase.Resolver = null;

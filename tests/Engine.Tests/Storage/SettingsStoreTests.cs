@@ -6,19 +6,17 @@ namespace Karst.Engine.Tests.Storage;
 public sealed class SettingsStoreTests : IDisposable
 {
     private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("karst-settings-");
-    private readonly MemoryLogSink log = new();
-    private readonly ILogSink[] sinksBefore = [.. EngineLog.Sinks];
+    private readonly LogCapture log = new();
 
     public SettingsStoreTests()
     {
-        EngineLog.SetSinks(log);
     }
 
     private string FilePath => Path.Combine(folder.FullName, "data", "settings.json");
 
     public void Dispose()
     {
-        EngineLog.SetSinks(sinksBefore);
+        log.Dispose();
         folder.Delete(recursive: true);
     }
 

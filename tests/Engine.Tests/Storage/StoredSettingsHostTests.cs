@@ -1,6 +1,5 @@
 using Karst.Engine.Hosting;
 using Karst.Engine.Storage;
-using Karst.Engine.Tests.Support;
 
 namespace Karst.Engine.Tests.Storage;
 

@@ -28,18 +28,9 @@ public sealed class FontTests
     [Fact]
     public void Damaged_font_bytes_give_no_font_and_one_log_line_and_the_fallback_still_measures()
     {
-        var memory = new MemoryLogSink();
-        var before = EngineLog.Sinks.ToArray();
-        EngineLog.SetSinks(memory);
-        try
-        {
-            Assert.Null(Font.FromBytes("broken.ttf", [0, 1, 0, 0, 0, 9, 1, 2]));
-            Assert.Null(Font.FromBytes("text.ttf", "not a font at all"u8.ToArray()));
-        }
-        finally
-        {
-            EngineLog.SetSinks(before);
-        }
+        using var memory = new LogCapture();
+        Assert.Null(Font.FromBytes("broken.ttf", [0, 1, 0, 0, 0, 9, 1, 2]));
+        Assert.Null(Font.FromBytes("text.ttf", "not a font at all"u8.ToArray()));
         Assert.Equal(2, memory.Messages(LogLevel.Error).Count);
         Assert.Contains("broken.ttf", memory.Messages()[0]);
 
@@ -52,23 +43,14 @@ public sealed class FontTests
     [Fact]
     public void Without_a_chinese_font_the_default_is_a_latin_font_and_without_any_the_fallback_each_with_one_warning()
     {
-        var memory = new MemoryLogSink();
-        var before = EngineLog.Sinks.ToArray();
-        EngineLog.SetSinks(memory);
-        try
-        {
-            string[] Latin(string pattern) => pattern.Contains("zh", StringComparison.Ordinal) ? [] : [CollectionPath];
-            var latin = SystemFonts.LoadDefault(Latin);
-            Assert.False(latin.IsFallback);
-            Assert.Single(memory.Messages(LogLevel.Warning), m => m.Contains("No font with Chinese glyphs", StringComparison.Ordinal));
+        using var memory = new LogCapture();
+        string[] Latin(string pattern) => pattern.Contains("zh", StringComparison.Ordinal) ? [] : [CollectionPath];
+        var latin = SystemFonts.LoadDefault(Latin);
+        Assert.False(latin.IsFallback);
+        Assert.Single(memory.Messages(LogLevel.Warning), m => m.Contains("No font with Chinese glyphs", StringComparison.Ordinal));
 
-            memory.Clear();
-            Assert.Same(Font.Fallback, SystemFonts.LoadDefault(_ => []));
-            Assert.Single(memory.Messages(LogLevel.Warning), m => m.Contains("built-in fallback", StringComparison.Ordinal));
-        }
-        finally
-        {
-            EngineLog.SetSinks(before);
-        }
+        memory.Clear();
+        Assert.Same(Font.Fallback, SystemFonts.LoadDefault(_ => []));
+        Assert.Single(memory.Messages(LogLevel.Warning), m => m.Contains("built-in fallback", StringComparison.Ordinal));
     }
 }

@@ -1,6 +1,5 @@
 using Karst.Engine.Assets;
 using Karst.Engine.Audio;
-using Karst.Engine.Logging;
 using Karst.Engine.Textures;
 
 namespace Karst.Engine.Tests.Textures;
@@ -20,17 +19,8 @@ public sealed class MediaImportTests
         var sprite = Assert.IsType<Sprite>(AssetImporters.Import("Assets/Showcase/red.png", png, typeof(Sprite)));
         Assert.Equal(new Rect(0, 0, 4, 2), sprite.Rect);
 
-        var memory = new MemoryLogSink();
-        var before = EngineLog.Sinks.ToArray();
-        EngineLog.SetSinks(memory);
-        try
-        {
-            Assert.Null(AssetImporters.Import("Assets/Showcase/broken.png", [0x89, 0x50, 1, 2], typeof(Texture2D)));
-        }
-        finally
-        {
-            EngineLog.SetSinks(before);
-        }
+        using var memory = new LogCapture();
+        Assert.Null(AssetImporters.Import("Assets/Showcase/broken.png", [0x89, 0x50, 1, 2], typeof(Texture2D)));
         Assert.Equal(["Texture 'Assets/Showcase/broken.png' could not be decoded: it is not a PNG, JPEG, BMP or TGA image."], memory.Messages());
         Assert.Contains(typeof(AudioClip), AssetImporters.TypesFor("a.ogg"));
         Assert.Contains(typeof(Font), AssetImporters.TypesFor("a.ttc"));

@@ -1,5 +1,4 @@
 using Karst.DevServer;
-using Karst.Testing;
 
 namespace Karst.Tests.Support;
 

@@ -2,7 +2,6 @@ using System.Text;
 using Karst.Engine.Assets;
 using Karst.Engine.Bundles;
 using Karst.Engine.Hosting;
-using Karst.Tests.Support;
 
 namespace Karst.Tests.update;
 

@@ -1,5 +1,4 @@
 using System.Text;
-using Karst.Tests.Support;
 
 namespace Karst.Tests.update;
 

@@ -4,7 +4,6 @@ using Karst.Engine;
 using Karst.Engine.Assets;
 using Karst.Engine.Bundles;
 using Karst.Engine.Hosting;
-using Karst.Tests.Support;
 
 namespace Karst.Tests.update;
 

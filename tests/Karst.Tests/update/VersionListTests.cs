@@ -1,4 +1,3 @@
-using Karst.Tests.Support;
 
 namespace Karst.Tests.update;
 

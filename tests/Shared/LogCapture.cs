@@ -1,6 +1,6 @@
 using Karst.Engine.Logging;
 
-namespace Karst.Tests.Support;
+namespace Karst.Testing;
 
 /// <summary>Switches the engine log on and captures it in memory for the life of the object.</summary>
 public sealed class LogCapture : IDisposable
@@ -22,6 +22,14 @@ public sealed class LogCapture : IDisposable
     public IReadOnlyList<string> Warnings => memory.Messages(LogLevel.Warning);
 
     public IReadOnlyList<string> All => memory.Messages();
+
+    /// <summary>The lines captured so far, with their levels.</summary>
+    public IReadOnlyList<LogEntry> Entries => memory.Entries;
+
+    /// <summary>The messages captured so far, optionally of one level only.</summary>
+    public IReadOnlyList<string> Messages(LogLevel? level = null) => memory.Messages(level);
+
+    public void Clear() => memory.Clear();
 
     public void Dispose()
     {
