@@ -315,7 +315,7 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
     {
         if (_crc is { } crc && fileLength == position)
         {
-            return crc.GetCurrentHashAsUInt32().ToString("x8", CultureInfo.InvariantCulture);
+            return VersionStore.FormatHash(crc.GetCurrentHashAsUInt32());
         }
         using var file = new FileStream(tempPath, FileMode.Open, FileAccess.Read, FileShare.Read);
         return VersionStore.ComputeFileHash(file);

@@ -28,13 +28,13 @@ public static partial class VersionStore
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
-        return Format(crc.GetCurrentHashAsUInt32());
+        return FormatHash(crc.GetCurrentHashAsUInt32());
     }
 
     public static string ComputeFileHash(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        return Format(Crc32.HashToUInt32(bytes));
+        return FormatHash(Crc32.HashToUInt32(bytes));
     }
 
     /// <summary>The hash of a text's UTF-8 bytes.</summary>
@@ -47,5 +47,6 @@ public static partial class VersionStore
     /// <summary>Hashes compare ignoring letter case.</summary>
     public static bool SameHash(string? a, string? b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
 
-    private static string Format(uint crc) => crc.ToString("x8", System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>A CRC-32 as the hash text: 8 lower-case hexadecimal digits, most significant byte first.</summary>
+    internal static string FormatHash(uint crc) => crc.ToString("x8", System.Globalization.CultureInfo.InvariantCulture);
 }
