@@ -18,7 +18,7 @@ public class ScriptInvokeBenchmarks
 {
     private const int Behaviours = 8;
 
-    private static readonly object[] focusArguments = [true];
+    private static readonly object[] FocusArguments = [true];
 
     private ScriptDomain domain = null!;
     private object mover = null!;
@@ -74,7 +74,7 @@ public class ScriptInvokeBenchmarks
 
     [Benchmark]
     [BenchmarkCategory("Focus")]
-    public object? Focus_domain_invoke() => domain.Invoke(focus, mover, focusArguments);
+    public object? Focus_domain_invoke() => domain.Invoke(focus, mover, FocusArguments);
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Behaviours)]
     [BenchmarkCategory("Frame")]

@@ -57,7 +57,9 @@ public class DownloadBenchmarks
         // Both sides must produce the served files.
         ThroughDownloader();
         // Setup blocks on the baseline once: its requests run on the thread pool, never on the main thread.
+#pragma warning disable RS0030 // Benchmark setup, not the main thread of a running player.
         PlainHttpClient().GetAwaiter().GetResult();
+#pragma warning restore RS0030
         foreach (var (name, _, _) in files)
         {
             var expected = File.ReadAllBytes(Path.Combine(served, name));

@@ -102,13 +102,13 @@ public static class ShowcaseTextures
     /// <summary>A four-pointed star in warm colours.</summary>
     private static Texture2D Logo()
     {
-        const int size = 128;
-        var t = new Texture2D(size, size);
-        for (var y = 0; y < size; y++)
+        const int Size = 128;
+        var t = new Texture2D(Size, Size);
+        for (var y = 0; y < Size; y++)
         {
-            for (var x = 0; x < size; x++)
+            for (var x = 0; x < Size; x++)
             {
-                var p = (new Vector2(x + 0.5f, y + 0.5f) / (size / 2f)) - Vector2.One;
+                var p = (new Vector2(x + 0.5f, y + 0.5f) / (Size / 2f)) - Vector2.One;
                 var star = MathF.Pow(MathF.Abs(p.X), 0.5f) + MathF.Pow(MathF.Abs(p.Y), 0.5f);
                 var a = Math.Clamp((1.05f - star) * 12f, 0f, 1f);
                 var warm = Color.Lerp(new Color(1f, 0.85f, 0.3f), new Color(1f, 0.45f, 0.2f), p.Length());

@@ -277,13 +277,13 @@ public sealed class ParticleSystem : Renderer
             {
                 return defaultTexture;
             }
-            const int size = 32;
-            var t = new Texture2D(size, size) { Name = "Default-Particle" };
-            for (var y = 0; y < size; y++)
+            const int Size = 32;
+            var t = new Texture2D(Size, Size) { Name = "Default-Particle" };
+            for (var y = 0; y < Size; y++)
             {
-                for (var x = 0; x < size; x++)
+                for (var x = 0; x < Size; x++)
                 {
-                    var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(size / 2f)) / (size / 2f);
+                    var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(Size / 2f)) / (Size / 2f);
                     var a = Math.Clamp(1 - d, 0, 1);
                     t.SetPixel32(x, y, new Color32(255, 255, 255, (byte)(a * a * 255)));
                 }

@@ -91,7 +91,8 @@ public static class HttpHelper
 #pragma warning restore RS0030
                 if (!content.Written.IsCompleted && !sending.IsCompletedSuccessfully)
                 {
-                    sending.GetAwaiter().GetResult();
+                    // The send ended before the body was out: surface its failure (or its time-out).
+                    throw sending.Exception?.InnerException ?? new TaskCanceledException(sending);
                 }
             }
         }

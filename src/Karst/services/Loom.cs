@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Karst.Engine;
 using Karst.Engine.Logging;
 using Karst.Engine.Threading;
@@ -166,7 +167,13 @@ public class Loom : Behaviour
         Task.Run(() => taction(tparam)).ContinueWith(
             static (task, context) => ((MainThreadContext)context!).Post(
                 // Rethrows a failure of the action on the main thread, where the engine reports it.
-                static ended => ((Task)ended!).GetAwaiter().GetResult(), task),
+                static ended =>
+                {
+                    if (((Task)ended!).Exception is { } failure)
+                    {
+                        ExceptionDispatchInfo.Throw(failure.InnerException ?? failure);
+                    }
+                }, task),
             mainThread,
             TaskScheduler.Default);
     }

@@ -187,7 +187,7 @@ public sealed class ResourceStore
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(newFiles);
         ArgumentNullException.ThrowIfNull(keep);
-        const string where = "Repacking the resource store";
+        const string Where = "Repacking the resource store";
         var folder = ContentNames.FolderOf(path);
         var plan = new List<(FileEntry Entry, string? Loose)>();
         var planned = new HashSet<string>(StringComparer.Ordinal);
@@ -196,18 +196,18 @@ public sealed class ResourceStore
             var loose = ContentNames.FileIn(folder, downloaded.name);
             if (loose is null)
             {
-                ContentNames.LogRefused(downloaded.name, folder, where);
+                ContentNames.LogRefused(downloaded.name, folder, Where);
                 continue;
             }
             if (!File.Exists(loose))
             {
-                Log.PrintError($"{where} '{path}' failed: the downloaded file '{loose}' is missing; the store is left as it was.");
+                Log.PrintError($"{Where} '{path}' failed: the downloaded file '{loose}' is missing; the store is left as it was.");
                 return false;
             }
             var length = new FileInfo(loose).Length;
             if (length != downloaded.len)
             {
-                Log.PrintError($"{where} '{path}' failed: the downloaded file '{loose}' holds {length} bytes, not {downloaded.len}; the store is left as it was.");
+                Log.PrintError($"{Where} '{path}' failed: the downloaded file '{loose}' holds {length} bytes, not {downloaded.len}; the store is left as it was.");
                 return false;
             }
             if (planned.Add(downloaded.name))
@@ -224,7 +224,7 @@ public sealed class ResourceStore
             var loose = ContentNames.FileIn(folder, old.name);
             if (loose is null)
             {
-                ContentNames.LogRefused(old.name, folder, where);
+                ContentNames.LogRefused(old.name, folder, Where);
                 continue;
             }
             // A loose file of that name is newer than the stored copy and is kept loose.
@@ -241,7 +241,7 @@ public sealed class ResourceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            Log.PrintError($"{where} '{path}' failed: {e.Message}; the store is left as it was.");
+            Log.PrintError($"{Where} '{path}' failed: {e.Message}; the store is left as it was.");
             TryDelete(temporary);
             return false;
         }

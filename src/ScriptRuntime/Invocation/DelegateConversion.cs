@@ -11,16 +11,16 @@ namespace Karst.ScriptRuntime.Invocation;
 [EditorBrowsable(EditorBrowsableState.Never)]
 public static class DelegateConversion
 {
-    private static readonly ConcurrentDictionary<int, DelegateConvertorTable> tables = new();
+    private static readonly ConcurrentDictionary<int, DelegateConvertorTable> Tables = new();
 
     /// <summary>The delegate that script code uses in place of <paramref name="made"/>.</summary>
     /// <param name="made">The delegate script code just created.</param>
     /// <param name="domainId">The id of the domain whose code created it (woven in as a constant).</param>
     public static TDelegate Convert<TDelegate>(TDelegate made, int domainId)
         where TDelegate : Delegate =>
-        tables.TryGetValue(domainId, out var table) ? table.Convert(made) : made;
+        Tables.TryGetValue(domainId, out var table) ? table.Convert(made) : made;
 
-    internal static void Attach(int domainId, DelegateConvertorTable table) => tables[domainId] = table;
+    internal static void Attach(int domainId, DelegateConvertorTable table) => Tables[domainId] = table;
 
-    internal static void Detach(int domainId) => tables.TryRemove(domainId, out _);
+    internal static void Detach(int domainId) => Tables.TryRemove(domainId, out _);
 }

@@ -9,7 +9,7 @@ namespace Karst.ScriptRuntime.Invocation;
 /// </summary>
 internal static class InvokerFactory
 {
-    private static readonly MethodInfo argumentMethod =
+    private static readonly MethodInfo ArgumentMethod =
         typeof(InvokerFactory).GetMethod(nameof(Argument), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     /// <summary>
@@ -116,7 +116,7 @@ internal static class InvokerFactory
         il.Emit(OpCodes.Ldelem_Ref);
         if (type.IsValueType)
         {
-            il.Emit(OpCodes.Call, argumentMethod.MakeGenericMethod(type));
+            il.Emit(OpCodes.Call, ArgumentMethod.MakeGenericMethod(type));
         }
         else if (type != typeof(object))
         {

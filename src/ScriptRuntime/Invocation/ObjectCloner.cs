@@ -5,7 +5,7 @@ namespace Karst.ScriptRuntime.Invocation;
 /// <summary>Field-by-field copies of objects, through one cached delegate over the protected MemberwiseClone.</summary>
 internal static class ObjectCloner
 {
-    private static readonly Func<object, object> memberwiseClone =
+    private static readonly Func<object, object> MemberwiseCloneCall =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!
             .CreateDelegate<Func<object, object>>();
 
@@ -13,6 +13,6 @@ internal static class ObjectCloner
     public static object ShallowClone(object source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        return memberwiseClone(source);
+        return MemberwiseCloneCall(source);
     }
 }

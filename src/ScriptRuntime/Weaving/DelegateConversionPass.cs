@@ -14,7 +14,7 @@ namespace Karst.ScriptRuntime.Weaving;
 /// </summary>
 internal sealed class DelegateConversionPass(IReadOnlyCollection<Type> delegateTypes, int domainId) : IWeavingPass
 {
-    private static readonly MethodInfo convertMethod = typeof(DelegateConversion).GetMethod(nameof(DelegateConversion.Convert))!;
+    private static readonly MethodInfo ConvertMethod = typeof(DelegateConversion).GetMethod(nameof(DelegateConversion.Convert))!;
 
     public int Apply(ModuleDefinition module)
     {
@@ -27,7 +27,7 @@ internal sealed class DelegateConversionPass(IReadOnlyCollection<Type> delegateT
         var genericDefinitions = delegateTypes.Where(t => t.IsGenericType)
             .Select(t => MetadataKey.Of(t.GetGenericTypeDefinition()))
             .ToHashSet();
-        var convert = module.ImportReference(convertMethod);
+        var convert = module.ImportReference(ConvertMethod);
         var woven = 0;
         foreach (var body in MethodBodies.Of(module))
         {

@@ -9,15 +9,15 @@ namespace Karst.ScriptRuntime.Weaving;
 /// </summary>
 public static class SharedAssemblyImages
 {
-    private static readonly ConcurrentDictionary<string, byte[]> images = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly ConcurrentDictionary<string, byte[]> Images = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Makes <paramref name="image"/> (the assembly's file bytes) the source of the assembly's metadata.</summary>
     public static void Register(string assemblyName, byte[] image)
     {
         ArgumentException.ThrowIfNullOrEmpty(assemblyName);
         ArgumentNullException.ThrowIfNull(image);
-        images[assemblyName] = image;
+        Images[assemblyName] = image;
     }
 
-    internal static bool TryGet(string assemblyName, out byte[] image) => images.TryGetValue(assemblyName, out image!);
+    internal static bool TryGet(string assemblyName, out byte[] image) => Images.TryGetValue(assemblyName, out image!);
 }

@@ -135,27 +135,27 @@ public sealed class WebRequestTests(LoopbackServer server) : IDisposable
     [InlineData(true)]
     public void Post_sends_its_body_and_content_type(bool asText)
     {
-        const string body = "{\"名字\":\"卡斯特\",\"n\":1}";
-        const string type = "application/json; charset=UTF-8";
+        const string Body = "{\"名字\":\"卡斯特\",\"n\":1}";
+        const string ContentType = "application/json; charset=UTF-8";
         using var request = asText
-            ? WebRequest.Post(server.BaseUrl + "/echo", body, type)
-            : WebRequest.Post(server.BaseUrl + "/echo", Encoding.UTF8.GetBytes(body), type);
+            ? WebRequest.Post(server.BaseUrl + "/echo", Body, ContentType)
+            : WebRequest.Post(server.BaseUrl + "/echo", Encoding.UTF8.GetBytes(Body), ContentType);
 
         var operation = request.SendWebRequest();
         pump.Until(() => operation.IsDone);
 
         Assert.Equal(("POST", WebRequestResult.Success), (request.Method, request.Result));
-        Assert.Equal(type, request.GetResponseHeader("X-Echo-Content-Type"));
-        Assert.Equal(body, ((DownloadHandlerBuffer)request.DownloadHandler!).Text);
+        Assert.Equal(ContentType, request.GetResponseHeader("X-Echo-Content-Type"));
+        Assert.Equal(Body, ((DownloadHandlerBuffer)request.DownloadHandler!).Text);
     }
 
     [Fact]
     public void File_urls_are_read_into_buffers_and_files()
     {
-        const string text = "版本 ver 12";
+        const string Text = "版本 ver 12";
         var source = Path.Combine(server.Root, "built in", "ver");
         Directory.CreateDirectory(Path.GetDirectoryName(source)!);
-        File.WriteAllText(source, text, new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        File.WriteAllText(source, Text, new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
         var url = new Uri(source).AbsoluteUri;
         var target = Path.Combine(NewFolder(), "DLC", "ver.tmp");
 
@@ -167,7 +167,7 @@ public sealed class WebRequestTests(LoopbackServer server) : IDisposable
         pump.Until(() => buffered.IsDone && copied.IsDone);
 
         Assert.Equal((WebRequestResult.Success, 200L), (toBuffer.Result, toBuffer.ResponseCode));
-        Assert.Equal(text, ((DownloadHandlerBuffer)toBuffer.DownloadHandler!).Text);
+        Assert.Equal(Text, ((DownloadHandlerBuffer)toBuffer.DownloadHandler!).Text);
         Assert.Equal(File.ReadAllBytes(source), File.ReadAllBytes(target));
         Assert.Equal((ulong)new FileInfo(source).Length, toFile.DownloadedBytes);
     }

@@ -54,15 +54,15 @@ public sealed class HttpHelperTests : IAsyncLifetime
     [Fact]
     public void Chinese_text_arrives_intact_both_ways()
     {
-        const string sent = """{"name":"张三","note":"打点 ✓"}""";
+        const string Sent = """{"name":"张三","note":"打点 ✓"}""";
         service.ReplyBody = """{"resultCode":1,"resultMessage":"上传成功，谢谢"}""";
 
-        var (code, text, _, _, _) = Post(Url, sent);
+        var (code, text, _, _, _) = Post(Url, Sent);
 
         Assert.Equal((0, service.ReplyBody), (code, text));
         var seen = Assert.Single(service.Requests.Items);
-        Assert.Equal(Encoding.UTF8.GetBytes(sent), seen.Body);
-        Assert.Equal(Encoding.UTF8.GetByteCount(sent), seen.ContentLength);
+        Assert.Equal(Encoding.UTF8.GetBytes(Sent), seen.Body);
+        Assert.Equal(Encoding.UTF8.GetByteCount(Sent), seen.ContentLength);
     }
 
     [Theory]

@@ -42,7 +42,9 @@ public sealed class StoreLoginDialogTests : IDisposable
     private static LoginPromptResult Answered(Task<LoginPromptResult> answer)
     {
         Assert.True(answer.IsCompletedSuccessfully, "no answer yet");
+#pragma warning disable RS0030 // Completed, as asserted just above: nothing blocks.
         return answer.GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 
     private Task<LoginPromptResult> Ask()

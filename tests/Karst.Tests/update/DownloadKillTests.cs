@@ -11,8 +11,8 @@ public sealed class DownloadKillTests(TestEndpoints server)
     public void A_process_killed_in_the_middle_of_a_download_leaves_a_partial_file_that_the_next_start_resumes()
     {
         var file = TestContent.Make("killed.bin", 4 * 1024 * 1024).WriteTo(server.Root);
-        const int heldAt = 1_500_000;
-        server.HoldAt(file.Name, heldAt);
+        const int HeldAt = 1_500_000;
+        server.HoldAt(file.Name, HeldAt);
         var url = $"{server.BaseUrl}/held/{file.Name}";
         using var rig = new DownloadRig();
         var work = Path.GetDirectoryName(Path.GetDirectoryName(rig.SaveFolder))!;
@@ -22,7 +22,7 @@ public sealed class DownloadKillTests(TestEndpoints server)
             var reached = new ManualResetEventSlim();
             child.OutputDataReceived += (_, e) =>
             {
-                if (e.Data is { } line && line.StartsWith("position ") && long.Parse(line[9..]) >= heldAt)
+                if (e.Data is { } line && line.StartsWith("position ") && long.Parse(line[9..]) >= HeldAt)
                 {
                     reached.Set();
                 }
@@ -35,16 +35,16 @@ public sealed class DownloadKillTests(TestEndpoints server)
         }
 
         // The dead process wrote every byte it received before the server held the rest back.
-        Assert.Equal(heldAt, new FileInfo(rig.TempPath(file)).Length);
+        Assert.Equal(HeldAt, new FileInfo(rig.TempPath(file)).Length);
         Assert.False(File.Exists(rig.SavePath(file.Name)));
 
         server.Release(file.Name);
         rig.Add(url, file);
-        Assert.Equal(file.Length - heldAt, rig.Downloader.size);
+        Assert.Equal(file.Length - HeldAt, rig.Downloader.size);
         rig.Downloader.StartDownload();
         rig.RunUntilFinished();
 
-        Assert.Equal(["bytes=0-", $"bytes={heldAt}-"], server.Requests.RangesFor($"/held/{file.Name}", 2));
+        Assert.Equal(["bytes=0-", $"bytes={HeldAt}-"], server.Requests.RangesFor($"/held/{file.Name}", 2));
         rig.AssertStored(file);
     }
 

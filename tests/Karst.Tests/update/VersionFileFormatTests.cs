@@ -67,10 +67,10 @@ public sealed class VersionFileFormatTests : IDisposable
         ];
         Assert.True(VersionStore.OpenResourceStore(folder.Write("res", store)));
 
-        const long dataStart = 4 + 2 * (2 + 8 + 9);
-        Assert.Equal(dataStart, VersionStore.Store.DataStart);
-        Assert.Equal([("x", 0, dataStart), ("y", 1, dataStart + 3)], VersionStore.Store.files.Select(f => (f.name, f.id, f.offset)));
-        Assert.Equal("de"u8.ToArray(), store[(int)(dataStart + 3)..]);
+        const long DataStart = 4 + 2 * (2 + 8 + 9);
+        Assert.Equal(DataStart, VersionStore.Store.DataStart);
+        Assert.Equal([("x", 0, DataStart), ("y", 1, DataStart + 3)], VersionStore.Store.files.Select(f => (f.name, f.id, f.offset)));
+        Assert.Equal("de"u8.ToArray(), store[(int)(DataStart + 3)..]);
         Assert.Same(VersionStore.Store.files[1], VersionStore.Store.GetFile("any/folder/y"));
         Assert.Equal(folder.File("res"), VersionStore.Store.name);
     }

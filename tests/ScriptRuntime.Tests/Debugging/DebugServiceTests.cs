@@ -25,14 +25,14 @@ public sealed class DebugServiceTests
         }
         """;
 
-    private static readonly Lazy<CompiledScript> compiled = new(() => ScriptCompiler.Compile(Source, path: "Scripts/Tracer.cs"));
+    private static readonly Lazy<CompiledScript> CompiledSource = new(() => ScriptCompiler.Compile(Source, path: "Scripts/Tracer.cs"));
 
     [Theory]
     [InlineData(true, "at Game.Tracer.Inner(Func<String>) in Scripts/Tracer.cs:14\nat Game.Tracer.Outer(Func<String>) in Scripts/Tracer.cs:11\n")]
     [InlineData(false, "at Game.Tracer.Inner(Func<String>)\nat Game.Tracer.Outer(Func<String>)\n")]
     public void The_current_stack_shows_script_frames_only_with_lines_when_symbols_were_loaded(bool withSymbols, string expected)
     {
-        var domain = Scripts.Load(compiled.Value, withSymbols);
+        var domain = Scripts.Load(CompiledSource.Value, withSymbols);
         // The traced method is woven on both counts, and its lines stay right.
         domain.RegisterRedirection(typeof(Counter).GetMethod(nameof(Counter.Twice))!, typeof(CounterRedirections).GetMethod(nameof(CounterRedirections.Twice))!);
         domain.RegisterDelegateConvertor<Transform>(made => made);
@@ -48,7 +48,7 @@ public sealed class DebugServiceTests
     [InlineData(false, "at Game.Tracer.Fail(Int32)\nat Game.Tracer.Throw()\n")]
     public void An_error_shows_the_script_frames_it_passed_through(bool withSymbols, string expected)
     {
-        var domain = Scripts.Load(compiled.Value, withSymbols);
+        var domain = Scripts.Load(CompiledSource.Value, withSymbols);
 
         var error = Assert.Throws<InvalidOperationException>(() => Scripts.Call(domain, "Game.Tracer", "Throw"));
 
@@ -58,7 +58,7 @@ public sealed class DebugServiceTests
     [Fact]
     public void Outside_script_code_the_stack_is_empty()
     {
-        var domain = Scripts.Load(compiled.Value);
+        var domain = Scripts.Load(CompiledSource.Value);
 
         Assert.Equal("", domain.DebugService.GetStackTrace());
         domain.Prepare();

@@ -67,7 +67,7 @@ public static class GameScript
         }
         """;
 
-    private static readonly Lazy<CompiledScript> compiled = new(() => ScriptCompiler.Compile(Source));
+    private static readonly Lazy<CompiledScript> CompiledOnce = new(() => ScriptCompiler.Compile(Source));
 
-    public static CompiledScript Compiled => compiled.Value;
+    public static CompiledScript Compiled => CompiledOnce.Value;
 }

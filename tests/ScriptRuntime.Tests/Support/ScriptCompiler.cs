@@ -20,7 +20,7 @@ public sealed record CompiledScript(byte[] Image, byte[]? Symbols)
 /// </summary>
 public static class ScriptCompiler
 {
-    private static readonly Lazy<ImmutableArray<MetadataReference>> processReferences = new(() =>
+    private static readonly Lazy<ImmutableArray<MetadataReference>> ProcessReferences = new(() =>
     {
         var paths = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
             .Append(typeof(ScriptCompiler).Assembly.Location)
@@ -44,7 +44,7 @@ public static class ScriptCompiler
         IReadOnlyList<CompiledLibrary>? replaceReferences = null,
         bool optimize = false)
     {
-        var references = processReferences.Value.AsEnumerable();
+        var references = ProcessReferences.Value.AsEnumerable();
         if (replaceReferences is { Count: > 0 })
         {
             var replaced = replaceReferences.Select(r => r.Name + ".dll").ToHashSet(StringComparer.OrdinalIgnoreCase);

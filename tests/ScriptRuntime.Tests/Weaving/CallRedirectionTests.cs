@@ -42,9 +42,9 @@ public sealed class CallRedirectionTests
         }
         """;
 
-    private static readonly Lazy<CompiledScript> compiled = new(() => ScriptCompiler.Compile(Source));
+    private static readonly Lazy<CompiledScript> CompiledSource = new(() => ScriptCompiler.Compile(Source));
 
-    private static readonly (MethodInfo Original, MethodInfo Replacement)[] redirections =
+    private static readonly (MethodInfo Original, MethodInfo Replacement)[] Redirections =
     [
         Pair(typeof(Counter), nameof(Counter.Twice)),
         Pair(typeof(Counter), nameof(Counter.NameOf)),
@@ -75,9 +75,9 @@ public sealed class CallRedirectionTests
     [MemberData(nameof(Sites))]
     public void Script_calls_of_a_redirected_method_reach_the_replacement(string method, object? argument, object plain, object redirected)
     {
-        var unredirected = Scripts.Load(compiled.Value);
-        var domain = Scripts.Load(compiled.Value);
-        foreach (var (original, replacement) in redirections)
+        var unredirected = Scripts.Load(CompiledSource.Value);
+        var domain = Scripts.Load(CompiledSource.Value);
+        foreach (var (original, replacement) in Redirections)
         {
             domain.RegisterRedirection(original, replacement);
         }
@@ -94,11 +94,11 @@ public sealed class CallRedirectionTests
     [Fact]
     public void A_redirection_registered_after_script_code_started_is_refused()
     {
-        var domain = Scripts.Load(compiled.Value);
+        var domain = Scripts.Load(CompiledSource.Value);
         domain.Prepare();
 
         var error = Assert.Throws<InvalidOperationException>(() =>
-            domain.RegisterRedirection(redirections[0].Original, redirections[0].Replacement));
+            domain.RegisterRedirection(Redirections[0].Original, Redirections[0].Replacement));
         Assert.Contains("before script code runs", error.Message);
         Assert.Equal(6, Scripts.Call(domain, "Game.Calls", "Static", 3));
     }
@@ -116,7 +116,7 @@ public sealed class CallRedirectionTests
     [MemberData(nameof(Misfits))]
     public void A_replacement_that_does_not_fit_its_original_is_refused(MethodInfo original, MethodInfo replacement, string because)
     {
-        var domain = Scripts.Load(compiled.Value);
+        var domain = Scripts.Load(CompiledSource.Value);
 
         var error = Assert.Throws<ArgumentException>(() => domain.RegisterRedirection(original, replacement));
 
@@ -126,11 +126,11 @@ public sealed class CallRedirectionTests
     [Fact]
     public void Methods_of_generic_types_and_second_redirections_are_refused()
     {
-        var domain = Scripts.Load(compiled.Value);
-        domain.RegisterRedirection(redirections[0].Original, redirections[0].Replacement);
+        var domain = Scripts.Load(CompiledSource.Value);
+        domain.RegisterRedirection(Redirections[0].Original, Redirections[0].Replacement);
 
         Assert.Contains("already redirected", Assert.Throws<ArgumentException>(() =>
-            domain.RegisterRedirection(redirections[0].Original, redirections[0].Replacement)).Message);
+            domain.RegisterRedirection(Redirections[0].Original, Redirections[0].Replacement)).Message);
         Assert.Throws<NotSupportedException>(() =>
             domain.RegisterRedirection(typeof(List<int>).GetMethod(nameof(List<int>.Clear))!, Method(typeof(Misfit), nameof(Misfit.Clear))));
     }
@@ -158,8 +158,8 @@ public sealed class CallRedirectionTests
     [Fact]
     public void The_pass_alone_rewrites_exactly_the_redirected_sites()
     {
-        using var module = ModuleDefinition.ReadModule(compiled.Value.ImageStream(), new ReaderParameters { AssemblyResolver = new DefaultAssemblyResolver() });
-        var twice = redirections[0];
+        using var module = ModuleDefinition.ReadModule(CompiledSource.Value.ImageStream(), new ReaderParameters { AssemblyResolver = new DefaultAssemblyResolver() });
+        var twice = Redirections[0];
         var pass = new CallRedirectionPass([CallRedirection.Create(twice.Original, twice.Replacement)]);
 
         var rewritten = pass.Apply(module);

@@ -47,9 +47,9 @@ public sealed class DelegateConversionTests
     private const int FirstBranch = 14;
     private const int LastBranch = 30;
 
-    private static readonly Lazy<CompiledScript> compiled = new(() => ScriptCompiler.Compile(Source));
+    private static readonly Lazy<CompiledScript> CompiledSource = new(() => ScriptCompiler.Compile(Source));
 
-    private readonly ScriptDomain domain = Scripts.Load(compiled.Value);
+    private readonly ScriptDomain domain = Scripts.Load(CompiledSource.Value);
     private int conversions;
 
     public DelegateConversionTests()
@@ -115,7 +115,7 @@ public sealed class DelegateConversionTests
     [Fact]
     public void The_pass_alone_weaves_only_delegate_types_with_a_convertor()
     {
-        using var module = ModuleDefinition.ReadModule(compiled.Value.ImageStream(), new ReaderParameters { AssemblyResolver = new DefaultAssemblyResolver() });
+        using var module = ModuleDefinition.ReadModule(CompiledSource.Value.ImageStream(), new ReaderParameters { AssemblyResolver = new DefaultAssemblyResolver() });
 
         var woven = new DelegateConversionPass([typeof(Func<int, int>)], domainId: 0).Apply(module);
 
