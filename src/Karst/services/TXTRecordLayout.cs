@@ -55,14 +55,29 @@ internal sealed class TXTRecordLayout<U> where U : class
 
     private static Action<U, string> Setter(FieldInfo field)
     {
-        var convert = TXTCells.ConverterFor(field.FieldType);
+        try
+        {
+            return CompiledSetter(field);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            // A field no conversion can reach (a pointer, a by-reference type): every cell fails, as a cell that does not fit.
+            var reason = $"a field of type {field.FieldType.Name} cannot be filled from a table ({e.Message})";
+            return (_, _) => throw new FormatException(reason);
+        }
+    }
+
+    private static Action<U, string> CompiledSetter(FieldInfo field)
+    {
+        var cell = Expression.Parameter(typeof(string), "cell");
+        Expression value = Expression.Call(TXTCells.ConverterFor(field.FieldType), cell);
         if (field.IsInitOnly)
         {
-            return (record, cell) => field.SetValue(record, convert.Invoke(null, [cell]));
+            // Read-only fields cannot be assigned by an expression; reflection can.
+            var read = Expression.Lambda<Func<string, object?>>(Expression.Convert(value, typeof(object)), cell).Compile();
+            return (record, text) => field.SetValue(record, read(text));
         }
         var record = Expression.Parameter(typeof(U), "record");
-        var cell = Expression.Parameter(typeof(string), "cell");
-        Expression value = Expression.Call(convert, cell);
         if (value.Type != field.FieldType)
         {
             value = Expression.Convert(value, field.FieldType);

@@ -10,8 +10,8 @@ namespace Karst;
 /// <see cref="mRadius"/> (half the joystick's width) of the centre; while a drag lasts,
 /// <see cref="OnJoystickMove"/> gets the knob's direction (a unit vector) every frame. How the knob
 /// returns to the centre is the scroll view's movement type (elastic: it springs back). On desktop
-/// players the arrow keys and WASD drive the joystick too while no finger does, unless
-/// <see cref="KeyboardControl"/> is switched off. Unset callbacks are skipped. Main thread only.
+/// players the arrow keys and WASD drive the joystick too while no finger does and no input field
+/// takes the keyboard, unless <see cref="KeyboardControl"/> is switched off. Unset callbacks are skipped. Main thread only.
 /// </summary>
 public class UJoystickAxis : ScrollRect
 {
@@ -102,7 +102,7 @@ public class UJoystickAxis : ScrollRect
 
     private void Update()
     {
-        if (!mIsDragging && KeyboardControl && IsDesktop)
+        if (!mIsDragging && KeyboardControl && IsDesktop && !IsTyping)
         {
             DriveByKeyboard();
         }
@@ -113,6 +113,9 @@ public class UJoystickAxis : ScrollRect
     }
 
     private static bool IsDesktop => Application.Platform is RuntimePlatform.LinuxPlayer or RuntimePlatform.WindowsPlayer or RuntimePlatform.OSXPlayer;
+
+    /// <summary>While an input field takes the keyboard, its letters are text, not moves.</summary>
+    private static bool IsTyping => EventSystem.Current?.CurrentSelected?.GetComponent<InputField>() is not null;
 
     /// <summary>Keeps the knob within the radius and remembers where it is.</summary>
     private void Clamp(Vector2 position)

@@ -138,15 +138,18 @@ public sealed class TXTReadManagerTests() : DevelopmentContent(encrypted: false)
         public int ID;
         public object? Anything;
         public bool Flag;
+        public readonly int Level;
     }
 
     [Fact]
-    public void A_field_that_text_fits_takes_the_text_and_one_it_does_not_logs_the_conversion_error()
+    public void A_field_that_text_fits_takes_the_text_one_it_does_not_logs_the_conversion_error_and_read_only_fields_are_filled()
     {
-        WriteTable("Unusual", "1| any | true");
-        var record = Assert.Single(ReadAll<Unusual>("Unusual"));
-        Assert.Equal(("any", false), (record.Anything, record.Flag));
-        Assert.EndsWith("Boolean Flag类型  对应不上值  true", Assert.Single(Errors));
+        WriteTable("Unusual", "1| any | true|7\n2|b|false|x");
+        var records = ReadAll<Unusual>("Unusual");
+        Assert.Equal([("any", false, 7), ("b", false, 0)], records.Select(r => (r.Anything, r.Flag, r.Level)));
+        Assert.Equal(3, Errors.Count);
+        Assert.EndsWith("Boolean Flag类型  对应不上值  true", Errors[0]);
+        Assert.EndsWith("Int32 Level类型  对应不上值 x", Errors[2]);
     }
 
     [Theory]

@@ -82,7 +82,7 @@ public sealed class TouchControlsTests : UiFixture
     }
 
     [Fact]
-    public void Held_arrow_keys_drive_the_knob_to_the_rim_on_desktop_unless_switched_off()
+    public void Held_arrow_keys_drive_the_knob_to_the_rim_on_desktop_unless_switched_off_or_typed_into_a_field()
     {
         var (joystick, knob, calls) = MakeJoystick();
         Input.PressKey(KeyCode.D);
@@ -98,6 +98,12 @@ public sealed class TouchControlsTests : UiFixture
         Assert.Equal(Vector2.Zero, knob.AnchoredPosition);
 
         calls.Clear();
+        var field = MakeElement<InputField>("Name", Canvas.Transform, new Vector2(600, 400), new Vector2(200, 40));
+        EventSystem.Current!.SetSelected(field.SceneObject);
+        Input.PressKey(KeyCode.W);
+        Host.Step(2);
+        Input.ReleaseKey(KeyCode.W);
+        EventSystem.Current.SetSelected(null);
         joystick.KeyboardControl = false;
         Input.PressKey(KeyCode.A);
         Host.Step(2);
