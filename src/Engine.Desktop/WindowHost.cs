@@ -182,6 +182,7 @@ public sealed class WindowHost : EngineHost
         {
             list.Build();
             renderer.Draw(list, Screen.Width, Screen.Height);
+            DrawGizmos();
             if (screenshotPath is { } path)
             {
                 screenshotPath = null;
@@ -192,6 +193,19 @@ public sealed class WindowHost : EngineHost
         {
             Raylib.EndDrawing();
             rendered = true;
+        }
+    }
+
+    /// <summary>F3 turns debug drawing on and off; while it is on, the debug shapes are drawn over the frame.</summary>
+    private void DrawGizmos()
+    {
+        if (Input.GetKeyDown(KeyCode.F3))
+        {
+            Gizmos.Enabled = !Gizmos.Enabled;
+        }
+        if (Gizmos.Enabled)
+        {
+            GizmoDrawing.Draw(list, Gizmos.Collect(), Screen.Width, Screen.Height);
         }
     }
 

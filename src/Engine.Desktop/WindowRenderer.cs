@@ -102,7 +102,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         End3D(screenWidth, screenHeight);
     }
 
-    private static void Begin3D(CameraPass pass, int x, int y, int w, int h)
+    internal static void Begin3D(CameraPass pass, int x, int y, int w, int h)
     {
         var camera = pass.Camera;
         Rlgl.DrawRenderBatchActive();
@@ -131,7 +131,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    private static void End3D(int screenWidth, int screenHeight)
+    internal static void End3D(int screenWidth, int screenHeight)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -226,7 +226,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         }
     }
 
-    private static Raylib_cs.Color ToRl(EngineColor c) =>
+    internal static Raylib_cs.Color ToRl(EngineColor c) =>
         new((byte)(Math.Clamp(c.R, 0, 1) * 255), (byte)(Math.Clamp(c.G, 0, 1) * 255), (byte)(Math.Clamp(c.B, 0, 1) * 255), (byte)(Math.Clamp(c.A, 0, 1) * 255));
 
     public void Dispose()

@@ -49,6 +49,9 @@ public sealed class PlayerSettings
     /// <summary>The game's access code at the identity-verification service (32 lower-case hexadecimal digits).</summary>
     public required string IdentityAppCode { get; init; }
 
+    /// <summary>What the content key of enciphered text tables is built from; none when the file names none (tables are then read as plain text only).</summary>
+    public ContentKey? ContentKey { get; init; }
+
     /// <summary>The file these settings came from.</summary>
     public string Source { get; init; } = string.Empty;
 
@@ -98,6 +101,7 @@ public sealed class PlayerSettings
                 StoreServerUrl = reader.Address("storeServerUrl", httpsOnly: true, allowPath: true),
                 IdentityServiceUrl = reader.Address("identityServiceUrl", httpsOnly: true, allowPath: true),
                 IdentityAppCode = reader.HexKey("identityAppCode", 32),
+                ContentKey = ContentKey.Read(path, document.RootElement),
                 Source = path,
             };
             return settings;

@@ -15,6 +15,9 @@ internal sealed record BuildOptions
     /// <summary>The player settings template: its package key enciphers the package.</summary>
     public required string SettingsFile { get; init; }
 
+    /// <summary>The encryption rules the player ships ("EncryptionRules"): whether the text tables are enciphered.</summary>
+    public required string EncryptionRulesFile { get; init; }
+
     /// <summary>A PKCS#8 PEM private key for a release; none signs with the development key of <see cref="KeysFolder"/>.</summary>
     public string? SigningKeyFile { get; init; }
 

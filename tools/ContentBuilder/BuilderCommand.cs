@@ -1,4 +1,5 @@
 using System.Globalization;
+using Karst.Engine.Assets;
 
 namespace Karst.ContentBuilder;
 
@@ -24,6 +25,10 @@ internal static class BuilderCommand
                                only when it is empty or an earlier build's
           --settings FILE      the player settings template whose package key enciphers the package
                                (default: src/Player/playersettings.json)
+          --encryption-rules FILE
+                               the player's encryption rules: when their "Encryption" is on, the text
+                               tables (TextAsset/Txts/*.txt) are enciphered with the content key of
+                               --settings (default: src/Player/Data/Resources/EncryptionRules.asset.json)
           --signing-key FILE   the release signing key: an ECDSA P-256 private key as PKCS#8 PEM; without
                                it the development key in --keys signs, made on the first build
           --keys DIR           where the development key is kept (default: .keys/ at the repository root)
@@ -96,7 +101,7 @@ internal static class BuilderCommand
     internal static BuildOptions? Parse(string[] args)
     {
         int? version = null;
-        string? output = null, settings = null, signingKey = null, keys = null, game = null;
+        string? output = null, settings = null, rules = null, signingKey = null, keys = null, game = null;
         var serverUrl = BuildOptions.DefaultServerUrl;
         var appVersion = BuildOptions.DefaultAppVersion;
         for (var i = 0; i < args.Length; i++)
@@ -123,6 +128,9 @@ internal static class BuilderCommand
                     break;
                 case "--settings":
                     settings = value;
+                    break;
+                case "--encryption-rules":
+                    rules = value;
                     break;
                 case "--signing-key":
                     signingKey = value;
@@ -154,6 +162,7 @@ internal static class BuilderCommand
             Version = version.Value,
             OutputFolder = output ?? Path.Combine(root.Value, "out"),
             SettingsFile = settings ?? Path.Combine(root.Value, "src", "Player", PlayerSettings.FileName),
+            EncryptionRulesFile = rules ?? Path.Combine(root.Value, "src", "Player", "Data", "Resources", EncryptionScriptObject.ResourceName + SettingsAsset.Extension),
             SigningKeyFile = signingKey,
             KeysFolder = keys ?? Path.Combine(root.Value, ".keys"),
             GameProject = Path.Combine(game, "HotUpdateScripts", "HotUpdateScripts.csproj"),
@@ -182,6 +191,6 @@ internal static class BuilderCommand
                 }
             }
         }
-        throw new BuildException("The repository (the folder of Karst.slnx) is not above the current folder or the tool; run the builder inside it, or name --game, --settings, --keys and --out.");
+        throw new BuildException("The repository (the folder of Karst.slnx) is not above the current folder or the tool; run the builder inside it, or name --game, --settings, --encryption-rules, --keys and --out.");
     }
 }

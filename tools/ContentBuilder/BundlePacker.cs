@@ -14,7 +14,7 @@ internal static class BundlePacker
 {
     /// <summary>
     /// Writes every bundle and then the manifest into <paramref name="folder"/>; the files the build
-    /// makes come from <paramref name="made"/> by address. Reports each packed file to <paramref name="packed"/>.
+    /// makes, or changes (enciphered tables), come from <paramref name="made"/> by address. Reports each packed file to <paramref name="packed"/>.
     /// </summary>
     /// <returns>The manifest first, then the bundles in name order: the order of the resource store.</returns>
     /// <exception cref="BuildException">A content file cannot be read.</exception>
@@ -56,7 +56,7 @@ internal static class BundlePacker
 
     private static byte[] Read(ContentFile file, IReadOnlyDictionary<string, byte[]> made)
     {
-        if (file.SourcePath is null)
+        if (file.SourcePath is null || made.ContainsKey(file.Address))
         {
             return made[file.Address];
         }

@@ -39,6 +39,7 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
             throw new BuildException($"The version must be a positive integer, not {options.Version}.");
         }
         var settings = LoadSettings();
+        var tableKey = TableCipher.ReadSwitch(options.EncryptionRulesFile) ? TableCipher.KeyOf(settings, options.SettingsFile) : null;
         CheckOutputFolder();
         var catalog = ContentCatalog.Scan(options.ContentFolder);
         using var key = options.SigningKeyFile is null ? SigningKey.Development(options.KeysFolder) : SigningKey.Load(options.SigningKeyFile);
@@ -51,7 +52,7 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
             progress.Note(note);
         }
         progress.End($"{Display.Count(catalog.Files.Count, "file")} in {Display.Count(catalog.Manifest.Bundles.Count, "bundle")}, " +
-            $"package key of {Display.PathOf(options.SettingsFile)}, {(key.IsDevelopment ? "development" : "release")} signing key {Display.PathOf(key.File)}");
+            $"package key of {Display.PathOf(options.SettingsFile)}, tables {(tableKey is null ? "plain" : "enciphered")}, {(key.IsDevelopment ? "development" : "release")} signing key {Display.PathOf(key.File)}");
 
         using var staging = StagingFolder.Create(options.OutputFolder);
         var downloads = OutputLayout.DownloadBase(staging.Path, options.Version);
@@ -74,9 +75,11 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
             [MainScript.PackagePath] = package,
             [MainScript.SignaturePath] = signature,
         };
+        var tables = tableKey is null ? 0 : TableCipher.Encipher(catalog, tableKey, made);
         var total = catalog.Files.Count;
         var bundles = BundlePacker.Pack(catalog, made, downloads, done => progress.Count(done, total, "files"));
-        progress.End($"{total}/{total} files into {Display.Count(bundles.Count - 1, "bundle")} and the {BundleManifest.BundleName}, {Display.Size(bundles.Sum(b => b.Bytes))}");
+        progress.End($"{total}/{total} files into {Display.Count(bundles.Count - 1, "bundle")} and the {BundleManifest.BundleName}, {Display.Size(bundles.Sum(b => b.Bytes))}" +
+            (tableKey is null ? "" : $", {Display.Count(tables, "table")} enciphered"));
 
         progress.Begin("writing the version list and the resource store");
         VersionStore.BuildVersionFiles(downloads, bundles.Select(b => b.Name), options.Version);

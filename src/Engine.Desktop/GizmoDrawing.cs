@@ -1,0 +1,67 @@
+using System.Numerics;
+using Karst.Engine.Rendering;
+using Raylib_cs;
+
+namespace Karst.Engine.Desktop;
+
+/// <summary>
+/// Draws debug shapes over a drawn frame through the main camera's pass (the first world camera's
+/// when no camera is tagged main), without depth test so that nothing hides them. Main thread
+/// only, between BeginDrawing and EndDrawing.
+/// </summary>
+internal static class GizmoDrawing
+{
+    private const float IconRadius = 0.08f;
+    private const float IconArm = 0.25f;
+
+    public static void Draw(RenderList list, IReadOnlyList<Gizmo> gizmos, int screenWidth, int screenHeight)
+    {
+        var main = Camera.Main;
+        var pass = list.Passes.FirstOrDefault(p => p.Camera == main) ?? list.Passes.FirstOrDefault(p => !p.IsOverlay);
+        if (pass is null || gizmos.Count == 0)
+        {
+            return;
+        }
+        var r = pass.PixelRect;
+        WindowRenderer.Begin3D(pass, (int)r.X, (int)r.Y, Math.Max(1, (int)r.Width), Math.Max(1, (int)r.Height));
+        Rlgl.DisableDepthTest();
+        foreach (var gizmo in gizmos)
+        {
+            DrawOne(gizmo);
+        }
+        WindowRenderer.End3D(screenWidth, screenHeight);
+    }
+
+    private static void DrawOne(in Gizmo g)
+    {
+        var color = WindowRenderer.ToRl(g.Color);
+        var a = GlCoordinates.Point(g.A);
+        switch (g.Shape)
+        {
+            case GizmoShape.Icon:
+                Raylib.DrawSphere(a, IconRadius, color);
+                Raylib.DrawLine3D(a - new Vector3(IconArm, 0, 0), a + new Vector3(IconArm, 0, 0), color);
+                Raylib.DrawLine3D(a - new Vector3(0, IconArm, 0), a + new Vector3(0, IconArm, 0), color);
+                Raylib.DrawLine3D(a - new Vector3(0, 0, IconArm), a + new Vector3(0, 0, IconArm), color);
+                break;
+            case GizmoShape.Line:
+                Raylib.DrawLine3D(a, GlCoordinates.Point(g.B), color);
+                break;
+            case GizmoShape.Ray:
+                Raylib.DrawLine3D(a, GlCoordinates.Point(g.A + g.B), color);
+                break;
+            case GizmoShape.Sphere:
+                Raylib.DrawSphere(a, g.Radius, color);
+                break;
+            case GizmoShape.WireSphere:
+                Raylib.DrawSphereWires(a, g.Radius, 12, 16, color);
+                break;
+            case GizmoShape.Cube:
+                Raylib.DrawCubeV(a, Vector3.Abs(g.B), color);
+                break;
+            case GizmoShape.WireCube:
+                Raylib.DrawCubeWiresV(a, Vector3.Abs(g.B), color);
+                break;
+        }
+    }
+}
