@@ -11,7 +11,7 @@ namespace Karst.Engine;
 /// <c>OnApplicationFocus(bool)</c>, <c>OnApplicationPause(bool)</c> and <c>OnApplicationQuit()</c>,
 /// all on the main thread. A class that lacks one costs nothing for it.
 /// </summary>
-public abstract class Behaviour : Component
+public abstract partial class Behaviour : Component
 {
     private bool enabled = true;
 
