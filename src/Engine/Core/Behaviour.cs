@@ -15,18 +15,26 @@ public abstract partial class Behaviour : Component
 {
     private bool enabled = true;
 
-    /// <summary>An enabled behaviour on an active scene object receives its frame callbacks.</summary>
+    /// <summary>
+    /// An enabled behaviour on an active scene object receives its frame callbacks. A carried behaviour
+    /// reads and sets its host's flag, since the host is what receives the callbacks.
+    /// </summary>
     public bool Enabled
     {
-        get => enabled;
+        get => Host is Behaviour host ? host.Enabled : enabled;
         set
         {
+            if (Host is Behaviour host)
+            {
+                host.Enabled = value;
+                return;
+            }
             if (enabled == value)
             {
                 return;
             }
             enabled = value;
-            if (Host is null && IsAttached && !IsDestroyed)
+            if (IsAttached && !IsDestroyed)
             {
                 World.Current.Lifecycle.OnEnabledChanged(this);
             }
@@ -34,7 +42,7 @@ public abstract partial class Behaviour : Component
     }
 
     /// <summary>Enabled, and its scene object is active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => enabled && IsAttached && SceneObject.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => Enabled && IsAttached && SceneObject.ActiveInHierarchy;
 
     /// <summary>
     /// Starts a routine: it runs at once up to its first <c>yield</c>, then resumes when what it yielded
