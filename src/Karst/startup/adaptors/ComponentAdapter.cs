@@ -43,6 +43,9 @@ public sealed class ComponentAdapter() : CrossBindingAdaptor(typeof(Adaptor), ty
         private FrameCall fixedUpdate;
         private FrameCall lateUpdate;
 
+        /// <summary>Script method look-ups made so far (each callback's method is looked up once).</summary>
+        internal int MethodLookups { get; private set; }
+
         /// <summary>The carried script object; none until it is given.</summary>
         public object? ScriptObject => instance;
 
@@ -228,6 +231,7 @@ public sealed class ComponentAdapter() : CrossBindingAdaptor(typeof(Adaptor), ty
 
         private Action? Bind(string name)
         {
+            MethodLookups++;
             if (type!.GetMethod(name, 0) is not { } method)
             {
                 return null;
@@ -248,6 +252,7 @@ public sealed class ComponentAdapter() : CrossBindingAdaptor(typeof(Adaptor), ty
             resolved ??= [];
             if (!resolved.TryGetValue(name, out var method))
             {
+                MethodLookups++;
                 method = type!.GetMethod(name, arguments.Length);
                 resolved[name] = method;
             }
@@ -261,6 +266,7 @@ public sealed class ComponentAdapter() : CrossBindingAdaptor(typeof(Adaptor), ty
         {
             if (!slot.Done)
             {
+                MethodLookups++;
                 slot = new Resolved(true, type!.GetMethod(name, 0));
             }
             return slot.Method;

@@ -17,8 +17,9 @@ public static class ComponentRedirections
     public static Component AddComponent(SceneObject self, Type type) =>
         HotTypes.IsScript(type) && typeof(Component).IsAssignableFrom(type) ? (Component)ScriptComponents.Create(HotTypes.Domain, HotTypes.Alive(self), HotTypes.Of(type))! : self.AddComponent(type);
 
+    /// <summary>A script class of that full or short name (in the current domain) becomes a script component; other names go to the engine.</summary>
     public static Component AddComponent(SceneObject self, string typeName) =>
-        ComponentTypes.TryResolve(typeName, out var type) && HotTypes.IsScript(type) ? AddComponent(self, type) : self.AddComponent(typeName);
+        ScriptClassNamed(typeName) is { } type ? AddComponent(self, type) : self.AddComponent(typeName);
 
     public static T GetComponent<T>(SceneObject self)
         where T : class =>
@@ -49,6 +50,20 @@ public static class ComponentRedirections
         HotTypes.IsScript(typeof(T))
             ? [.. Tools.FindObjectsOfTypeAll<IScriptObjectCarrier>().Select(c => c.ScriptObject).Where(o => o?.GetType() == typeof(T)).Cast<T>()]
             : EngineObject.FindAll<T>(includeInactive);
+
+    private static Type? ScriptClassNamed(string typeName)
+    {
+        if (MainScript.Appdomain is not { State: ScriptRuntime.Domain.ScriptDomainState.Running } domain)
+        {
+            return null;
+        }
+        if (domain.LoadedTypes.TryGetValue(typeName, out var exact))
+        {
+            return exact.ReflectionType;
+        }
+        var named = domain.LoadedTypes.Values.Where(t => t.Name == typeName).Take(2).ToArray();
+        return named.Length == 1 ? named[0].ReflectionType : null;
+    }
 
     private static Component? HotComponentNamed(SceneObject gameObject, string typeName)
     {
