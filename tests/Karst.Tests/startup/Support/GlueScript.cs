@@ -113,6 +113,18 @@ public static class GlueScript
 
             public class NoAwake { public int Number; }
 
+            public class Numbers
+            {
+                public sbyte N0; public byte N1; public short N2; public ushort N3; public int N4; public uint N5;
+                public long N6; public ulong N7; public float N8; public decimal N9; public double N10;
+            }
+
+            public class Veteran : Lifecycle { }
+
+            public class OnCustom : Karst.Tests.startup.Support.CustomCarrier { public int Number; }
+
+            public class Orphan : Karst.Tests.startup.Support.AbstractCarrier { }
+
             public class Countdown : IEnumerator
             {
                 public int Left = 3;
@@ -165,6 +177,8 @@ public static class GlueScript
                 public static Lifecycle Add(SceneObject go) => go.AddComponent<Lifecycle>();
                 public static Component AddByType(SceneObject go, Type type) => go.AddComponent(type);
                 public static Component AddNamed(SceneObject go, string name) => go.AddComponent(name);
+                public static OnCustom AddCustom(SceneObject go) => go.AddComponent<OnCustom>();
+                public static Orphan AddOrphan(SceneObject go) => go.AddComponent<Orphan>();
                 public static Lifecycle Get(SceneObject go) => go.GetComponent<Lifecycle>();
                 public static Lifecycle GetFrom(Component c) => c.GetComponent<Lifecycle>();
                 public static Lifecycle[] GetAll(SceneObject go) => go.GetComponents<Lifecycle>();
