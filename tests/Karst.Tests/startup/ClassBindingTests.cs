@@ -1,4 +1,3 @@
-using System.Text;
 using Karst.Engine;
 using Karst.Engine.Assets;
 using Karst.Engine.Scenes;
@@ -64,14 +63,12 @@ public sealed class ClassBindingTests : IDisposable
         """;
 
     private readonly HotFixRun run = new();
-    private readonly MemoryScenes scenes = new();
 
     public ClassBindingTests()
     {
-        SceneManager.AddSource(scenes);
-        scenes["Arena"] = Scene;
-        scenes["Extra"] = Extra;
-        scenes["More"] = """{ "objects": [ { "name": "More" } ] }""";
+        MemoryScene.Add("Arena", Scene);
+        MemoryScene.Add("Extra", Extra);
+        MemoryScene.Add("More", """{ "objects": [ { "name": "More" } ] }""");
         run.Folder.Write("Assets/HotUpdateResources/Prefab/Thing.template.json", """{ "objects": [ { "name": "Thing" } ] }""");
         SceneManager.LoadScene("Arena");
         // Development mode, as the update flow leaves it: the asset of the resource field comes from the project folder.
@@ -194,11 +191,5 @@ public sealed class ClassBindingTests : IDisposable
         Assert.Contains(Log.ErrorPrefix + "Game.OnCustom" + "不包含Awake方法，无法激活，已跳过", run.Log.Errors);
         Assert.Null(orphan);
         Assert.Contains(Log.ErrorPrefix + "Game.Orphan, need to generate adapter", run.Log.Errors);
-    }
-
-    private sealed class MemoryScenes : Dictionary<string, string>, ISceneSource
-    {
-        public SceneData? Find(string nameOrPath) =>
-            TryGetValue(nameOrPath, out var json) ? new SceneData(nameOrPath, nameOrPath + ".scene.json", -1, Encoding.UTF8.GetBytes(json)) : null;
     }
 }
