@@ -102,4 +102,15 @@ public abstract partial class Behaviour : Component
         bound ??= new Action?[3];
         return bound[(int)phase] ??= Callbacks.Bind(this, phase);
     }
+
+    /// <summary>
+    /// What the engine calls every frame of <paramref name="phase"/> while this behaviour is enabled
+    /// and started: by default its own method of that name, or nothing when its type has none. A
+    /// behaviour that forwards its callbacks to an object it carries may hand out that object's method
+    /// instead, or nothing. Asked when the behaviour joins the per-frame lists. Main thread.
+    /// </summary>
+    protected internal virtual Action? FrameCallback(UpdatePhase phase) => Callbacks.Has(phase) ? BoundCallback(phase) : null;
+
+    /// <summary>Asks <see cref="FrameCallback"/> again for every phase, for a behaviour already in the per-frame lists. Main thread.</summary>
+    protected void RefreshFrameCallbacks() => World.Current.Lifecycle.RefreshFrameCallbacks(this);
 }

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Karst.Engine;
+using Karst.Engine.Lifecycle;
 using Karst.ScriptRuntime.Domain;
 using Karst.ScriptRuntime.Registration;
 
@@ -86,6 +87,7 @@ public sealed class ComponentAdapter() : CrossBindingAdaptor(typeof(Adaptor), ty
             update = default;
             fixedUpdate = default;
             lateUpdate = default;
+            RefreshFrameCallbacks();
         }
 
         /// <summary>The start-up step; see the class. Does nothing before a script object is given, or once it has begun.</summary>
@@ -183,8 +185,54 @@ public sealed class ComponentAdapter() : CrossBindingAdaptor(typeof(Adaptor), ty
         {
             started = true;
             Forward("Start");
+            // Once started, the engine calls the script's per-frame methods directly (see FrameCallback).
+            RefreshFrameCallbacks();
         }
 
+        /// <summary>
+        /// After the script's "Start": a delegate bound to the script's method of that phase, or nothing
+        /// when the class has none (so it is never asked again); before it, the adaptor's own method, which
+        /// waits for the start. Nothing at all for a plain class.
+        /// </summary>
+        protected override Action? FrameCallback(UpdatePhase phase)
+        {
+            if (!isComponent)
+            {
+                return null;
+            }
+            if (!started)
+            {
+                return base.FrameCallback(phase);
+            }
+            ref var call = ref Slot(phase);
+            if (!call.Resolved)
+            {
+                call = new FrameCall(true, Bind(PhaseName(phase)));
+            }
+            return call.Invoke;
+        }
+
+        private ref FrameCall Slot(UpdatePhase phase)
+        {
+            if (phase == UpdatePhase.Fixed)
+            {
+                return ref fixedUpdate;
+            }
+            if (phase == UpdatePhase.Normal)
+            {
+                return ref update;
+            }
+            return ref lateUpdate;
+        }
+
+        private static string PhaseName(UpdatePhase phase) => phase switch
+        {
+            UpdatePhase.Fixed => "FixedUpdate",
+            UpdatePhase.Normal => "Update",
+            _ => "LateUpdate",
+        };
+
+        // Called only until the script has started (then the engine calls the script directly).
         private void Update() => RunFrame(ref update, "Update");
 
         private void FixedUpdate() => RunFrame(ref fixedUpdate, "FixedUpdate");

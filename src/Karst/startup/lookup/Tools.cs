@@ -129,15 +129,33 @@ public static class Tools
     /// <summary>The first script object of exactly <paramref name="type"/> on the object, or none; allocates nothing.</summary>
     internal static object? FirstHotComponent(SceneObject gameObject, Type type)
     {
-        var components = gameObject.Components;
-        for (var i = 0; i < components.Count; i++)
+        // Script code may ask this every frame: walk the list itself when it is one (no interface calls per element).
+        if (gameObject.Components is List<Component> list)
         {
-            if (components[i] is IScriptObjectCarrier { ScriptObject: { } carried } && carried.GetType() == type && !components[i].IsDestroyed)
+            foreach (var component in list)
             {
-                return carried;
+                if (Carried(component, type) is { } found)
+                {
+                    return found;
+                }
+            }
+            return null;
+        }
+        foreach (var component in gameObject.Components)
+        {
+            if (Carried(component, type) is { } found)
+            {
+                return found;
             }
         }
         return null;
+    }
+
+    // The standard adaptor is tested by its exact class first: far cheaper than the interface test.
+    private static object? Carried(Component component, Type type)
+    {
+        var carried = component is ComponentAdapter.Adaptor adaptor ? adaptor.ScriptObject : (component as IScriptObjectCarrier)?.ScriptObject;
+        return carried is not null && carried.GetType() == type && !component.IsDestroyed ? carried : null;
     }
 
     private static object[] GetHotComponent(IEnumerable<Component> adapters, Type type)

@@ -12,7 +12,7 @@ public static class ComponentRedirections
 {
     public static T AddComponent<T>(SceneObject self)
         where T : Component =>
-        HotTypes.IsScript(typeof(T)) ? (T)ScriptComponents.Create(HotTypes.Domain, HotTypes.Alive(self), HotTypes.Of(typeof(T)))! : self.AddComponent<T>();
+        HotTypes.IsScript<T>() ? (T)ScriptComponents.Create(HotTypes.Domain, HotTypes.Alive(self), HotTypes.Of(typeof(T)))! : self.AddComponent<T>();
 
     public static Component AddComponent(SceneObject self, Type type) =>
         HotTypes.IsScript(type) && typeof(Component).IsAssignableFrom(type) ? (Component)ScriptComponents.Create(HotTypes.Domain, HotTypes.Alive(self), HotTypes.Of(type))! : self.AddComponent(type);
@@ -23,19 +23,19 @@ public static class ComponentRedirections
 
     public static T GetComponent<T>(SceneObject self)
         where T : class =>
-        HotTypes.IsScript(typeof(T)) ? (T)Tools.FirstHotComponent(HotTypes.Alive(self), typeof(T))! : self.GetComponent<T>()!;
+        HotTypes.IsScript<T>() ? (T)Tools.FirstHotComponent(HotTypes.Alive(self), typeof(T))! : self.GetComponent<T>()!;
 
     public static T GetComponent<T>(Component self)
         where T : class =>
-        HotTypes.IsScript(typeof(T)) ? (T)Tools.FirstHotComponent(HotTypes.Alive(self).SceneObject, typeof(T))! : self.GetComponent<T>()!;
+        HotTypes.IsScript<T>() ? (T)Tools.FirstHotComponent(HotTypes.Alive(self).SceneObject, typeof(T))! : self.GetComponent<T>()!;
 
     public static T[] GetComponents<T>(SceneObject self)
         where T : class =>
-        HotTypes.IsScript(typeof(T)) ? [.. Tools.GetHotComponent(HotTypes.Alive(self), typeof(T)).Cast<T>()] : self.GetComponents<T>();
+        HotTypes.IsScript<T>() ? [.. Tools.GetHotComponent(HotTypes.Alive(self), typeof(T)).Cast<T>()] : self.GetComponents<T>();
 
     public static T[] GetComponents<T>(Component self)
         where T : class =>
-        HotTypes.IsScript(typeof(T)) ? [.. Tools.GetHotComponent(HotTypes.Alive(self).SceneObject, typeof(T)).Cast<T>()] : self.GetComponents<T>();
+        HotTypes.IsScript<T>() ? [.. Tools.GetHotComponent(HotTypes.Alive(self).SceneObject, typeof(T)).Cast<T>()] : self.GetComponents<T>();
 
     /// <summary>The engine's component of that type name, else the script object of the first script class whose full name ends with it.</summary>
     public static Component GetComponent(SceneObject self, string typeName) =>
@@ -47,7 +47,7 @@ public static class ComponentRedirections
     /// <summary>The script objects of that class carried in the loaded scenes (inactive objects included).</summary>
     public static T[] FindAll<T>(bool includeInactive)
         where T : class =>
-        HotTypes.IsScript(typeof(T))
+        HotTypes.IsScript<T>()
             ? [.. Tools.FindObjectsOfTypeAll<IScriptObjectCarrier>().Select(c => c.ScriptObject).Where(o => o?.GetType() == typeof(T)).Cast<T>()]
             : EngineObject.FindAll<T>(includeInactive);
 

@@ -12,6 +12,30 @@ internal static class HotTypes
     /// <summary>True for a class of the loaded script assembly.</summary>
     public static bool IsScript(Type type) => MainScript.Appdomain is { } domain && domain.IsScriptType(type);
 
+    /// <summary>
+    /// True when <typeparamref name="T"/> is a class of the loaded script assembly. The answer for the
+    /// last type asked is kept, because script code asks for the same class over and over (a
+    /// component looked up every frame); a static of a generic class over a script class would cost more.
+    /// </summary>
+    public static bool IsScript<T>()
+    {
+        var type = typeof(T);
+        var domain = MainScript.Appdomain;
+        var last = lastAnswer;
+        if (ReferenceEquals(last.Type, type) && ReferenceEquals(last.Domain, domain))
+        {
+            return last.IsScript;
+        }
+        var isScript = domain is not null && domain.IsScriptType(type);
+        // A domain that is not running yet answers again next time.
+        lastAnswer = new Answer(type, domain is { State: ScriptDomainState.Running } ? domain : null, isScript);
+        return isScript;
+    }
+
+    private static Answer lastAnswer = new(typeof(void), null, false);
+
+    private sealed record Answer(Type Type, ScriptDomain? Domain, bool IsScript);
+
     /// <summary>The script type of a class of the script assembly.</summary>
     public static ScriptType Of(Type type) =>
         Domain.TryGetScriptType(type, out var scriptType) ? scriptType : throw new ArgumentException($"{type.FullName} is not a class of the script assembly.", nameof(type));
