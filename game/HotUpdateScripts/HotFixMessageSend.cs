@@ -1,14 +1,48 @@
-using Karst.Engine.Logging;
-
-/// <summary>The script side of the shell's message bus: messages sent from the shell arrive here.</summary>
+/// <summary>
+/// The script side of the shell's message bus: every message the shell (or script code through
+/// Karst.MessageSend) posts arrives in <see cref="SendFromMain"/> after the shell's listeners, and is
+/// handed to the handlers that game code registered for its id, in registration order.
+/// </summary>
 public static class HotFixMessageSend
 {
-    /// <summary>Raised for every message the shell sends to the script side.</summary>
-    public static event Action<ushort, object[]?>? Received;
+    private static readonly Dictionary<ushort, List<Action<object[]?>>> Handlers = [];
 
+    /// <summary>Messages delivered so far (handled or not).</summary>
+    public static int Delivered { get; private set; }
+
+    /// <summary>Calls <paramref name="handler"/> with the arguments of every message <paramref name="msgId"/>.</summary>
+    public static void Listen(ushort msgId, Action<object[]?> handler)
+    {
+        if (!Handlers.TryGetValue(msgId, out var list))
+        {
+            Handlers[msgId] = list = [];
+        }
+        if (!list.Contains(handler))
+        {
+            list.Add(handler);
+        }
+    }
+
+    /// <summary>Stops calling <paramref name="handler"/> for message <paramref name="msgId"/>.</summary>
+    public static void Unlisten(ushort msgId, Action<object[]?> handler)
+    {
+        if (Handlers.TryGetValue(msgId, out var list) && list.Remove(handler) && list.Count == 0)
+        {
+            Handlers.Remove(msgId);
+        }
+    }
+
+    /// <summary>Called by the shell for every message: dispatches it to the handlers of its id.</summary>
     public static void SendFromMain(ushort msgId, object[]? objs)
     {
-        EngineLog.Info($"[HotUpdateScripts] message {msgId} with {objs?.Length ?? 0} arguments");
-        Received?.Invoke(msgId, objs);
+        Delivered++;
+        if (!Handlers.TryGetValue(msgId, out var list))
+        {
+            return;
+        }
+        foreach (var handler in list.ToArray())
+        {
+            handler(objs);
+        }
     }
 }

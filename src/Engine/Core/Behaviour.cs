@@ -11,22 +11,30 @@ namespace Karst.Engine;
 /// <c>OnApplicationFocus(bool)</c>, <c>OnApplicationPause(bool)</c> and <c>OnApplicationQuit()</c>,
 /// all on the main thread. A class that lacks one costs nothing for it.
 /// </summary>
-public abstract class Behaviour : Component
+public abstract partial class Behaviour : Component
 {
     private bool enabled = true;
 
-    /// <summary>An enabled behaviour on an active scene object receives its frame callbacks.</summary>
+    /// <summary>
+    /// An enabled behaviour on an active scene object receives its frame callbacks. A carried behaviour
+    /// reads and sets its host's flag, since the host is what receives the callbacks.
+    /// </summary>
     public bool Enabled
     {
-        get => enabled;
+        get => Host is Behaviour host ? host.Enabled : enabled;
         set
         {
+            if (Host is Behaviour host)
+            {
+                host.Enabled = value;
+                return;
+            }
             if (enabled == value)
             {
                 return;
             }
             enabled = value;
-            if (Host is null && IsAttached && !IsDestroyed)
+            if (IsAttached && !IsDestroyed)
             {
                 World.Current.Lifecycle.OnEnabledChanged(this);
             }
@@ -34,7 +42,7 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Enabled, and its scene object is active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => enabled && IsAttached && SceneObject.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => Enabled && IsAttached && SceneObject.ActiveInHierarchy;
 
     /// <summary>
     /// Starts a routine: it runs at once up to its first <c>yield</c>, then resumes when what it yielded
@@ -94,4 +102,15 @@ public abstract class Behaviour : Component
         bound ??= new Action?[3];
         return bound[(int)phase] ??= Callbacks.Bind(this, phase);
     }
+
+    /// <summary>
+    /// What the engine calls every frame of <paramref name="phase"/> while this behaviour is enabled
+    /// and started: by default its own method of that name, or nothing when its type has none. A
+    /// behaviour that forwards its callbacks to an object it carries may hand out that object's method
+    /// instead, or nothing. Asked when the behaviour joins the per-frame lists. Main thread.
+    /// </summary>
+    protected internal virtual Action? FrameCallback(UpdatePhase phase) => Callbacks.Has(phase) ? BoundCallback(phase) : null;
+
+    /// <summary>Asks <see cref="FrameCallback"/> again for every phase, for a behaviour already in the per-frame lists. Main thread.</summary>
+    protected void RefreshFrameCallbacks() => World.Current.Lifecycle.RefreshFrameCallbacks(this);
 }

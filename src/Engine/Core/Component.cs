@@ -4,7 +4,7 @@ namespace Karst.Engine;
 /// A part of a scene object. A component carried by another component (its <see cref="Host"/>, such
 /// as a script object inside an adaptor) answers its scene object and transform through the host.
 /// </summary>
-public abstract class Component : EngineObject
+public abstract partial class Component : EngineObject
 {
     private SceneObject? sceneObject;
 

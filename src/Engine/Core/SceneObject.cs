@@ -8,7 +8,7 @@ namespace Karst.Engine;
 /// other components. Made with <c>new SceneObject(name)</c> it joins the active scene at once.
 /// Main thread only.
 /// </summary>
-public sealed class SceneObject : EngineObject
+public sealed partial class SceneObject : EngineObject
 {
     private readonly List<Component> components = [];
     private bool activeSelf = true;

@@ -7,7 +7,7 @@ namespace Karst.Engine.Hosting;
 /// <summary>
 /// One frame of the engine, in this order: advance the clocks; <c>Start</c> for newly enabled
 /// behaviours; the fixed steps due (zero or more); <c>Start</c> again for any enabled there;
-/// <c>Update</c>; routines; main-thread work; <c>LateUpdate</c>; the host's drawing; destroys due
+/// <c>Update</c>; tweens; routines; main-thread work; <c>LateUpdate</c>; the host's drawing; destroys due
 /// this frame; end-of-frame hooks.
 /// </summary>
 public sealed class FrameLoop
@@ -43,6 +43,7 @@ public sealed class FrameLoop
         RunFixedSteps(lifecycle);
         lifecycle.RunStarts();
         lifecycle.RunPhase(UpdatePhase.Normal);
+        world.Tweens.Advance(Time.FrameDeltaTime, Time.UnscaledDeltaTime);
         world.Routines.Resume();
         mainThread.Pump();
         lifecycle.RunPhase(UpdatePhase.Late);

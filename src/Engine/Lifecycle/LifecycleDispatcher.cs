@@ -225,16 +225,35 @@ internal sealed class LifecycleDispatcher(World world)
     private void Register(Behaviour b)
     {
         var table = b.Callbacks;
-        for (var phase = UpdatePhase.Fixed; phase <= UpdatePhase.Late; phase++)
-        {
-            if (table.Has(phase))
-            {
-                lists[(int)phase].Add(b, b.BoundCallback(phase));
-            }
-        }
+        AddFrameCallbacks(b);
         if (table.OnApplicationFocus is not null || table.OnApplicationPause is not null || table.OnApplicationQuit is not null)
         {
             applicationListeners.Add(b);
+        }
+    }
+
+    /// <summary>A behaviour in the per-frame lists hands out other callbacks: take them in place of the old ones.</summary>
+    public void RefreshFrameCallbacks(Behaviour b)
+    {
+        if (!b.EnableCalled || !b.Started || b.IsDestroyed)
+        {
+            return;
+        }
+        foreach (var list in lists)
+        {
+            list.Remove(b);
+        }
+        AddFrameCallbacks(b);
+    }
+
+    private void AddFrameCallbacks(Behaviour b)
+    {
+        for (var phase = UpdatePhase.Fixed; phase <= UpdatePhase.Late; phase++)
+        {
+            if (b.FrameCallback(phase) is { } callback)
+            {
+                lists[(int)phase].Add(b, callback);
+            }
         }
     }
 

@@ -8,7 +8,7 @@ namespace Karst.Engine.Serialization;
 
 /// <summary>
 /// Reads a stored value of a declared type from JSON: primitives, enums (by name or number), text,
-/// vectors and quaternions (arrays), colours (arrays or "#RRGGBB"), rectangles, arrays, lists,
+/// vectors and quaternions (arrays), colours (arrays or "#RRGGBB"), rectangles, arrays, lists (and classes derived from them),
 /// nested records (objects of their stored fields), references and assets.
 /// </summary>
 internal static class ValueReader
@@ -115,17 +115,29 @@ internal static class ValueReader
             }
             return array;
         }
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        if (ListElement(type) is { } itemType)
         {
-            var element = type.GetGenericArguments()[0];
             var list = (IList)Activator.CreateInstance(type)!;
-            foreach (var item in ReadItems(json, element, context, place))
+            foreach (var item in ReadItems(json, itemType, context, place))
             {
                 list.Add(item);
             }
             return list;
         }
         return ReadRecord(json, type, context, place);
+    }
+
+    /// <summary>The element type of <see cref="List{T}"/> or of a class derived from it (read as an array); none for other types.</summary>
+    private static Type? ListElement(Type type)
+    {
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+            {
+                return t.GetGenericArguments()[0];
+            }
+        }
+        return null;
     }
 
     private static object ReadRecord(JsonElement json, Type type, ReadContext context, string place)

@@ -1,5 +1,6 @@
 using Karst.Bundles;
 using Karst.ScriptRuntime.Domain;
+using Karst.ScriptRuntime.Weaving;
 
 namespace Karst;
 
@@ -35,22 +36,61 @@ public sealed partial class MainScript
         LoadHotFixAssembly();
     }
 
-    /// <summary>Loads the hot-fix assembly into a new domain; success shows in <see cref="Success"/>.</summary>
+    /// <summary>
+    /// Loads the hot-fix assembly into a new domain, registers the glue on it, then weaves it and loads
+    /// its types; success shows in <see cref="Success"/>. A failed load or weave is logged (and retried
+    /// once without symbols when they were used); a glue step that fails throws to the caller, which
+    /// then stops the start-up before class binding.
+    /// </summary>
     public void LoadHotFixAssembly()
     {
-        Appdomain = new ScriptDomain();
+        Success = false;
+        Appdomain = new ScriptDomain
+        {
+            ImageCache = CacheWovenImages ? new WovenImageCache(Path.Combine(Engine.Application.PersistentDataPath, WovenImageFolder)) : null,
+        };
         _pdb = null;
+        if (SettingsProblem is not null && string.IsNullOrEmpty(key))
+        {
+            Log.PrintError(SettingsUnreadableMessage + SettingsProblem);
+            return;
+        }
         // A failed cipher leaves the bytes empty but goes on: the guarded step then reports the load error.
         if (!(RuntimeMode ? TryReadRuntimePackage(out var bytes) : TryReadDevelopmentPackage(out bytes)))
         {
             return;
         }
-        try
+        if (!Guarded(() =>
         {
             _fs = new KarstStream(bytes!, key);
             Appdomain.LoadAssembly(_fs, _pdb, _pdb is null ? null : SymbolReaders.ProgramDatabase);
+        }))
+        {
+            return;
         }
-        catch (Exception e)
+        LoadScriptRuntime.InitializeScriptRuntime(Appdomain);
+        // Weaving and loading the types last: every registration is in, and a type that cannot load takes the failure path.
+        if (Guarded(Appdomain.Prepare))
+        {
+            Success = true;
+        }
+    }
+
+    /// <summary>The folder under the persistent data folder where woven images are kept between starts.</summary>
+    public const string WovenImageFolder = "ScriptCache";
+
+    /// <summary>Whether woven images are kept between starts (so that a second start of the same package skips weaving); on by default.</summary>
+    public static bool CacheWovenImages = true;
+
+    /// <summary>Runs a step of the load; a failure is logged, retried once without symbols when they were used, and reported as false.</summary>
+    private bool Guarded(Action step)
+    {
+        try
+        {
+            step();
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.PrintError(LoadErrorMessage + e);
             if (usePdb)
@@ -63,9 +103,8 @@ public sealed partial class MainScript
             {
                 Log.PrintError(LoadFailedMessage);
             }
-            return;
+            return false;
         }
-        Success = true;
     }
 
     /// <summary>

@@ -32,13 +32,39 @@ public sealed partial class MainScript : Behaviour
     /// <summary>Copied into the game statistics' debug switch by <c>Load</c>.</summary>
     public bool debug = true;
 
+    /// <summary>Why the package key could not be read from the player settings at creation; none when it could (or the scene set it).</summary>
+    public string? SettingsProblem { get; private set; }
+
     private void Awake()
     {
         KeepAcrossScenes(SceneObject);
-        if (string.IsNullOrEmpty(key))
+        EngineLog.Enabled = false;
+        if (!string.IsNullOrEmpty(key))
+        {
+            return;
+        }
+        try
         {
             key = PlayerSettings.Current.PackageKey;
         }
-        EngineLog.Enabled = false;
+        catch (PlayerSettingsException e)
+        {
+            // Reported again by Load, when a log viewer may have switched the log back on.
+            SettingsProblem = e.Message;
+            Log.PrintError(SettingsUnreadableMessage + e.Message);
+        }
+    }
+
+    public const string SettingsUnreadableMessage = "The player settings cannot be read, so the hot-fix package key is unknown: ";
+
+    /// <summary>Called once after <see cref="Load"/> and the class binding: starts the engine-callback bridge.</summary>
+    public void OnHotFixLoaded() => InitTimeBehaviour();
+
+    /// <summary>Creates the scene object "TimeBehaviour" with the bridge <see cref="TimeBehaviour"/>, kept across scene changes.</summary>
+    public void InitTimeBehaviour()
+    {
+        var bridge = new SceneObject(nameof(TimeBehaviour));
+        bridge.AddComponent<TimeBehaviour>();
+        KeepAcrossScenes(bridge);
     }
 }

@@ -41,6 +41,9 @@ public sealed class ScriptDomain
     private readonly ConcurrentDictionary<MethodBase, ScriptMethod> methods = new();
     private readonly ConcurrentDictionary<Type, ScriptType?> typesByReflection = new();
 
+    private ScriptBytes? source;
+    private ISymbolReaderProvider? symbolReader;
+    private byte[]? inputKey;
     private ScriptImage? image;
     private Assembly? assembly;
     private LoadedTypes? loadedTypes;
@@ -82,10 +85,18 @@ public sealed class ScriptDomain
     }
 
     /// <summary>
+    /// Where woven images are kept between runs, or none (the default: every start weaves). Set before
+    /// <see cref="LoadAssembly"/>; main thread.
+    /// </summary>
+    public WovenImageCache? ImageCache { get; set; }
+
+    /// <summary>
     /// Reads the script assembly from <paramref name="assembly"/> (readable; read to its end in large
     /// chunks) and, when given, its symbols from <paramref name="symbols"/> through
     /// <paramref name="symbolReader"/> (by default <see cref="SymbolReaders.ProgramDatabase"/>), then
-    /// checks that everything it refers to exists. Runs no script code. Main thread; once per domain.
+    /// checks that everything it refers to exists (a script whose woven image is in
+    /// <see cref="ImageCache"/> passed that check when it was cached, and is not read again). Runs no
+    /// script code. Main thread; once per domain.
     /// </summary>
     /// <exception cref="ScriptLoadException">
     /// The stream holds no readable assembly, the symbols do not match it, or it refers to missing types
@@ -103,11 +114,12 @@ public sealed class ScriptDomain
             }
             try
             {
-                lock (SharedAssemblyResolver.Gate)
+                source = ScriptBytes.Read(assembly, symbols);
+                this.symbolReader = symbolReader;
+                inputKey = ImageCache is null ? null : WovenImageCache.InputKey(source);
+                if (inputKey is null || !ImageCache!.Contains(inputKey))
                 {
-                    var read = ScriptImage.Read(assembly, symbols, symbolReader);
-                    ReferenceCheck.ThrowIfMissing(read.Module);
-                    image = read;
+                    ReadImage();
                 }
                 State = ScriptDomainState.Loaded;
             }
@@ -120,8 +132,9 @@ public sealed class ScriptDomain
 
     /// <summary>
     /// Weaves the registered call redirections and delegate convertors into the loaded assembly and loads
-    /// the woven image; nothing happens when that is done already. Registrations that change the code
-    /// (redirections, convertors) are refused from then on. Main thread.
+    /// the woven image (taken from <see cref="ImageCache"/> when it holds one woven for the same
+    /// registrations, and stored there otherwise); nothing happens when that is done already.
+    /// Registrations that change the code (redirections, convertors) are refused from then on. Main thread.
     /// </summary>
     /// <exception cref="ScriptLoadException">Weaving or loading failed; the domain is unusable afterwards.</exception>
     public void Prepare()
@@ -140,30 +153,70 @@ public sealed class ScriptDomain
             try
             {
                 var clock = Stopwatch.StartNew();
-                int woven;
-                MemoryStream wovenImage;
-                MemoryStream? wovenSymbols;
-                lock (SharedAssemblyResolver.Gate)
-                {
-                    woven = image!.Weave([
-                        new CallRedirectionPass(redirections.Redirections),
-                        new DelegateConversionPass(convertors.DelegateTypes, Id),
-                    ]);
-                    (wovenImage, wovenSymbols) = image.Write();
-                }
+                var (wovenImage, wovenSymbols, how) = WovenImage();
                 DelegateConversion.Attach(Id, convertors);
                 var loaded = context.LoadFromStream(wovenImage, wovenSymbols);
-                loadedTypes = new LoadedTypes(LoadTypes(loaded).Select(t => new ScriptType(this, t)));
+                loaded.GetType(DelegateConversionPass.DomainIdType)?
+                    .GetField(DelegateConversionPass.DomainIdField, BindingFlags.Static | BindingFlags.NonPublic)?
+                    .SetValue(null, Id);
+                loadedTypes = new LoadedTypes(LoadTypes(loaded)
+                    .Where(t => t.FullName != DelegateConversionPass.DomainIdType)
+                    .Select(t => new ScriptType(this, t)));
                 assembly = loaded;
                 image = null;
+                source = null;
                 State = ScriptDomainState.Running;
-                EngineLog.Info($"Script assembly {loaded.GetName().Name} ready: {woven} sites woven, {loadedTypes.Count} types, {clock.ElapsedMilliseconds} ms.");
+                EngineLog.Info($"Script assembly {loaded.GetName().Name} ready: {how}, {loadedTypes.Count} types, {clock.ElapsedMilliseconds} ms.");
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 DelegateConversion.Detach(Id);
                 throw Fail(new ScriptLoadException($"Preparing the script assembly failed: {e.Message}", e));
             }
+        }
+    }
+
+    /// <summary>The woven image and symbols: from the cache when it has them for these registrations, else woven now (and cached).</summary>
+    private (MemoryStream Image, MemoryStream? Symbols, string How) WovenImage()
+    {
+        var registrationKey = ImageCache is null || inputKey is null
+            ? null
+            : WovenImageCache.RegistrationKey(redirections.Redirections.Select(r => (r.Original, r.Replacement)), convertors.DelegateTypes);
+        if (registrationKey is not null && ImageCache!.TryLoad(inputKey!, registrationKey) is var (cachedImage, cachedSymbols))
+        {
+            return (new MemoryStream(cachedImage, writable: false), cachedSymbols is null ? null : new MemoryStream(cachedSymbols, writable: false), "woven image from the cache");
+        }
+        int woven;
+        MemoryStream wovenImage;
+        MemoryStream? wovenSymbols;
+        lock (SharedAssemblyResolver.Gate)
+        {
+            if (image is null)
+            {
+                ReadImage();
+            }
+            woven = image!.Weave([
+                new CallRedirectionPass(redirections.Redirections),
+                new DelegateConversionPass(convertors.DelegateTypes),
+            ]);
+            (wovenImage, wovenSymbols) = image.Write();
+        }
+        if (registrationKey is not null)
+        {
+            ImageCache!.Store(inputKey!, registrationKey, Segment(wovenImage), wovenSymbols is null ? null : (ArraySegment<byte>?)Segment(wovenSymbols));
+        }
+        return (wovenImage, wovenSymbols, $"{woven} sites woven");
+    }
+
+    private static ArraySegment<byte> Segment(MemoryStream stream) => new(stream.GetBuffer(), 0, (int)stream.Length);
+
+    private void ReadImage()
+    {
+        lock (SharedAssemblyResolver.Gate)
+        {
+            var read = ScriptImage.Read(source!, symbolReader);
+            ReferenceCheck.ThrowIfMissing(read.Module);
+            image = read;
         }
     }
 
@@ -242,18 +295,30 @@ public sealed class ScriptDomain
     /// <summary>A new object of the same type whose fields hold the same values (referenced objects are shared, no constructor runs).</summary>
     public object ShallowClone(object instance) => ObjectCloner.ShallowClone(instance);
 
-    /// <summary>The registered cross-binding adaptors, in registration order.</summary>
-    public IReadOnlyList<CrossBindingAdaptor> CrossBindingAdaptors => adaptors;
+    /// <summary>The registered cross-binding adaptors, in registration order (a copy; any thread).</summary>
+    public IReadOnlyList<CrossBindingAdaptor> CrossBindingAdaptors
+    {
+        get
+        {
+            lock (gate)
+            {
+                return [.. adaptors];
+            }
+        }
+    }
 
     /// <summary>Registers an adaptor for each of its base types; a later adaptor for the same base type replaces the earlier one. Main thread.</summary>
     public void RegisterCrossBindingAdaptor(CrossBindingAdaptor adaptor)
     {
         ArgumentNullException.ThrowIfNull(adaptor);
-        ThrowIfUnusable();
-        adaptors.Add(adaptor);
-        foreach (var baseType in adaptor.BaseTypes)
+        lock (gate)
         {
-            adaptorsByType[baseType] = adaptor;
+            ThrowIfUnusable();
+            adaptors.Add(adaptor);
+            foreach (var baseType in adaptor.BaseTypes)
+            {
+                adaptorsByType[baseType] = adaptor;
+            }
         }
     }
 
@@ -264,14 +329,17 @@ public sealed class ScriptDomain
     public CrossBindingAdaptor? FindCrossBindingAdaptor(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        for (var current = type; current is not null; current = current.BaseType)
+        lock (gate)
         {
-            if (adaptorsByType.TryGetValue(current, out var adaptor))
+            for (var current = type; current is not null; current = current.BaseType)
             {
-                return adaptor;
+                if (adaptorsByType.TryGetValue(current, out var adaptor))
+                {
+                    return adaptor;
+                }
             }
+            return type.GetInterfaces().Select(i => adaptorsByType.GetValueOrDefault(i)).FirstOrDefault(a => a is not null);
         }
-        return type.GetInterfaces().Select(i => adaptorsByType.GetValueOrDefault(i)).FirstOrDefault(a => a is not null);
     }
 
     /// <summary>
@@ -368,6 +436,7 @@ public sealed class ScriptDomain
             failure = new InvalidOperationException("The script domain has been unloaded.");
             DelegateConversion.Detach(Id);
             image = null;
+            source = null;
             assembly = null;
             loadedTypes = null;
             methods.Clear();
@@ -422,9 +491,13 @@ public sealed class ScriptDomain
 
     private void EnsureRunning()
     {
-        if (State != ScriptDomainState.Running)
+        // Prepare takes the lock too; the lock is re-entrant, so reading the state under it is safe here.
+        lock (gate)
         {
-            Prepare();
+            if (State != ScriptDomainState.Running)
+            {
+                Prepare();
+            }
         }
     }
 
@@ -451,6 +524,7 @@ public sealed class ScriptDomain
         failure = error;
         State = ScriptDomainState.Failed;
         image = null;
+        source = null;
         return error;
     }
 }

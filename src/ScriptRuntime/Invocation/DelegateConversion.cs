@@ -15,7 +15,7 @@ public static class DelegateConversion
 
     /// <summary>The delegate that script code uses in place of <paramref name="made"/>.</summary>
     /// <param name="made">The delegate script code just created.</param>
-    /// <param name="domainId">The id of the domain whose code created it (woven in as a constant).</param>
+    /// <param name="domainId">The id of the domain whose code created it (read from a static field that the domain sets when it loads the woven image).</param>
     public static TDelegate Convert<TDelegate>(TDelegate made, int domainId)
         where TDelegate : Delegate =>
         Tables.TryGetValue(domainId, out var table) ? table.Convert(made) : made;

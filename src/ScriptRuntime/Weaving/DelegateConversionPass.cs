@@ -11,9 +11,16 @@ namespace Karst.ScriptRuntime.Weaving;
 /// groups alike) whose type has a convertor with a call of <see cref="DelegateConversion.Convert"/>, so
 /// script code goes on with the converted delegate. Sites whose delegate type depends on generic
 /// parameters are woven when the generic definition matches; the call then decides at run time.
+/// The domain's id is read from a static field that the pass adds to the module (<see cref="DomainIdType"/>),
+/// set when the woven image is loaded, so the same woven image serves any domain (and can be cached).
 /// </summary>
-internal sealed class DelegateConversionPass(IReadOnlyCollection<Type> delegateTypes, int domainId) : IWeavingPass
+internal sealed class DelegateConversionPass(IReadOnlyCollection<Type> delegateTypes) : IWeavingPass
 {
+    /// <summary>The type the pass adds to a module it weaves; its static int field <see cref="DomainIdField"/> holds the domain's id.</summary>
+    public const string DomainIdType = "<ScriptDomain>";
+
+    public const string DomainIdField = "Id";
+
     private static readonly MethodInfo ConvertMethod = typeof(DelegateConversion).GetMethod(nameof(DelegateConversion.Convert))!;
 
     public int Apply(ModuleDefinition module)
@@ -28,8 +35,10 @@ internal sealed class DelegateConversionPass(IReadOnlyCollection<Type> delegateT
             .Select(t => MetadataKey.Of(t.GetGenericTypeDefinition()))
             .ToHashSet();
         var convert = module.ImportReference(ConvertMethod);
+        FieldDefinition? domainId = null;
         var woven = 0;
-        foreach (var body in MethodBodies.Of(module))
+        // A snapshot: the first woven site adds the id's holder type to the module.
+        foreach (var body in MethodBodies.Of(module).ToArray())
         {
             var simplified = false;
             var instructions = body.Instructions;
@@ -49,7 +58,8 @@ internal sealed class DelegateConversionPass(IReadOnlyCollection<Type> delegateT
                 }
                 var call = new GenericInstanceMethod(convert);
                 call.GenericArguments.Add(constructor.DeclaringType);
-                instructions.Insert(i + 1, Instruction.Create(OpCodes.Ldc_I4, domainId));
+                domainId ??= AddDomainIdField(module);
+                instructions.Insert(i + 1, Instruction.Create(OpCodes.Ldsfld, domainId));
                 instructions.Insert(i + 2, Instruction.Create(OpCodes.Call, call));
                 i += 2;
                 woven++;
@@ -60,6 +70,19 @@ internal sealed class DelegateConversionPass(IReadOnlyCollection<Type> delegateT
             }
         }
         return woven;
+    }
+
+    private static FieldDefinition AddDomainIdField(ModuleDefinition module)
+    {
+        var holder = new TypeDefinition(
+            string.Empty,
+            DomainIdType,
+            Mono.Cecil.TypeAttributes.NotPublic | Mono.Cecil.TypeAttributes.Abstract | Mono.Cecil.TypeAttributes.Sealed | Mono.Cecil.TypeAttributes.BeforeFieldInit,
+            module.TypeSystem.Object);
+        var field = new FieldDefinition(DomainIdField, Mono.Cecil.FieldAttributes.Assembly | Mono.Cecil.FieldAttributes.Static, module.TypeSystem.Int32);
+        holder.Fields.Add(field);
+        module.Types.Add(holder);
+        return field;
     }
 
     private static bool Matches(TypeReference type, HashSet<string> exact, HashSet<MetadataKey> genericDefinitions)

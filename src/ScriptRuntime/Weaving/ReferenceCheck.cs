@@ -54,7 +54,7 @@ internal static class ReferenceCheck
         }
         catch (AssemblyResolutionException e)
         {
-            return $"{reference.FullName} (assembly {e.AssemblyReference.FullName} not found)";
+            return $"{reference.FullName} (assembly {e.AssemblyReference.FullName} not found{(e.InnerException is { } cause ? ": " + cause.Message : "")})";
         }
     }
 

@@ -10,9 +10,6 @@ namespace Karst.ScriptRuntime.Weaving;
 /// </summary>
 internal sealed class ScriptImage
 {
-    // Large reads: the stream may decipher on demand, and few big reads cost less than many small ones.
-    private const int CopyBufferSize = 1 << 20;
-
     private ScriptImage(ModuleDefinition module, bool hasSymbols)
     {
         Module = module;
@@ -23,19 +20,18 @@ internal sealed class ScriptImage
 
     public bool HasSymbols { get; }
 
-    /// <summary>Reads the module from <paramref name="assembly"/>, and its symbols from <paramref name="symbols"/> when given.</summary>
-    /// <exception cref="ScriptLoadException">The stream holds no readable assembly, or the symbols do not match it.</exception>
-    public static ScriptImage Read(Stream assembly, Stream? symbols, ISymbolReaderProvider? symbolReader)
+    /// <summary>Reads the module from the image bytes, and its symbols when there are any.</summary>
+    /// <exception cref="ScriptLoadException">The bytes hold no readable assembly, or the symbols do not match it.</exception>
+    public static ScriptImage Read(ScriptBytes bytes, ISymbolReaderProvider? symbolReader)
     {
-        var image = Copy(assembly, "assembly");
-        var symbolImage = symbols is null ? null : Copy(symbols, "symbol");
+        var symbols = bytes.SymbolStream();
         try
         {
-            return new ScriptImage(ReadModule(image, symbolImage, symbolReader), symbolImage is not null);
+            return new ScriptImage(ReadModule(bytes.ImageStream(), symbols, symbolReader), symbols is not null);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            if (symbolImage is null || !ReadsWithoutSymbols(image))
+            if (symbols is null || !ReadsWithoutSymbols(bytes.ImageStream()))
             {
                 throw new ScriptLoadException($"The stream does not hold a readable .NET assembly: {e.Message}", e);
             }
@@ -65,17 +61,14 @@ internal sealed class ScriptImage
         return (image, symbols);
     }
 
-    private static ModuleDefinition ReadModule(MemoryStream image, MemoryStream? symbols, ISymbolReaderProvider? symbolReader)
-    {
-        image.Position = 0;
-        return ModuleDefinition.ReadModule(image, new ReaderParameters(ReadingMode.Immediate)
+    private static ModuleDefinition ReadModule(MemoryStream image, MemoryStream? symbols, ISymbolReaderProvider? symbolReader) =>
+        ModuleDefinition.ReadModule(image, new ReaderParameters(ReadingMode.Immediate)
         {
             AssemblyResolver = SharedAssemblyResolver.Instance,
             ReadSymbols = symbols is not null,
             SymbolStream = symbols,
             SymbolReaderProvider = symbols is null ? null : symbolReader ?? SymbolReaders.ProgramDatabase,
         });
-    }
 
     // Tells a bad symbol stream from a bad image after a failed read with symbols.
     private static bool ReadsWithoutSymbols(MemoryStream image)
@@ -89,24 +82,5 @@ internal sealed class ScriptImage
         {
             return false;
         }
-    }
-
-    private static MemoryStream Copy(Stream source, string what)
-    {
-        if (!source.CanRead)
-        {
-            throw new ScriptLoadException($"The {what} stream cannot be read.");
-        }
-        var copy = new MemoryStream(source.CanSeek ? (int)Math.Max(0, source.Length - source.Position) : 0);
-        try
-        {
-            source.CopyTo(copy, CopyBufferSize);
-        }
-        catch (Exception e) when (e is IOException or NotSupportedException or ObjectDisposedException or System.Security.Cryptography.CryptographicException)
-        {
-            throw new ScriptLoadException($"Reading the {what} stream failed: {e.Message}", e);
-        }
-        copy.Position = 0;
-        return copy;
     }
 }

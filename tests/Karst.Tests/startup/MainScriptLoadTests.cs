@@ -23,13 +23,14 @@ public sealed class MainScriptLoadTests : IDisposable
         }
         """;
 
-    private readonly HeadlessHost host = new();
     private readonly string folder = Directory.CreateTempSubdirectory("karst-main").FullName;
+    private readonly HeadlessHost host;
     private readonly LogCapture log;
     private readonly MainScript main;
 
     public MainScriptLoadTests()
     {
+        host = new HeadlessHost(AppPaths.Under(folder));
         TestSettings.Install();
         Karst.Bundles.BundleManager.Instance.ProjectFolder = folder;
         Karst.Bundles.BundleManager.Instance.RuntimeMode = false;
@@ -195,9 +196,14 @@ public sealed class MainScriptLoadTests : IDisposable
 
 public sealed class MainScriptBundleTests : IDisposable
 {
-    private readonly HeadlessHost host = new();
     private readonly string folder = Directory.CreateTempSubdirectory("karst-bundled").FullName;
+    private readonly HeadlessHost host;
     private readonly LogCapture log = new();
+
+    public MainScriptBundleTests()
+    {
+        host = new HeadlessHost(AppPaths.Under(folder));
+    }
 
     public void Dispose()
     {

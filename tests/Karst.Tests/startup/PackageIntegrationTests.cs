@@ -29,7 +29,8 @@ public sealed class PackageIntegrationTests : IDisposable
         }
         """;
 
-    private readonly HeadlessHost host = new();
+    private readonly TempFolder folder = new();
+    private readonly HeadlessHost host;
     private readonly LogCapture log = new();
     private readonly ECDsa signer = ECDsa.Create(ECCurve.NamedCurves.nistP256);
     private readonly Source source = new();
@@ -37,6 +38,7 @@ public sealed class PackageIntegrationTests : IDisposable
 
     public PackageIntegrationTests()
     {
+        host = new HeadlessHost(AppPaths.Under(folder.Path));
         TestSettings.Install(Convert.ToBase64String(signer.ExportSubjectPublicKeyInfo()));
         Karst.Bundles.BundleManager.Instance.RuntimeMode = true;
         MainScript.PackageSource = source;
@@ -52,9 +54,8 @@ public sealed class PackageIntegrationTests : IDisposable
         signer.Dispose();
         log.Dispose();
         host.Dispose();
+        folder.Dispose();
     }
-
-    public static int ReplacedFrameCount() => 4242;
 
     private void Ship(byte[] package)
     {
@@ -63,39 +64,27 @@ public sealed class PackageIntegrationTests : IDisposable
     }
 
     [Fact]
-    public void Redirections_convertors_and_the_stack_text_work_on_an_assembly_read_through_the_package_stream()
+    public void Registrations_after_the_load_record_shapes_but_refuse_redirections_and_convertors_clearly()
     {
         var compiled = ScriptCompiler.Compile(Script);
         Ship(CryptoHelper.AesEncrypt(compiled.Image, TestSettings.PackageKey)!);
         main.Load();
         Assert.True(MainScript.Success, string.Join("\n", log.Errors));
-
         var domain = MainScript.Appdomain!;
-        var converted = 0;
-        domain.RegisterRedirection(typeof(Karst.Engine.Timing.Time).GetProperty(nameof(Karst.Engine.Timing.Time.FrameCount))!.GetMethod!,
-            typeof(PackageIntegrationTests).GetMethod(nameof(ReplacedFrameCount))!);
-        domain.RegisterDelegateConvertor<Action>(a =>
-        {
-            converted++;
-            return a;
-        });
 
-        var game = domain.LoadedTypes["HotUpdateScripts.Game"];
-        Assert.Equal(4242, domain.Invoke(game.GetMethod("Frames", 0), null));
-        Assert.Equal(0, Karst.Engine.Timing.Time.FrameCount);
-        Assert.NotNull(domain.Invoke(game.GetMethod("MakeCallback", 0), null));
-        Action mine = () => { };
-        Assert.Equal(1, converted);
-        GC.KeepAlive(mine);
+        TapSdkMgr.InitSDK();
 
-        var stack = (string)domain.Invoke(game.GetMethod("Where", 1), null, (Func<string>)(() => domain.DebugService.GetStackTrace()))!;
+        Assert.Contains(domain.DelegateShapes, s => s.ParameterTypes.SequenceEqual([typeof(TapCallBackInfo)]));
+        var frameCount = typeof(Karst.Engine.Timing.Time).GetProperty(nameof(Karst.Engine.Timing.Time.FrameCount))!.GetMethod!;
+        Assert.Contains("before script code runs", Assert.Throws<InvalidOperationException>(() =>
+            domain.RegisterRedirection(frameCount, typeof(PackageIntegrationTests).GetMethod(nameof(Frames))!)).Message);
+        Assert.Contains("before script code runs", Assert.Throws<InvalidOperationException>(() =>
+            domain.RegisterDelegateConvertor<Func<string>>(f => f)).Message);
+        var stack = (string)domain.Invoke(domain.LoadedTypes["HotUpdateScripts.Game"].GetMethod("Where", 1), null, (Func<string>)(() => domain.DebugService.GetStackTrace()))!;
         Assert.Contains("HotUpdateScripts.Game.Deeper", stack);
-        Assert.Contains("HotUpdateScripts.Game.Where", stack);
-        Assert.DoesNotContain("PackageIntegrationTests", stack);
-
-        Assert.True(domain.LoadedTypes["HotUpdateScripts.Mover"].ReflectionType.IsSubclassOf(typeof(Behaviour)));
-        Assert.Equal(typeof(Singleton<>), domain.LoadedTypes["HotUpdateScripts.Counter"].ReflectionType.BaseType!.GetGenericTypeDefinition());
     }
+
+    public static int Frames() => 0;
 
     public static TheoryData<string> BadPackages => ["truncated", "empty", "unenciphered", "missing type"];
 

@@ -92,7 +92,7 @@ public sealed class ScriptDomainLoadingTests
         new ScriptDomain().LoadAssembly(stream);
 
         Assert.True(stream.Requests.Count <= 3, $"{stream.Requests.Count} reads");
-        Assert.True(stream.Requests.Min() >= 64 * 1024, $"reads of {stream.Requests.Min()} bytes");
+        Assert.True(stream.Requests.Min() >= Math.Min(64 * 1024, GameScript.Compiled.Image.Length), $"reads of {stream.Requests.Min()} bytes");
     }
 
     [Fact]

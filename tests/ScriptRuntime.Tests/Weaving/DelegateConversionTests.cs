@@ -117,7 +117,7 @@ public sealed class DelegateConversionTests
     {
         using var module = ModuleDefinition.ReadModule(CompiledSource.Value.ImageStream(), new ReaderParameters { AssemblyResolver = new DefaultAssemblyResolver() });
 
-        var woven = new DelegateConversionPass([typeof(Func<int, int>)], domainId: 0).Apply(module);
+        var woven = new DelegateConversionPass([typeof(Func<int, int>)]).Apply(module);
 
         // Func (closed) and Identity (open, decided at run time); Other makes a Func<string, string>.
         Assert.Equal(2, woven);

@@ -1,0 +1,52 @@
+using System.Numerics;
+using System.Timers;
+using Karst.Bundles;
+using Karst.Engine;
+using Karst.Engine.UI;
+using Karst.ScriptRuntime.Domain;
+
+namespace Karst;
+
+/// <summary>
+/// Step 3: the method-delegate shapes, in order. A script object is a plain object on the CLR. The
+/// shapes over the WebSocket message event and the socket client's event are not registered: those
+/// types belong to the socket client, which the shell does not have.
+/// </summary>
+public class RegisterMethodDelegateHelper : ScriptRegistration<RegisterMethodDelegateHelper>
+{
+    public override void Register(ScriptDomain appdomain)
+    {
+        appdomain.RegisterMethodDelegate<object>();
+        appdomain.RegisterMethodDelegate<object, object>();
+        appdomain.RegisterMethodDelegate<object, object, object>();
+        appdomain.RegisterMethodDelegate<object, object, object, object>();
+        appdomain.RegisterMethodDelegate<long>();
+        appdomain.RegisterMethodDelegate<object, ElapsedEventArgs>();
+        appdomain.RegisterMethodDelegate<object[]>();
+        appdomain.RegisterMethodDelegate<AssetRequest>();
+        appdomain.RegisterMethodDelegate<EngineObject>();
+        appdomain.RegisterFunctionDelegate<object, bool>();
+        appdomain.RegisterMethodDelegate<List<EngineObject>>();
+        appdomain.RegisterMethodDelegate<Dictionary<string, EngineObject>>();
+        appdomain.RegisterMethodDelegate<bool>();
+        appdomain.RegisterMethodDelegate<float>();
+        appdomain.RegisterMethodDelegate<object, UnhandledExceptionEventArgs>();
+        appdomain.RegisterMethodDelegate<bool, SceneObject>();
+        appdomain.RegisterMethodDelegate<int, int>();
+        appdomain.RegisterMethodDelegate<string>();
+        appdomain.RegisterMethodDelegate<object>();
+        appdomain.RegisterMethodDelegate<SceneObject>();
+        appdomain.RegisterMethodDelegate<Graphic, EngineObject>();
+        appdomain.RegisterMethodDelegate<Transform, EngineObject>();
+        appdomain.RegisterMethodDelegate<int>();
+        appdomain.RegisterMethodDelegate<SceneObject, Action>();
+        appdomain.RegisterMethodDelegate<SceneObject, PointerEventData>();
+        appdomain.RegisterMethodDelegate<PointerEventData>();
+        // The shapes over the physics contact types (a collision, a collider) are registered here once the engine has them.
+        appdomain.RegisterMethodDelegate<Vector3>();
+        appdomain.RegisterMethodDelegate<Vector2>();
+        appdomain.RegisterMethodDelegate<Button>();
+        appdomain.RegisterMethodDelegate<int, string, object>();
+        appdomain.RegisterMethodDelegate<IAsyncResult>();
+    }
+}
