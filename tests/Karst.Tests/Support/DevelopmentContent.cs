@@ -47,6 +47,8 @@ public abstract class DevelopmentContent : IDisposable
     public virtual void Dispose()
     {
         Manager.Shutdown();
+        // The rules object (a test may have switched it) would otherwise outlive this fixture's folder.
+        EngineObject.DestroyImmediate(EncryptionScriptObject.Instance);
         Host.Dispose();
         Resources.FolderOverride = null;
         Resources.UnloadAll();
