@@ -49,6 +49,13 @@ public sealed class PlayerSettings
     /// <summary>The game's access code at the identity-verification service (32 lower-case hexadecimal digits).</summary>
     public required string IdentityAppCode { get; init; }
 
+    /// <summary>
+    /// The update server (http or https; scheme, host and port only): the update flow fetches its
+    /// version file at "/version.txt" and, until that file names another, downloads from "/DLC/".
+    /// Objects made in code get the development server's default address.
+    /// </summary>
+    public string UpdateServerUrl { get; init; } = "http://127.0.0.1:8080";
+
     /// <summary>The file these settings came from.</summary>
     public string Source { get; init; } = string.Empty;
 
@@ -98,6 +105,7 @@ public sealed class PlayerSettings
                 StoreServerUrl = reader.Address("storeServerUrl", httpsOnly: true, allowPath: true),
                 IdentityServiceUrl = reader.Address("identityServiceUrl", httpsOnly: true, allowPath: true),
                 IdentityAppCode = reader.HexKey("identityAppCode", 32),
+                UpdateServerUrl = reader.Address("updateServerUrl", httpsOnly: false, allowPath: false),
                 Source = path,
             };
             return settings;
