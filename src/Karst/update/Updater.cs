@@ -67,6 +67,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
     private Routine? RequestVersionI;
 
     // The other routines, one of each kind at a time like the two above.
+    private Routine? copyCheckRoutine;
     private Routine? copyRoutine;
     private Routine? gameSceneRoutine;
 
@@ -121,7 +122,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
     }
 
     /// <summary>Starts the copy step's check of the package's version against the save folder's.</summary>
-    public void StartRequestCopy() => Restart(ref copyRoutine, CopyCheckRoutine());
+    public void StartRequestCopy() => Restart(ref copyCheckRoutine, CopyCheckRoutine());
 
     /// <summary>Copies the package's files into the save folder: the whole store, or file by file.</summary>
     public void StartCopying()
