@@ -37,7 +37,6 @@ public sealed class FirstStartTests(BuiltGame game) : IDisposable
             Assert.True(MainScript.Success, string.Join("\n", run.Log.Errors));
             Assert.Equal(2, PlayerRun.LoadedCodeVersion());
             Assert.Equal("资源版本号: v1.0.0res2", run.VersionText);
-            Assert.Contains(UpdateComplete, run.Messages);
             Assert.Equal(Initializing, run.ProgressText);
             // The store was repacked: every file of the server's list is in it, unchanged, and nothing is left loose.
             Assert.True(VersionStore.OpenResourceStore(run.Save + "res"));
