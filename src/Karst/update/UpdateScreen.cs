@@ -60,12 +60,16 @@ public sealed class UpdateScreen
     /// <summary>Shows the START button.</summary>
     public void OnClear() => buttonStart?.SceneObject.SetActive(true);
 
+    /// <summary>Raised with every message shown, for hosts that also keep them elsewhere (a console, a log).</summary>
+    public event Action<string>? MessageShown;
+
     public void OnMessage(string msg)
     {
         if (progressText is not null)
         {
             progressText.Content = msg;
         }
+        MessageShown?.Invoke(msg);
     }
 
     public void OnProgress(float progress) => progressBar?.SetValueWithoutNotify(progress);

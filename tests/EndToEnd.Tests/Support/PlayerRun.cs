@@ -20,10 +20,10 @@ public sealed class PlayerRun : IDisposable
     private readonly Action step;
     private readonly List<string> messages = [];
 
-    public PlayerRun(string package, string data, string serverUrl, Func<AppPaths, EngineHost>? makeHost = null)
+    public PlayerRun(string package, string data, string serverUrl, Func<AppPaths, EngineHost>? makeHost = null, string? settingsTemplate = null)
     {
         ForgetEarlierRuns();
-        PlayerSettings.Current = Settings(package, serverUrl);
+        PlayerSettings.Current = Settings(settingsTemplate ?? Path.Combine(Path.GetDirectoryName(package)!, "player", PlayerSettings.FileName), serverUrl);
         var paths = new AppPaths(StartScene.DataFolder, package, data, Path.Combine(data, "temp"));
         host = makeHost?.Invoke(paths) ?? new HeadlessHost(paths);
         step = host switch
@@ -38,7 +38,7 @@ public sealed class PlayerRun : IDisposable
         // The start-up component switched the log off while the scene loaded.
         Engine.Logging.EngineLog.Enabled = true;
         Updater = EngineObject.FindFirst<Updater>()!;
-        Record();
+        Updater.listener!.MessageShown += Record;
     }
 
     public LogCapture Log { get; }
@@ -71,7 +71,6 @@ public sealed class PlayerRun : IDisposable
             }
             host.MainThread.WaitForWork(TimeSpan.FromMilliseconds(20));
             step();
-            Record();
         }
         Assert.True(condition(), $"{what} did not happen within {maxFrames} frames. Screen: {string.Join(" | ", messages)}. Dialog: {Dialog?.Texts}. Log: {string.Join("\n", Log.All.TakeLast(15))}");
     }
@@ -82,7 +81,6 @@ public sealed class PlayerRun : IDisposable
         {
             host.MainThread.WaitForWork(TimeSpan.FromMilliseconds(5));
             step();
-            Record();
         }
     }
 
@@ -121,10 +119,9 @@ public sealed class PlayerRun : IDisposable
     public static int LoadedCodeVersion() =>
         (int)MainScript.Appdomain!.LoadedTypes["HotUpdateScripts.ContentVersion"].ReflectionType.GetField("Code")!.GetRawConstantValue()!;
 
-    /// <summary>The player settings of the package's build, pointed at <paramref name="serverUrl"/>.</summary>
-    public static PlayerSettings Settings(string package, string serverUrl)
+    /// <summary>The player settings of a build (<paramref name="template"/>), pointed at <paramref name="serverUrl"/>.</summary>
+    public static PlayerSettings Settings(string template, string serverUrl)
     {
-        var template = Path.Combine(Path.GetDirectoryName(package)!, "player", PlayerSettings.FileName);
         var json = JsonNode.Parse(File.ReadAllText(template))!.AsObject();
         json["updateServerUrl"] = serverUrl;
         var file = Path.Combine(Path.GetTempPath(), $"karst-settings-{Guid.NewGuid():N}.json");
@@ -145,14 +142,14 @@ public sealed class PlayerRun : IDisposable
         Log.Dispose();
         host.Dispose();
         ForgetEarlierRuns();
+        Network.OverrideReachability(null);
     }
 
     private void OnHandedOver() => HandedOver = true;
 
-    private void Record()
+    private void Record(string text)
     {
-        var text = EngineObject.IsAlive(Updater) ? ProgressText : null;
-        if (!string.IsNullOrEmpty(text) && (messages.Count == 0 || messages[^1] != text))
+        if (messages.Count == 0 || messages[^1] != text)
         {
             messages.Add(text);
         }
@@ -168,6 +165,5 @@ public sealed class PlayerRun : IDisposable
         MainScript.Success = false;
         MainScript.Appdomain = null;
         MainScript.Instance = null;
-        Network.OverrideReachability(null);
     }
 }
