@@ -157,13 +157,11 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
     {
         if (enableVFS)
         {
-            var store = _savePath + VersionStore.StoreFileName;
-            if (!File.Exists(store))
+            if (!OpenWholeStore(_savePath + VersionStore.StoreFileName))
             {
                 Queue(_versions[0]);
                 return;
             }
-            VersionStore.OpenResourceStore(store);
         }
         for (var i = 1; i < _versions.Count; i++)
         {
@@ -575,6 +573,31 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
 
     /// <summary>The download queue refused to (re)start (too little free space): the reason, with a retry.</summary>
     private void OnDownloadRefused(string message) => MessageBox.Show(Info, message, Retry, QuitLabel, StartDownload, Quit);
+
+    /// <summary>
+    /// Opens the save folder's store; false when it is missing or damaged (its file shorter than its
+    /// index promises, as after a cut-off write), so that the whole store is fetched again.
+    /// </summary>
+    private static bool OpenWholeStore(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+        if (VersionStore.OpenResourceStore(path))
+        {
+            var store = VersionStore.Store;
+            var end = store.DataStart + store.files.Sum(f => f.len);
+            var length = new FileInfo(path).Length;
+            if (end <= length)
+            {
+                return true;
+            }
+            Log.PrintWarning($"The resource store {path} holds {length} bytes where its index promises {end}: it is fetched again whole.");
+            store.Clear();
+        }
+        return false;
+    }
 
     private void Queue(FileEntry entry) =>
         _downloader!.AddDownload(GetDownloadURL(entry.name), entry.name, _savePath + entry.name, entry.hash, entry.len);

@@ -62,6 +62,31 @@ public sealed class FirstStartTests(BuiltGame game) : IDisposable
     }
 
     [Fact]
+    public async Task A_store_cut_short_on_disk_before_the_start_is_fetched_again_whole()
+    {
+        await using var site = await UpdateSite.StartAsync(UpdateSite.Dev);
+        site.Publish(2, game.Version2Downloads);
+        using (var first = new PlayerRun(game.Content.Package, data.Path, site.Url))
+        {
+            first.ExpectDialogWhere(d => d.Texts.Ok == DownLoad).OnClickOk();
+            first.UntilHandedOver();
+        }
+        var store = data.File("DLC/res");
+        using (var file = File.OpenWrite(store))
+        {
+            file.SetLength(file.Length / 2);
+        }
+
+        using var run = new PlayerRun(game.Content.Package, data.Path, site.Url);
+        run.ExpectDialogWhere(d => d.Texts.Ok == DownLoad).OnClickOk();
+        run.UntilHandedOver();
+
+        Assert.Equal(["res"], run.Downloader.downloads.Select(d => d.name));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(game.Version2Downloads, "res")), File.ReadAllBytes(store));
+        Assert.True(MainScript.Success);
+    }
+
+    [Fact]
     public async Task A_store_build_without_a_local_store_downloads_only_the_store_and_opens_it_without_repacking()
     {
         await using var site = await UpdateSite.StartAsync(UpdateSite.Dev);
