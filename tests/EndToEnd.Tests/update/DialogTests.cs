@@ -201,6 +201,33 @@ public sealed class DialogTests(BuiltGame game) : IDisposable
         Assert.Equal(VersionStore.ComputeFileHash(big), VersionStore.Store.GetFile("big")!.hash);
     }
 
+    [SkippableFact]
+    public async Task Losing_focus_during_the_download_stops_it_and_regaining_it_restarts_it_only_with_the_network()
+    {
+        await using var site = await UpdateSite.StartAsync(UpdateSite.Nginx, "limit_rate 256k;");
+        var folder = site.Publish(2, game.Version2Downloads);
+        Publishing.PutFile(folder, "big", Publishing.RandomBytes(1 << 20));
+
+        using var run = new PlayerRun(game.Content.Package, data.Path, site.Url);
+        run.ExpectDialogWhere(d => d.Texts.Ok == DownLoad).OnClickOk();
+        run.Until(() => run.Downloader.downloads.Any(d => d.name == "big" && d.position > 0), "the download of big");
+
+        Application.RaiseFocus(false);
+        Assert.False(run.Downloader.started);
+        Application.RaiseFocus(true);
+        Assert.True(run.Downloader.started);
+
+        // Regaining focus without network leaves the queue stopped; the network dialog's confirm restarts it.
+        Application.RaiseFocus(false);
+        Network.OverrideReachability(NetworkReachability.NotReachable);
+        Application.RaiseFocus(true);
+        Assert.False(run.Downloader.started);
+        run.ExpectDialog(Info, CheckNetwork, Yes, QuitLabel);
+        Network.OverrideReachability(NetworkReachability.ReachableViaLocalAreaNetwork);
+        PlayerRun.Dialog!.OnClickOk();
+        run.Until(() => run.HandedOver, "the hand-over", maxFrames: 3000);
+    }
+
     [Fact]
     public async Task A_bundle_manager_that_cannot_initialise_shows_D12_with_empty_labels_whose_cancel_quits()
     {

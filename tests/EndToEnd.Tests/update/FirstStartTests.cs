@@ -62,6 +62,28 @@ public sealed class FirstStartTests(BuiltGame game) : IDisposable
     }
 
     [Fact]
+    public async Task Queued_files_that_are_complete_partial_files_are_stored_without_a_prompt_or_a_request()
+    {
+        await using var site = await UpdateSite.StartAsync(UpdateSite.Dev);
+        site.Publish(2, game.Version2Downloads);
+        var changed = VersionStore.ReadVersionList(Path.Combine(game.Version2Downloads, "ver"), true).Where(e => e.name is "dll" or "table").ToList();
+        VersionStore.Reset();
+        foreach (var entry in changed)
+        {
+            data.Write(DownloadItem.MakeTempPath(data.File("DLC/" + entry.name), entry.hash, entry.name), File.ReadAllBytes(Path.Combine(game.Version2Downloads, entry.name)));
+        }
+
+        using var run = new PlayerRun(game.Content.Package, data.Path, site.Url);
+        run.UntilHandedOver();
+
+        Assert.Equal(["dll", "table"], run.Downloader.downloads.Select(d => d.name).Order());
+        Assert.All(run.Downloader.downloads, d => Assert.True(d.stored));
+        Assert.DoesNotContain(site.Requests(), r => r.Path is "/DLC/2/dll" or "/DLC/2/table");
+        Assert.True(MainScript.Success);
+        Assert.Equal(2, PlayerRun.LoadedCodeVersion());
+    }
+
+    [Fact]
     public async Task A_store_cut_short_on_disk_before_the_start_is_fetched_again_whole()
     {
         await using var site = await UpdateSite.StartAsync(UpdateSite.Dev);
