@@ -40,17 +40,18 @@ public sealed class UpdateScreen
     /// <summary>Shows the stored resource version: "资源版本号: v{app version}res{number of DLC/ver}", or "初始版本" when that fails.</summary>
     public void Start()
     {
+        if (version is null)
+        {
+            return;
+        }
         try
         {
             var number = VersionStore.ReadVersionNumber(Application.PersistentDataPath + "/DLC/" + VersionStore.VersionListFileName);
-            version!.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, "资源版本号: v{0}res{1}", Application.Version, number);
+            version.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, "资源版本号: v{0}res{1}", Application.Version, number);
         }
-        catch (Exception e) when (e is NullReferenceException or IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            if (version is not null)
-            {
-                version.Content = InitialVersionText;
-            }
+            version.Content = InitialVersionText;
         }
     }
 

@@ -132,7 +132,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         {
             builtIn = VersionStore.ReadVersionList(_savePath + "ver.tmp", false);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or FormatException or ArgumentException or OverflowException)
         {
             PackageListUnusable(e.Message);
             return;
@@ -520,7 +520,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
             }
             PrepareDownloads();
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or FormatException or ArgumentException or OverflowException)
         {
             Log.PrintError(e);
             MessageBox.Show(Info, VersionFileFailed, Retry, QuitLabel, StartRequestVersion, Quit);

@@ -20,9 +20,15 @@ public sealed class PlayerRun : IDisposable
     private readonly Action step;
     private readonly List<string> messages = [];
 
-    public PlayerRun(string package, string data, string serverUrl, Func<AppPaths, EngineHost>? makeHost = null, string? settingsTemplate = null)
+    /// <param name="network">
+    /// The reachability the run starts with: the servers are on loopback, so the machine's own network
+    /// interfaces (which a sandbox may lack) do not decide the test.
+    /// </param>
+    public PlayerRun(string package, string data, string serverUrl, Func<AppPaths, EngineHost>? makeHost = null, string? settingsTemplate = null,
+        NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork)
     {
         ForgetEarlierRuns();
+        Network.OverrideReachability(network);
         PlayerSettings.Current = Settings(settingsTemplate ?? Path.Combine(Path.GetDirectoryName(package)!, "player", PlayerSettings.FileName), serverUrl);
         var paths = new AppPaths(StartScene.DataFolder, package, data, Path.Combine(data, "temp"));
         host = makeHost?.Invoke(paths) ?? new HeadlessHost(paths);

@@ -25,9 +25,7 @@ public sealed class DialogTests(BuiltGame game) : IDisposable
     {
         await using var site = await UpdateSite.StartAsync(UpdateSite.Dev);
         site.Publish(2, game.Version2Downloads);
-        Network.OverrideReachability(NetworkReachability.NotReachable);
-
-        using var run = new PlayerRun(game.Content.Package, data.Path, site.Url);
+        using var run = new PlayerRun(game.Content.Package, data.Path, site.Url, network: NetworkReachability.NotReachable);
         var d1 = run.ExpectDialog(Info, CheckNetwork, Yes, QuitLabel);
         Assert.Empty(site.Requests());
         d1.OnClickOk();
