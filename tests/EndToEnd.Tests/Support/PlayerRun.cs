@@ -20,10 +20,11 @@ public sealed class PlayerRun : IDisposable
     private readonly Action step;
     private readonly List<string> messages = [];
 
-    /// <param name="network">
-    /// The reachability the run starts with: the servers are on loopback, so the machine's own network
-    /// interfaces (which a sandbox may lack) do not decide the test.
-    /// </param>
+    /// <summary>
+    /// Starts the player's start scene. The run's network reachability is <paramref name="network"/>:
+    /// the servers are on loopback, so the machine's own interfaces (which a sandbox may lack) do not
+    /// decide the test.
+    /// </summary>
     public PlayerRun(string package, string data, string serverUrl, Func<AppPaths, EngineHost>? makeHost = null, string? settingsTemplate = null,
         NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork)
     {
