@@ -12,7 +12,7 @@ namespace Karst.Bundles;
 /// straight from the project folder. Every load hands out a request handle with a use count:
 /// loading the same path and type again hands out the same handle with one more use, and when the
 /// last use is released the manager lets go of the asset and, once no request needs it, of its
-/// bundle (whose loaded assets are destroyed then). While initialised the manager is the engine's
+/// bundle (whose loaded assets are destroyed then; bundle lifetime lives in <see cref="BundleCache"/>). While initialised the manager is the engine's
 /// <see cref="AssetDatabase.Resolver"/>, so scenes and templates resolve their asset references
 /// through it; assets loaded for references stay loaded until <see cref="Shutdown"/>.
 /// A bundle is opened from <see cref="UpdateFolder"/> when a file of its name lies there, otherwise
@@ -30,9 +30,9 @@ public sealed class BundleManager : IAssetResolver
 
     private readonly Dictionary<(string Path, Type Type), AssetRequest> assets = [];
     private readonly HashSet<(string Path, Type Type)> referenced = [];
-    private readonly Dictionary<string, LoadedBundle> bundles = new(StringComparer.Ordinal);
     private readonly List<SceneRequest> runningScenes = [];
     private BundleMap? map;
+    private readonly BundleCache cache;
     private FolderAssetResolver? folder;
     private FolderSceneSource? folderScenes;
     private SceneObject? sceneObject;
@@ -40,6 +40,12 @@ public sealed class BundleManager : IAssetResolver
     private BundleRequest? initializing;
     private int generation;
     private bool shuttingDown;
+
+    /// <summary>A manager of its own (tools and tests); the shell uses <see cref="Instance"/>.</summary>
+    public BundleManager()
+    {
+        cache = new BundleCache(name => map!.Bundles[name].Dependencies, OpenFile, OpenFileAsync);
+    }
 
     /// <summary>The shell's manager.</summary>
     public static BundleManager Instance { get; } = new();
@@ -137,8 +143,8 @@ public sealed class BundleManager : IAssetResolver
             Fail(request, NotInBundles(request.AssetPath));
             return request;
         }
-        var entry = request.Bundle = Acquire(name);
-        OpenLater(entry, error =>
+        var entry = request.Bundle = cache.Acquire(name);
+        cache.OpenLater(entry, error =>
         {
             if (request.IsDone)
             {
@@ -189,8 +195,8 @@ public sealed class BundleManager : IAssetResolver
         }
         else
         {
-            var entry = request.Bundle = Acquire(name);
-            OpenLater(entry, error =>
+            var entry = request.Bundle = cache.Acquire(name);
+            cache.OpenLater(entry, error =>
             {
                 if (request.IsDone)
                 {
@@ -233,13 +239,7 @@ public sealed class BundleManager : IAssetResolver
             assets.Clear();
             referenced.Clear();
             runningScenes.Clear();
-            foreach (var entry in bundles.Values)
-            {
-                entry.Dropped = true;
-                entry.Bundle?.Unload(true);
-                entry.Bundle = null;
-            }
-            bundles.Clear();
+            cache.UnloadAll();
             map = null;
             folder = null;
             if (folderScenes is not null)
@@ -413,10 +413,10 @@ public sealed class BundleManager : IAssetResolver
                     Fail(request, NotInBundles(request.AssetPath));
                     return;
                 }
-                request.Bundle = Acquire(name);
+                request.Bundle = cache.Acquire(name);
             }
             var entry = request.Bundle;
-            var error = OpenNow(entry);
+            var error = cache.OpenNow(entry);
             if (error is not null)
             {
                 Fail(request, error);
@@ -485,7 +485,7 @@ public sealed class BundleManager : IAssetResolver
         if (request.Bundle is { } entry)
         {
             request.Bundle = null;
-            ReleaseBundle(entry);
+            cache.Release(entry);
         }
     }
 
@@ -532,118 +532,8 @@ public sealed class BundleManager : IAssetResolver
         if (request.Bundle is { } entry)
         {
             request.Bundle = null;
-            ReleaseBundle(entry);
+            cache.Release(entry);
         }
-    }
-
-    /// <summary>Takes one use of a bundle's entry, making it (and taking a use of each bundle it needs) on first use.</summary>
-    private LoadedBundle Acquire(string name)
-    {
-        if (!bundles.TryGetValue(name, out var entry))
-        {
-            var dependencies = map!.Bundles[name].Dependencies.Select(Acquire).ToArray();
-            entry = new LoadedBundle(name, dependencies);
-            bundles[name] = entry;
-        }
-        entry.UseCount++;
-        return entry;
-    }
-
-    private void ReleaseBundle(LoadedBundle entry)
-    {
-        if (entry.Dropped || --entry.UseCount > 0)
-        {
-            return;
-        }
-        entry.Dropped = true;
-        bundles.Remove(entry.Name);
-        entry.Bundle?.Unload(true);
-        entry.Bundle = null;
-        foreach (var dependency in entry.Dependencies)
-        {
-            ReleaseBundle(dependency);
-        }
-    }
-
-    /// <summary>Opens a bundle and what it needs now; the error, or none.</summary>
-    private string? OpenNow(LoadedBundle entry)
-    {
-        if (entry.Ready)
-        {
-            return null;
-        }
-        foreach (var dependency in entry.Dependencies)
-        {
-            if (OpenNow(dependency) is { } error)
-            {
-                return error;
-            }
-        }
-        entry.Bundle ??= OpenFile(entry.Name);
-        if (entry.Bundle is null)
-        {
-            return CannotOpen(entry.Name);
-        }
-        entry.Ready = true;
-        return null;
-    }
-
-    /// <summary>Opens a bundle and what it needs over frames, then calls <paramref name="done"/> with the first error or none.</summary>
-    private void OpenLater(LoadedBundle entry, Action<string?> done)
-    {
-        if (entry.Ready)
-        {
-            done(null);
-            return;
-        }
-        entry.Waiters.Add(done);
-        if (entry.Opening)
-        {
-            return;
-        }
-        entry.Opening = true;
-        var pending = entry.Dependencies.Count + 1;
-        string? firstError = null;
-        void Step(string? error)
-        {
-            firstError ??= error;
-            if (--pending > 0)
-            {
-                return;
-            }
-            entry.Opening = false;
-            entry.Ready |= firstError is null && entry.Bundle is not null;
-            var waiters = entry.Waiters.ToArray();
-            entry.Waiters.Clear();
-            foreach (var waiter in waiters)
-            {
-                waiter(entry.Ready ? null : firstError ?? CannotOpen(entry.Name));
-            }
-        }
-        foreach (var dependency in entry.Dependencies)
-        {
-            OpenLater(dependency, Step);
-        }
-        if (entry.Bundle is not null)
-        {
-            Step(null);
-            return;
-        }
-        var operation = OpenFileAsync(entry.Name);
-        operation.Completed += _ =>
-        {
-            var opened = operation.AssetBundle;
-            if (entry.Dropped || entry.Bundle is not null)
-            {
-                // Released meanwhile, or opened by a synchronous load in the meantime.
-                opened?.Unload(true);
-            }
-            else
-            {
-                entry.Bundle = opened;
-            }
-            Step(entry.Bundle is null ? CannotOpen(entry.Name) : null);
-        };
     }
 
     private AssetBundle? OpenFile(string name) =>
@@ -661,8 +551,6 @@ public sealed class BundleManager : IAssetResolver
         var path = UpdateFolder + name;
         return File.Exists(path) ? path : null;
     }
-
-    private static string CannotOpen(string name) => $"The bundle '{name}' could not be opened (see the log).";
 
     private static string NotInBundles(string assetPath) => $"The asset '{assetPath}' is in no bundle of the manifest.";
 }

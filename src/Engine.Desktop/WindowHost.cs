@@ -58,6 +58,11 @@ public sealed class WindowHost : EngineHost
         {
             return;
         }
+        if (options.Headless)
+        {
+            headless = new HeadlessRenderer(Loop);
+            return;
+        }
         if (!DisplayProbe.IsAvailable(out var reason))
         {
             if (!options.HeadlessWithoutDisplay)

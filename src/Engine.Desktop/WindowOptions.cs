@@ -22,6 +22,9 @@ public sealed record WindowOptions
 
     public string ScreenshotPath { get; init; } = "screenshot.png";
 
+    /// <summary>Run the frames headless and never open a window, even where a display exists.</summary>
+    public bool Headless { get; init; }
+
     /// <summary>Without a display, run the frames headless instead of refusing to start.</summary>
     public bool HeadlessWithoutDisplay { get; init; }
 

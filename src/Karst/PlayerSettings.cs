@@ -52,6 +52,13 @@ public sealed class PlayerSettings
     /// <summary>What the content key of enciphered text tables is built from; none when the file names none (tables are then read as plain text only).</summary>
     public ContentKey? ContentKey { get; init; }
 
+    /// <summary>
+    /// The update server (http or https; scheme, host and port only): the update flow fetches its
+    /// version file at "/version.txt" and, until that file names another, downloads from "/DLC/".
+    /// Objects made in code get the development server's default address.
+    /// </summary>
+    public string UpdateServerUrl { get; init; } = "http://127.0.0.1:8080";
+
     /// <summary>The file these settings came from.</summary>
     public string Source { get; init; } = string.Empty;
 
@@ -102,6 +109,7 @@ public sealed class PlayerSettings
                 IdentityServiceUrl = reader.Address("identityServiceUrl", httpsOnly: true, allowPath: true),
                 IdentityAppCode = reader.HexKey("identityAppCode", 32),
                 ContentKey = ContentKey.Read(path, document.RootElement),
+                UpdateServerUrl = reader.Address("updateServerUrl", httpsOnly: false, allowPath: false),
                 Source = path,
             };
             return settings;

@@ -1,99 +1,139 @@
+using System.Diagnostics;
 using System.Globalization;
 using Karst.Engine;
-using Karst.Engine.Assets;
-using Karst.Engine.Hosting;
+using Karst.Engine.Desktop;
 using Karst.Engine.Logging;
-using Karst.Engine.Scenes;
 using Karst.Engine.Serialization;
 
 namespace Karst.Player;
 
-/// <summary>The player's command line. For now it runs a project headless: loads its first scene and steps frames.</summary>
+/// <summary>The player's command line: reads the options and the player settings, opens the window on the start scene and runs it.</summary>
 internal static class PlayerCommand
 {
-    private const string Usage = """
-        usage: Karst.Player --demo <project settings file> [--frames N] [--settings FILE]
-
-          --demo FILE      run the project whose settings file this is, without a window: load its
-                           first scene and step frames at 60 per second, printing what happens
-          --frames N       frames to run (default 180, three seconds of game time)
-          --settings FILE  the player settings of this run (keys, public keys, endpoints) instead of
-                           playersettings.json beside the player
-        """;
+    public const int Failed = 1;
+    public const int BadUsage = 2;
+    public const int NoDisplay = 3;
 
     public static int Run(string[] args)
     {
-        string? settingsFile = null;
-        var frames = 180;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--demo" when i + 1 < args.Length:
-                    settingsFile = args[++i];
-                    break;
-                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0:
-                    frames = n;
-                    i++;
-                    break;
-                case "--settings" when i + 1 < args.Length:
-                    Environment.SetEnvironmentVariable(Karst.PlayerSettings.EnvironmentVariable, args[++i]);
-                    break;
-                case "-h" or "--help":
-                    Console.WriteLine(Usage);
-                    return 0;
-                default:
-                    Console.Error.WriteLine($"Unknown or incomplete option '{args[i]}'.");
-                    Console.Error.WriteLine(Usage);
-                    return 2;
-            }
-        }
-        if (settingsFile is null)
-        {
-            Console.Error.WriteLine(Usage);
-            return 2;
-        }
-        if (!File.Exists(settingsFile))
-        {
-            Console.Error.WriteLine($"The project settings file '{settingsFile}' does not exist.");
-            return 2;
-        }
+        PlayerOptions options;
         try
         {
-            Karst.PlayerSettings.Current = Karst.PlayerSettings.Load(Karst.PlayerSettings.DefaultPath());
+            options = PlayerOptions.Parse(args);
         }
-        catch (Karst.PlayerSettingsException e)
+        catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            return 1;
+            Console.Error.WriteLine("Run with --help for the options.");
+            return BadUsage;
         }
-        return RunHeadless(settingsFile, frames);
-    }
-
-    private static int RunHeadless(string settingsFile, int frames)
-    {
-        try
+        if (options.Help)
         {
-            var settings = ProjectSettings.Load(settingsFile);
-            using var host = new HeadlessHost(AppPaths.Under(Path.Combine(Path.GetTempPath(), "karst-player")));
-            settings.Apply();
-            AssetDatabase.Resolver = new FolderAssetResolver(settings.ProjectRoot);
-            if (settings.ScenePaths.Count == 0)
-            {
-                Console.Error.WriteLine($"{settingsFile}: the project lists no scenes under \"scenes\".");
-                return 1;
-            }
-            var scene = SceneManager.LoadScene(0);
-            EngineLog.Info($"Loaded scene '{scene.Name}' with {scene.RootCount} root objects; running {frames} frames.");
-            host.Step(frames);
-            host.Quit();
-            EngineLog.Info($"Done after {Karst.Engine.Timing.Time.FrameCount} frames, {Karst.Engine.Timing.Time.ScaledTime:0.00} s of game time.");
+            Console.WriteLine(PlayerOptions.Usage);
             return 0;
         }
-        catch (SceneFormatException e)
+        if (LoadSettings(options.SettingsFile) is not { } settings)
+        {
+            return Failed;
+        }
+        PlayerSettings.Current = settings;
+        try
+        {
+            return RunWindow(options);
+        }
+        catch (DisplayUnavailableException e)
         {
             Console.Error.WriteLine(e.Message);
-            return 1;
+            Console.Error.WriteLine("Run it under a display (without one: xvfb-run -a ...), or pass --headless to run without a window.");
+            return NoDisplay;
+        }
+        catch (Exception e) when (e is SceneFormatException or IOException)
+        {
+            Console.Error.WriteLine($"The start scene cannot be loaded: {e.Message}");
+            return Failed;
+        }
+    }
+
+    /// <summary>The paths of a run: the player's data beside it, the package content, the per-user writable folder.</summary>
+    public static AppPaths Paths(PlayerOptions options)
+    {
+        var defaults = AppPaths.Default();
+        return defaults with
+        {
+            DataPath = StartScene.DataFolder,
+            StreamingAssetsPath = Path.GetFullPath(options.PackageFolder ?? Path.Combine(StartScene.DataFolder, "StreamingAssets")),
+            // Per user: LocalApplicationData is $XDG_DATA_HOME (else ~/.local/share) on Linux.
+            PersistentDataPath = Path.GetFullPath(options.DataFolder ?? defaults.PersistentDataPath),
+        };
+    }
+
+    private static PlayerSettings? LoadSettings(string? named)
+    {
+        if (named is not null && !File.Exists(named))
+        {
+            Console.Error.WriteLine($"The player settings file '{named}' named by --settings does not exist.");
+            return null;
+        }
+        try
+        {
+            return PlayerSettings.Load(named ?? PlayerSettings.DefaultPath());
+        }
+        catch (PlayerSettingsException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return null;
+        }
+    }
+
+    private static int RunWindow(PlayerOptions options)
+    {
+        var window = new WindowOptions
+        {
+            Title = "Karst",
+            Width = options.Width,
+            Height = options.Height,
+            Headless = options.Headless,
+            Audio = !options.Headless,
+            Frames = options.Frames,
+            ScreenshotFrame = options.Screenshot is null ? null : options.ScreenshotFrame ?? 60,
+            ScreenshotPath = options.Screenshot ?? "screenshot.png",
+        };
+        using var host = new WindowHost(window, Paths(options));
+        host.Open();
+        Application.TargetFrameRate = 60;
+        Updater.HandedOver += ReportHandOver;
+        try
+        {
+            StartScene.Load();
+            if (options.AcceptDownload)
+            {
+                var acceptor = new SceneObject(nameof(DownloadAcceptor)).AddComponent<DownloadAcceptor>();
+                EngineObject.KeepAcrossScenes(acceptor.SceneObject);
+            }
+            if (options.Log)
+            {
+                // The start-up component switched the log off while the scene loaded.
+                EngineLog.Enabled = true;
+            }
+            return host.Run();
+        }
+        finally
+        {
+            Updater.HandedOver -= ReportHandOver;
+        }
+    }
+
+    /// <summary>One line on the console (not the engine log, which is off): the hand-over and its time since the process started.</summary>
+    private static void ReportHandOver()
+    {
+        var elapsed = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        var content = VersionStore.ReadVersionNumber(Application.PersistentDataPath + "/DLC/" + VersionStore.VersionListFileName);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "Handed over after {0:0.000} s: content version {1}, hot-fix assembly {2}.",
+            elapsed.TotalSeconds, content, MainScript.Success ? "loaded" : "not loaded"));
+        if (MainScript.Success)
+        {
+            EngineObject.KeepAcrossScenes(new SceneObject(nameof(FirstFrameReporter)).AddComponent<FirstFrameReporter>().SceneObject);
         }
     }
 }

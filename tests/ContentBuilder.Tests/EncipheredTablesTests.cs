@@ -42,7 +42,7 @@ public sealed class EncipheredTablesTests : IDisposable
     /// <summary>Stands in for compiling the game: the tables are what these tests look at.</summary>
     private sealed class PrebuiltAssembly(string path) : IGameCompiler
     {
-        public string Compile(string projectFile) => path;
+        public string Compile(string projectFile, IReadOnlyList<string> defines) => path;
     }
 
     private (int Code, string Output, string Error) Build(string settings)

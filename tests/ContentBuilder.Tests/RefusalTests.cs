@@ -38,6 +38,9 @@ public sealed class RefusalTests : IDisposable
         { "", ["--version", "-2"], BuilderCommand.BadUsage, "--version must be a positive integer, not '-2'" },
         { "", ["--version", "1.5"], BuilderCommand.BadUsage, "--version must be a positive integer, not '1.5'" },
         { "", ["--out", "elsewhere"], BuilderCommand.BadUsage, "--version N is required" },
+        { "", ["--version", "2", "--define", "2FAST"], BuilderCommand.BadUsage, "--define takes a compile symbol (letters, digits and '_', not starting with a digit), not '2FAST'" },
+        { "", ["--version", "2", "--define", "A;B"], BuilderCommand.BadUsage, "not 'A;B'" },
+        { "", ["--version", "2", "--overlay", "/nonexistent/overlay"], BuilderCommand.Failed, "The overlay folder '/nonexistent/overlay' does not exist." },
     };
 
     [Theory]

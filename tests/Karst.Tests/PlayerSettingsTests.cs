@@ -22,6 +22,7 @@ public sealed class PlayerSettingsTests : IDisposable
         ["storeServerUrl"] = "https://127.0.0.1:8444",
         ["identityServiceUrl"] = "https://id.test/api/",
         ["identityAppCode"] = TestSettings.IdentityAppCode,
+        ["updateServerUrl"] = "http://127.0.0.1:8080/",
     };
 
     private PlayerSettings Load(JsonObject settings)
@@ -39,6 +40,7 @@ public sealed class PlayerSettingsTests : IDisposable
         Assert.Equal((TestSettings.StoreClientId, TestSettings.StoreClientToken, "https://127.0.0.1:8444"),
             (settings.StoreClientId, settings.StoreClientToken, settings.StoreServerUrl));
         Assert.Equal(("https://id.test/api", TestSettings.IdentityAppCode), (settings.IdentityServiceUrl, settings.IdentityAppCode));
+        Assert.Equal("http://127.0.0.1:8080", settings.UpdateServerUrl);
     }
 
     [Theory]
@@ -55,6 +57,10 @@ public sealed class PlayerSettingsTests : IDisposable
     [InlineData("identityServiceUrl", "id.test")]
     [InlineData("identityAppCode", "a1b2c3d4e5f60718293a4b5c6d7e8f9")]
     [InlineData("identityAppCode", null)]
+    [InlineData("updateServerUrl", "127.0.0.1:8080")]
+    [InlineData("updateServerUrl", "http://127.0.0.1:8080/DLC/")]
+    [InlineData("updateServerUrl", "http://127.0.0.1:99999")]
+    [InlineData("updateServerUrl", null)]
     public void A_malformed_or_missing_online_setting_is_refused_naming_the_field_but_not_its_value(string field, string? value)
     {
         var settings = Valid();

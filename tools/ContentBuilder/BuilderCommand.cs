@@ -34,6 +34,12 @@ internal static class BuilderCommand
           --keys DIR           where the development key is kept (default: .keys/ at the repository root)
           --server-url URL     the update server's address (default: http://127.0.0.1:8780)
           --app-version TEXT   the application version the server's version file names (default: 1.0.0)
+          --overlay DIR        a version's content changes: a folder laid out as HotUpdateResources
+                               (e.g. game/Versions/2) whose files replace or add to the content
+          --define SYMBOL      a compile symbol for the game's code (repeatable), e.g. CONTENT_V2 for
+                               version 2's code changes
+          --skip-unchanged     keep the output when it was built from the same input (content,
+                               overlay, code, settings, key and options) instead of building again
           --game DIR           the game folder, holding HotUpdateScripts/ and Assets/HotUpdateResources/
                                (default: game/ at the repository root)
           -h, --help           this text
@@ -79,6 +85,11 @@ internal static class BuilderCommand
         try
         {
             var summary = new ContentBuild(options, new BuildProgress(output, interactive, ContentBuild.StepCount), compiler).Run();
+            if (summary is null)
+            {
+                output.WriteLine($"Content version {options.Version} in {Display.PathOf(options.OutputFolder)} is up to date: nothing changed since it was built.");
+                return 0;
+            }
             summary.Write(output);
             return 0;
         }
@@ -101,7 +112,9 @@ internal static class BuilderCommand
     internal static BuildOptions? Parse(string[] args)
     {
         int? version = null;
-        string? output = null, settings = null, rules = null, signingKey = null, keys = null, game = null;
+        string? output = null, settings = null, rules = null, signingKey = null, keys = null, game = null, overlay = null;
+        var defines = new List<string>();
+        var skipUnchanged = false;
         var serverUrl = BuildOptions.DefaultServerUrl;
         var appVersion = BuildOptions.DefaultAppVersion;
         for (var i = 0; i < args.Length; i++)
@@ -110,6 +123,11 @@ internal static class BuilderCommand
             if (option is "-h" or "--help")
             {
                 return null;
+            }
+            if (option == "--skip-unchanged")
+            {
+                skipUnchanged = true;
+                continue;
             }
             if (!option.StartsWith("--", StringComparison.Ordinal) || i + 1 >= args.Length)
             {
@@ -144,6 +162,12 @@ internal static class BuilderCommand
                 case "--server-url":
                     serverUrl = ServerUrl(value);
                     break;
+                case "--overlay":
+                    overlay = value;
+                    break;
+                case "--define":
+                    defines.Add(IsSymbol(value) ? value : throw new BuildException($"--define takes a compile symbol (letters, digits and '_', not starting with a digit), not '{value}'."));
+                    break;
                 case "--app-version":
                     appVersion = value.Length > 0 ? value : throw new BuildException("--app-version must not be empty.");
                     break;
@@ -169,8 +193,14 @@ internal static class BuilderCommand
             ContentFolder = Path.Combine(game, "Assets", "HotUpdateResources"),
             ServerUrl = serverUrl,
             AppVersion = appVersion,
+            Overlay = overlay,
+            Defines = defines,
+            SkipUnchanged = skipUnchanged,
         };
     }
+
+    private static bool IsSymbol(string value) =>
+        value.Length > 0 && !char.IsAsciiDigit(value[0]) && value.All(c => char.IsAsciiLetterOrDigit(c) || c == '_');
 
     /// <summary>An absolute http or https address, without a trailing "/".</summary>
     private static string ServerUrl(string value) =>

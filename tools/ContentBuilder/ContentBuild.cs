@@ -15,8 +15,9 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
 {
     public const int StepCount = 7;
 
+    /// <summary>Builds; none when <see cref="BuildOptions.SkipUnchanged"/> found the output up to date.</summary>
     /// <exception cref="BuildException">The input is refused, or a step fails; the message says why.</exception>
-    public BuildSummary Run()
+    public BuildSummary? Run()
     {
         try
         {
@@ -29,7 +30,7 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
         }
     }
 
-    private BuildSummary RunSteps()
+    private BuildSummary? RunSteps()
     {
         var clock = Stopwatch.StartNew();
 
@@ -41,7 +42,7 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
         var settings = LoadSettings();
         var tableKey = TableCipher.ReadSwitch(options.EncryptionRulesFile) ? TableCipher.KeyOf(settings, options.SettingsFile) : null;
         CheckOutputFolder();
-        var catalog = ContentCatalog.Scan(options.ContentFolder);
+        var catalog = ContentCatalog.Scan(options.ContentFolder, options.Overlay);
         using var key = options.SigningKeyFile is null ? SigningKey.Development(options.KeysFolder) : SigningKey.Load(options.SigningKeyFile);
         if (key.Created)
         {
@@ -53,13 +54,18 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
         }
         progress.End($"{Display.Count(catalog.Files.Count, "file")} in {Display.Count(catalog.Manifest.Bundles.Count, "bundle")}, " +
             $"package key of {Display.PathOf(options.SettingsFile)}, tables {(tableKey is null ? "plain" : "enciphered")}, {(key.IsDevelopment ? "development" : "release")} signing key {Display.PathOf(key.File)}");
+        var fingerprint = BuildFingerprint.Compute(options, catalog, key.File);
+        if (options.SkipUnchanged && BuildFingerprint.Recorded(options.OutputFolder) == fingerprint)
+        {
+            return null;
+        }
 
         using var staging = StagingFolder.Create(options.OutputFolder);
         var downloads = OutputLayout.DownloadBase(staging.Path, options.Version);
         Directory.CreateDirectory(downloads);
 
-        progress.Begin($"compiling {Display.PathOf(options.GameProject)}");
-        var assemblyPath = compiler.Compile(options.GameProject);
+        progress.Begin($"compiling {Display.PathOf(options.GameProject)}{(options.Defines.Count > 0 ? " with " + string.Join(", ", options.Defines) : string.Empty)}");
+        var assemblyPath = compiler.Compile(options.GameProject, options.Defines);
         var assembly = File.ReadAllBytes(assemblyPath);
         progress.End($"{Display.PathOf(assemblyPath)} ({Display.Size(assembly.Length)})");
 
@@ -87,7 +93,7 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
         progress.End($"{VersionStore.VersionListFileName} (version {options.Version}, {Display.Count(bundles.Count + 1, "entry", "entries")}), {VersionStore.StoreFileName} ({Display.Size(storeBytes)})");
 
         progress.Begin("laying out the package content, the update server and the player settings");
-        LayOut(staging.Path, downloads, key.PublicKeyBase64, bundles);
+        LayOut(staging.Path, downloads, key.PublicKeyBase64, bundles, fingerprint);
         progress.End($"{OutputLayout.PackageFolder}/, {OutputLayout.ServerFolder}/{OutputLayout.VersionFileName}, {OutputLayout.ServerFolder}/{OutputLayout.DownloadFolder}/{options.Version}/, {OutputLayout.PlayerFolder}/{PlayerSettings.FileName}");
 
         progress.Begin($"moving into {staging.Target}");
@@ -132,7 +138,7 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
         StagingFolder.CheckReplaceable(target);
     }
 
-    private void LayOut(string root, string downloads, string publicKey, IReadOnlyList<PackedBundle> bundles)
+    private void LayOut(string root, string downloads, string publicKey, IReadOnlyList<PackedBundle> bundles, string fingerprint)
     {
         var package = Directory.CreateDirectory(Path.Combine(root, OutputLayout.PackageFolder)).FullName;
         foreach (var name in new[] { VersionStore.VersionListFileName, VersionStore.StoreFileName })
@@ -152,6 +158,6 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
         {
             throw new BuildException($"The laid-out player settings are not usable: {e.Message}", e);
         }
-        OutputLayout.WriteMarker(root, options.Version, bundles.Select(b => b.Name));
+        OutputLayout.WriteMarker(root, options.Version, bundles.Select(b => b.Name), fingerprint);
     }
 }

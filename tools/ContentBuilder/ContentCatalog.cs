@@ -45,26 +45,37 @@ internal sealed class ContentCatalog
     public static bool IsKnownAssetType(string address) =>
         AssetImporters.TypesFor(address).Count > 0 || PlainExtensions.Any(e => address.EndsWith(e, StringComparison.OrdinalIgnoreCase));
 
-    /// <summary>Reads the folder and checks it; every problem found is reported at once.</summary>
-    /// <exception cref="BuildException">The folder is missing, a file lies outside the first-level folders, has an unknown type, or shares its address (ignoring case) with another, two folders make one bundle name or a reserved one, a scene or template is not valid JSON, or the bundles' dependencies go round in a circle.</exception>
-    public static ContentCatalog Scan(string folder)
+    /// <summary>
+    /// Reads the folder and checks it; every problem found is reported at once. The files of
+    /// <paramref name="overlay"/>, laid out as the content folder is, replace the content's files of
+    /// the same path or add to them (a version's changes).
+    /// </summary>
+    /// <exception cref="BuildException">The folder or the overlay is missing, a file lies outside the first-level folders, has an unknown type, or shares its address (ignoring case) with another, two folders make one bundle name or a reserved one, a scene or template is not valid JSON, or the bundles' dependencies go round in a circle.</exception>
+    public static ContentCatalog Scan(string folder, string? overlay = null)
     {
         if (!Directory.Exists(folder))
         {
             throw new BuildException($"The content folder '{folder}' does not exist.");
         }
+        if (overlay is not null && !Directory.Exists(overlay))
+        {
+            throw new BuildException($"The overlay folder '{overlay}' does not exist.");
+        }
         var files = new List<ContentFile>();
         var problems = new List<string>();
         var notes = new List<string>();
-        var bundleFolders = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var entry in Entries(folder))
+        var sources = Collect(folder, AddressRoot, problems);
+        if (overlay is not null)
         {
-            var name = Path.GetFileName(entry);
-            if (!Directory.Exists(entry))
+            foreach (var (relative, file) in Collect(overlay, $"the overlay {overlay}", problems))
             {
-                problems.Add($"'{name}' lies directly in {AddressRoot}; every file belongs in a first-level folder, which names its bundle.");
-                continue;
+                notes.Add(sources.ContainsKey(relative) ? $"'{relative}' comes from the overlay." : $"'{relative}' is added by the overlay.");
+                sources[relative] = file;
             }
+        }
+        var bundleFolders = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var name in sources.Keys.Select(r => r.Split('/')[0]).Distinct().Order(StringComparer.Ordinal))
+        {
             var bundle = name.ToLowerInvariant();
             if (ReservedNames.Contains(bundle))
             {
@@ -74,26 +85,26 @@ internal sealed class ContentCatalog
             {
                 problems.Add($"the folders '{bundleFolders[bundle]}' and '{name}' would both make the bundle '{bundle}'.");
             }
-            foreach (var file in FilesUnder(entry))
+        }
+        foreach (var (relative, file) in sources.OrderBy(s => s.Key, StringComparer.Ordinal))
+        {
+            var bundle = relative.Split('/')[0].ToLowerInvariant();
+            var address = AddressRoot + "/" + relative;
+            if (address is MainScript.PackagePath or MainScript.SignaturePath)
             {
-                var relative = Path.GetRelativePath(folder, file).Replace('\\', '/');
-                var address = AddressRoot + "/" + relative;
-                if (address is MainScript.PackagePath or MainScript.SignaturePath)
-                {
-                    notes.Add($"skipped '{relative}': the build makes the package and its signature afresh.");
-                }
-                else if (address.EndsWith(BuildSceneList.Extension, StringComparison.OrdinalIgnoreCase))
-                {
-                    files.Add(new ContentFile(address, ContentKind.Scene, bundle, file));
-                }
-                else if (IsKnownAssetType(address))
-                {
-                    files.Add(new ContentFile(address, ContentKind.Asset, bundle, file));
-                }
-                else
-                {
-                    problems.Add($"'{relative}' is of a type the build does not know: no engine importer takes it and it is not plain data ({string.Join(", ", PlainExtensions)}).");
-                }
+                notes.Add($"skipped '{relative}': the build makes the package and its signature afresh.");
+            }
+            else if (address.EndsWith(BuildSceneList.Extension, StringComparison.OrdinalIgnoreCase))
+            {
+                files.Add(new ContentFile(address, ContentKind.Scene, bundle, file));
+            }
+            else if (IsKnownAssetType(address))
+            {
+                files.Add(new ContentFile(address, ContentKind.Asset, bundle, file));
+            }
+            else
+            {
+                problems.Add($"'{relative}' is of a type the build does not know: no engine importer takes it and it is not plain data ({string.Join(", ", PlainExtensions)}).");
             }
         }
         files.Add(new ContentFile(MainScript.PackagePath, ContentKind.Asset, PackageBundle, null));
@@ -166,6 +177,25 @@ internal sealed class ContentCatalog
             }
         }
         return dependencies;
+    }
+
+    /// <summary>The files under a content folder's first-level folders by their path relative to it ("/" separated); a file directly in it is a problem.</summary>
+    private static Dictionary<string, string> Collect(string folder, string shownAs, List<string> problems)
+    {
+        var found = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var entry in Entries(folder))
+        {
+            if (!Directory.Exists(entry))
+            {
+                problems.Add($"'{Path.GetFileName(entry)}' lies directly in {shownAs}; every file belongs in a first-level folder, which names its bundle.");
+                continue;
+            }
+            foreach (var file in FilesUnder(entry))
+            {
+                found[Path.GetRelativePath(folder, file).Replace('\\', '/')] = file;
+            }
+        }
+        return found;
     }
 
     /// <summary>The entries of a folder in name order, without the skipped ones.</summary>

@@ -6,15 +6,17 @@ namespace Karst.ContentBuilder;
 /// <summary>Compiles the hot-fix assembly's project and names the assembly it made.</summary>
 internal interface IGameCompiler
 {
-    /// <summary>Builds the project and returns the path of its "HotUpdateScripts.dll".</summary>
+    /// <summary>Builds the project with the compile symbols <paramref name="defines"/> added and returns the path of its "HotUpdateScripts.dll".</summary>
     /// <exception cref="BuildException">The project does not compile; the message holds the compiler's errors.</exception>
-    string Compile(string projectFile);
+    string Compile(string projectFile, IReadOnlyList<string> defines);
 }
 
 /// <summary>
 /// Runs <c>dotnet build -c Release</c> on the project as a child process and reads the assembly's
 /// path from the line "HotUpdateScripts -> .../HotUpdateScripts.dll" of its output. Build servers
 /// are switched off, so that no compiler or build node outlives the build (a CI job ends clean).
+/// Compile symbols go in as the property "ContentDefines", with which the game's project adds them
+/// and builds into folders of their own, so that builds of different versions stay incremental.
 /// </summary>
 internal sealed partial class DotnetGameCompiler : IGameCompiler
 {
@@ -26,7 +28,7 @@ internal sealed partial class DotnetGameCompiler : IGameCompiler
     /// <summary>Variables a parent build (or test host) sets that would point the child build at the parent's MSBuild.</summary>
     private static readonly string[] InheritedBuildVariables = ["MSBUILD_EXE_PATH", "MSBuildExtensionsPath", "MSBuildSDKsPath", "MSBuildLoadMicrosoftTargetsReadOnly"];
 
-    public string Compile(string projectFile)
+    public string Compile(string projectFile, IReadOnlyList<string> defines)
     {
         if (!File.Exists(projectFile))
         {
@@ -41,6 +43,11 @@ internal sealed partial class DotnetGameCompiler : IGameCompiler
         foreach (var argument in new[] { "build", projectFile, "-c", "Release", "-nologo", "-v:minimal", "-tl:off", "--disable-build-servers" })
         {
             start.ArgumentList.Add(argument);
+        }
+        if (defines.Count > 0)
+        {
+            // "%3B" is MSBuild's escape for the ";" between symbols on a command line.
+            start.ArgumentList.Add("-p:ContentDefines=" + string.Join("%3B", defines));
         }
         foreach (var variable in InheritedBuildVariables)
         {

@@ -79,12 +79,13 @@ internal static class OutputLayout
         File.WriteAllText(path, fields.ToJsonString(Indented) + "\n");
     }
 
-    /// <summary>Writes the file that marks the folder as a build output, naming the version and its bundles.</summary>
-    public static void WriteMarker(string output, int version, IEnumerable<string> bundles) =>
+    /// <summary>Writes the file that marks the folder as a build output, naming the version, its bundles and its fingerprint.</summary>
+    public static void WriteMarker(string output, int version, IEnumerable<string> bundles, string fingerprint) =>
         File.WriteAllText(Path.Combine(output, StagingFolder.MarkerFileName), new JsonObject
         {
             ["version"] = version,
             ["builtAtUtc"] = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture),
             ["bundles"] = new JsonArray([.. bundles.Select(b => (JsonNode)b)]),
+            [BuildFingerprint.MarkerMember] = fingerprint,
         }.ToJsonString(Indented) + "\n");
 }

@@ -10,14 +10,14 @@ public sealed class CompiledGame : IGameCompiler
     public CompiledGame(string folder)
     {
         AssemblyPath = Path.Combine(folder, DotnetGameCompiler.AssemblyFileName);
-        File.Copy(new DotnetGameCompiler().Compile(Repository.GameProject), AssemblyPath);
+        File.Copy(new DotnetGameCompiler().Compile(Repository.GameProject, []), AssemblyPath);
     }
 
     /// <summary>The copy of the compiled assembly.</summary>
     public string AssemblyPath { get; }
 
-    public string Compile(string projectFile) =>
-        Path.GetFullPath(projectFile) == Path.GetFullPath(Repository.GameProject)
+    public string Compile(string projectFile, IReadOnlyList<string> defines) =>
+        Path.GetFullPath(projectFile) == Path.GetFullPath(Repository.GameProject) && defines.Count == 0
             ? AssemblyPath
-            : throw new InvalidOperationException($"Only the game's project was compiled; '{projectFile}' is not it.");
+            : throw new InvalidOperationException($"Only the game's project was compiled, without symbols; '{projectFile}' ({string.Join(";", defines)}) is not it.");
 }

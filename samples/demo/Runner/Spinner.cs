@@ -3,7 +3,7 @@ using Karst.Engine;
 using Karst.Engine.Logging;
 using Karst.Engine.Timing;
 
-namespace Karst.Player.Demo;
+namespace Karst.Demo;
 
 /// <summary>Turns its object about the vertical axis and reports the angle once a second.</summary>
 public sealed class Spinner : Behaviour

@@ -2,7 +2,7 @@ using Karst.Engine;
 using Karst.Engine.Logging;
 using Karst.Engine.Timing;
 
-namespace Karst.Player.Demo;
+namespace Karst.Demo;
 
 /// <summary>Reports its object's lifecycle: creation, start and destruction.</summary>
 public sealed class Announcer : Behaviour

@@ -6,7 +6,7 @@ using Karst.Engine.Logging;
 using Karst.Engine.Routines;
 using Karst.Engine.Timing;
 
-namespace Karst.Player.Demo;
+namespace Karst.Demo;
 
 /// <summary>Makes a copy of a template at intervals and destroys each copy after its lifetime.</summary>
 public sealed class Spawner : Behaviour

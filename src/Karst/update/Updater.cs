@@ -1,0 +1,619 @@
+using System.Collections;
+using System.Globalization;
+using Karst.Bundles;
+using Karst.Engine;
+using Karst.Engine.Json;
+using Karst.Engine.Networking;
+using Karst.Engine.Routines;
+using static Karst.UpdaterTexts;
+
+namespace Karst;
+
+/// <summary>
+/// The update flow, the first component that runs: asks the update server for the current resource
+/// version, copies the package's content into the save folder unless that holds a newer version,
+/// compares the server's version list with what is there, asks the player, downloads, repacks the
+/// resource store, initialises the asset-bundle manager and hands over to the start-up component.
+/// Failures the player can act on show the shared dialog with a retry and a quit choice. It lives
+/// beside a <see cref="Downloader"/> and a <see cref="ReachabilityMonitor"/> and has a child
+/// "UpdateScreen". Everything runs on the main thread, as routines resumed once per frame.
+/// </summary>
+public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
+{
+    /// <summary>The steps of the flow; besides choosing whether the package's content is copied, they decide the reactions to network loss and focus.</summary>
+    public enum Step
+    {
+        GetVersion = 0,
+        Wait = 1,
+        Copy = 2,
+        Coping = 3,
+        Versions = 4,
+        Prepared = 5,
+        Download = 6,
+    }
+
+    /// <summary>The name of the child that holds the update screen.</summary>
+    public const string ScreenObjectName = "UpdateScreen";
+
+    /// <summary>The version file's path on the update server.</summary>
+    public const string VersionFilePath = "/version.txt";
+
+    /// <summary>The download base's path on the update server, until the version file names another.</summary>
+    public const string DownloadBasePath = "/DLC/";
+
+    public Step _step = Step.GetVersion;
+
+    /// <summary>The update server's version file; empty takes the player settings' server with <see cref="VersionFilePath"/>.</summary>
+    public string versionURL = string.Empty;
+
+    /// <summary>The base of every download; empty takes the player settings' server with <see cref="DownloadBasePath"/>; replaced by the version file's.</summary>
+    public string baseURL = string.Empty;
+
+    /// <summary>Development mode: no version file, and the asset-bundle manager loads from the project folder.</summary>
+    public bool development;
+
+    /// <summary>Stand-alone mode: no version file and no server list; the flow ends after the copy.</summary>
+    public bool single;
+
+    /// <summary>Use the resource store "res" instead of loose bundle files.</summary>
+    public bool enableVFS = true;
+
+    private UpdateScreen? _listener;
+    private Downloader? _downloader;
+    private ReachabilityMonitor? _monitor;
+    private string _savePath = string.Empty;
+    private List<FileEntry> _versions = [];
+    private Routine? GetVersionI;
+    private Routine? RequestVersionI;
+
+    // The other routines, one of each kind at a time like the two above.
+    private Routine? copyCheckRoutine;
+    private Routine? copyRoutine;
+    private Routine? gameSceneRoutine;
+
+    /// <summary>Called once the flow has handed over to the start-up component (hosts report it).</summary>
+    public static event Action? HandedOver;
+
+    /// <summary>The update screen.</summary>
+    public UpdateScreen? listener
+    {
+        get => _listener;
+        set => _listener = value;
+    }
+
+    /// <summary>The save folder: the persistent data path followed by "/DLC/".</summary>
+    public string savePath => _savePath;
+
+    /// <summary>The server's version list, once read.</summary>
+    public IReadOnlyList<FileEntry> versions => _versions;
+
+    /// <summary>The URL prefix of the package's files, read through the engine's web request.</summary>
+    public static string GetBasePath() => Application.Platform switch
+    {
+        RuntimePlatform.Android => Application.StreamingAssetsPath + "/",
+        RuntimePlatform.WindowsPlayer => "file:///" + Application.StreamingAssetsPath + "/",
+        _ => "file://" + Application.StreamingAssetsPath + "/",
+    };
+
+    /// <summary>Runs <see cref="Checking"/>.</summary>
+    public void StartUpdate() => Checking();
+
+    /// <summary>(Re)starts the version-file request; without network shows the dialog to try again.</summary>
+    public void StartGetVersion()
+    {
+        if (!Reachable)
+        {
+            MessageBox.Show(Info, CheckNetwork, Yes, QuitLabel, StartGetVersion, Quit);
+            return;
+        }
+        Restart(ref GetVersionI, GetVersionRoutine());
+    }
+
+    /// <summary>Makes the save folder and starts the copy step.</summary>
+    public void Checking()
+    {
+        Directory.CreateDirectory(_savePath);
+        if (_step == Step.Wait)
+        {
+            enableVFS = true;
+            _step = Step.Copy;
+        }
+        StartRequestCopy();
+    }
+
+    /// <summary>Starts the copy step's check of the package's version against the save folder's.</summary>
+    public void StartRequestCopy() => Restart(ref copyCheckRoutine, CopyCheckRoutine());
+
+    /// <summary>Copies the package's files into the save folder: the whole store, or file by file.</summary>
+    public void StartCopying()
+    {
+        List<FileEntry> builtIn;
+        try
+        {
+            builtIn = VersionStore.ReadVersionList(_savePath + "ver.tmp", false);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or FormatException or ArgumentException or OverflowException)
+        {
+            PackageListUnusable(e.Message);
+            return;
+        }
+        Restart(ref copyRoutine, CopyRoutine(builtIn, GetBasePath()));
+    }
+
+    /// <summary>(Re)starts the request of the server's version list; without network shows the dialog to try again.</summary>
+    public void StartRequestVersion()
+    {
+        OnMessage(UpdatingLocalVersion);
+        if (!Reachable)
+        {
+            MessageBox.Show(Info, CheckNetwork, Retry, QuitLabel, StartRequestVersion, Quit);
+            return;
+        }
+        Restart(ref RequestVersionI, RequestVersionRoutine());
+    }
+
+    /// <summary>Queues every file of the server's list that is neither in the package, nor in the store, nor in place.</summary>
+    public void PrepareDownloads()
+    {
+        if (enableVFS)
+        {
+            if (!OpenWholeStore(_savePath + VersionStore.StoreFileName))
+            {
+                Queue(_versions[0]);
+                return;
+            }
+        }
+        for (var i = 1; i < _versions.Count; i++)
+        {
+            var entry = _versions[i];
+            if (VersionStore.NeedsDownload(_savePath + entry.name, entry.len, entry.hash))
+            {
+                Queue(entry);
+            }
+        }
+    }
+
+    /// <summary>Asks the player to download, or finishes when nothing is left to fetch.</summary>
+    public void StartPrepared()
+    {
+        _step = Step.Prepared;
+        if (!Reachable)
+        {
+            MessageBox.Show(Info, CheckNetwork, Retry, QuitLabel, StartPrepared, Quit);
+            return;
+        }
+        OnMessage(CheckingVersion);
+        if (_downloader!.size > 0)
+        {
+            MessageBox.Show(Info, string.Format(CultureInfo.InvariantCulture, DiscoverUpdates, Downloader.GetDisplaySize(_downloader.size)), DownLoad, Exit, DownLoadClick, Quit);
+        }
+        else if (_downloader.downloads.Any(d => !d.stored))
+        {
+            // Every queued file is a complete partial file: the queue stores them without a request.
+            DownLoadClick();
+        }
+        else
+        {
+            OnComplete();
+        }
+    }
+
+    /// <summary>The player accepted the download.</summary>
+    public void DownLoadClick()
+    {
+        _step = Step.Download;
+        _downloader!.StartDownload();
+    }
+
+    /// <summary>(Re)starts the download queue after a network loss; without network shows the dialog to try again.</summary>
+    public void StartDownload()
+    {
+        if (Reachable)
+        {
+            _downloader!.Restart();
+        }
+        else
+        {
+            MessageBox.Show(Info, CheckNetwork, Yes, QuitLabel, StartDownload, Quit);
+        }
+    }
+
+    /// <summary>The download queue's progress: bytes fetched, bytes to fetch, bytes per second.</summary>
+    public void OnUpdate(long progress, long size, float speed)
+    {
+        OnMessage(string.Format(CultureInfo.InvariantCulture, Downloading, Downloader.GetDisplaySize(progress), Downloader.GetDisplaySize(size), Downloader.GetDisplaySpeed(speed)));
+        OnProgress(size > 0 ? (float)progress / size : 1f);
+    }
+
+    /// <summary>The end of the update: repacks and opens the store, shows the new version and starts the game scene.</summary>
+    public void OnComplete()
+    {
+        if (enableVFS)
+        {
+            var store = _savePath + VersionStore.StoreFileName;
+            var downloads = _downloader!.downloads;
+            if (downloads.Count > 0 && File.Exists(store))
+            {
+                OnMessage(UpdatingLocalVersion);
+                var entries = downloads.Select(d => new FileEntry { name = d.name, hash = d.hash, len = d.len }).ToList();
+                if (entries[0].name != VersionStore.StoreFileName && !VersionStore.RepackResourceStore(store, entries))
+                {
+                    // The downloaded files stay loose in the save folder, where they win over the store.
+                    Log.PrintWarning("The resource store was not repacked; the downloaded files are used as loose files.");
+                }
+            }
+            VersionStore.OpenResourceStore(store);
+        }
+        OnProgress(1);
+        OnMessage(UpdateComplete);
+        var number = VersionStore.ReadVersionNumber(_savePath + VersionStore.VersionListFileName);
+        if (number > 0)
+        {
+            OnVersion("资源版本号: v" + Application.Version + "res" + number.ToString(CultureInfo.InvariantCulture));
+        }
+        Restart(ref gameSceneRoutine, GameSceneRoutine());
+    }
+
+    /// <summary>Acts when the network becomes unreachable: the dialog of the running step, and the downloads stop.</summary>
+    public void OnReachablityChanged(NetworkReachability reachability)
+    {
+        if (reachability != NetworkReachability.NotReachable)
+        {
+            return;
+        }
+        switch (_step)
+        {
+            case Step.GetVersion:
+                MessageBox.Show(InfoLost, CheckNetwork, Yes, QuitLabel, StartGetVersion, Quit);
+                break;
+            case Step.Versions:
+                MessageBox.Show(InfoLost, CheckNetwork, Yes, QuitLabel, StartRequestVersion, Quit);
+                break;
+            case Step.Download:
+                MessageBox.Show(Info, CheckNetwork, Yes, QuitLabel, StartDownload, Quit);
+                _downloader!.Stop();
+                break;
+        }
+    }
+
+    /// <summary>Logs "Quit" as an error and quits the application.</summary>
+    public void Quit()
+    {
+        Log.PrintError("Quit");
+        Application.Quit();
+    }
+
+    /// <summary>Bound to the screen's Clear button; does nothing.</summary>
+    public void Clear()
+    {
+    }
+
+    /// <summary>Bound to the screen's START button; does nothing.</summary>
+    public void OnStart()
+    {
+    }
+
+    public void OnMessage(string msg) => _listener?.OnMessage(msg);
+
+    public void OnProgress(float progress) => _listener?.OnProgress(progress);
+
+    public void OnVersion(string ver) => _listener?.OnVersion(ver);
+
+    /// <summary>The download base named by a version file: the running platform's "ResURL" followed by its "ResVersion".</summary>
+    /// <exception cref="InvalidDataException">The text is not a version file, lacks the platform's entry, or names no http(s) address.</exception>
+    public string AnalysisBaseURL(string text)
+    {
+        NetVersion version;
+        try
+        {
+            version = JsonRecords.FromJson<NetVersion>(text);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidCastException or FormatException or NotSupportedException)
+        {
+            throw new InvalidDataException($"the version file is not the expected JSON ({e.Message})", e);
+        }
+        var entry = version.GetPlatformVersion()
+            ?? throw new InvalidDataException($"the version file has no entry for {Application.Platform}");
+        var url = entry.ResURL + entry.ResVersion;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+        {
+            throw new InvalidDataException($"the version file names no http address for the downloads (\"{url}\")");
+        }
+        return url;
+    }
+
+    /// <summary>The URL of a file to download: <see cref="baseURL"/>, "/" and the name.</summary>
+    public string GetDownloadURL(string filename) => string.Format(CultureInfo.InvariantCulture, "{0}/{1}", baseURL, filename);
+
+    private static bool Reachable => Network.Reachability != NetworkReachability.NotReachable;
+
+    private void Awake()
+    {
+        var server = PlayerSettings.Current.UpdateServerUrl;
+        if (versionURL.Length == 0)
+        {
+            versionURL = server + VersionFilePath;
+        }
+        if (baseURL.Length == 0)
+        {
+            baseURL = server + DownloadBasePath;
+        }
+        var screen = Transform.Find(ScreenObjectName)
+            ?? throw new InvalidOperationException($"The updater '{Name}' has no child \"{ScreenObjectName}\".");
+        _listener = new UpdateScreen(screen, OnStart, Clear);
+        _listener.Start();
+        _downloader = GetComponent<Downloader>()
+            ?? throw new InvalidOperationException($"The updater '{Name}' has no {nameof(Downloader)} beside it.");
+        _downloader.onUpdate = OnUpdate;
+        _downloader.onFinished = OnComplete;
+        _downloader.onError = OnDownloadRefused;
+        _monitor = GetComponent<ReachabilityMonitor>();
+        if (_monitor is not null)
+        {
+            _monitor.Listener = this;
+        }
+        _savePath = string.Format(CultureInfo.InvariantCulture, "{0}/DLC/", Application.PersistentDataPath);
+        BundleManager.Instance.UpdateFolder = _savePath;
+        // Bundles not downloaded loose are found in the resource store before the package's path.
+        BundleManager.Instance.BuiltInLoader = new StoreBundleLoader();
+        if (single || development)
+        {
+            Checking();
+        }
+        else
+        {
+            StartGetVersion();
+        }
+    }
+
+    private void OnApplicationFocus(bool hasFocus)
+    {
+        if (_step != Step.Download)
+        {
+            return;
+        }
+        if (!hasFocus)
+        {
+            _downloader!.Stop();
+        }
+        else if (Reachable)
+        {
+            _downloader!.Restart();
+        }
+    }
+
+    private void OnDestroy() => MessageBox.Dispose();
+
+    private IEnumerator GetVersionRoutine()
+    {
+        using var request = WebRequest.Get(versionURL);
+        yield return request.SendWebRequest();
+        if (request.Error is { } error)
+        {
+            MessageBox.Show(Info, string.Format(CultureInfo.InvariantCulture, ServerVersionFailed, error), Retry, QuitLabel, StartGetVersion, Quit);
+            yield break;
+        }
+        string url;
+        try
+        {
+            url = AnalysisBaseURL(((DownloadHandlerBuffer)request.DownloadHandler!).Text ?? string.Empty);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.PrintError($"{versionURL}: {e.Message}");
+            MessageBox.Show(Info, string.Format(CultureInfo.InvariantCulture, ServerVersionFailed, e.Message), Retry, QuitLabel, StartGetVersion, Quit);
+            yield break;
+        }
+        baseURL = url;
+        _step = Step.Wait;
+        Checking();
+    }
+
+    private IEnumerator CopyCheckRoutine()
+    {
+        var local = VersionStore.ReadVersionNumber(_savePath + VersionStore.VersionListFileName);
+        var source = Path.Combine(GetBasePath(), VersionStore.VersionListFileName);
+        string? error;
+        using (var request = new WebRequest(source, "GET") { DownloadHandler = new DownloadHandlerFile(_savePath + "ver.tmp") })
+        {
+            yield return request.SendWebRequest();
+            error = request.Error;
+        }
+        var package = error is null ? VersionStore.ReadVersionNumber(_savePath + "ver.tmp") : -1;
+        Log.PrintWarning(string.Format(CultureInfo.InvariantCulture, "StreamingAsset:{0},persistent:{1}", package, local));
+        if (error is not null || package < 0)
+        {
+            // A package without a readable version list has nothing to copy or compare.
+            PackageListUnusable(error ?? "the file is empty or damaged");
+            yield break;
+        }
+        if (package >= local)
+        {
+            Log.PrintWarning("本地流目录版本高于或等于持久化目录版本 Copy");
+        }
+        _step = package >= local ? Step.Coping : Step.Versions;
+        if (_step == Step.Coping)
+        {
+            StartCopying();
+        }
+        else
+        {
+            FinishCopy();
+        }
+    }
+
+    private IEnumerator CopyRoutine(List<FileEntry> entries, string basePath)
+    {
+        if (entries.Count > 0 && entries[0].name == VersionStore.StoreFileName)
+        {
+            using var request = new WebRequest(Path.Combine(basePath, VersionStore.StoreFileName), "GET")
+            {
+                DownloadHandler = new DownloadHandlerFile(_savePath + VersionStore.StoreFileName),
+            };
+            request.SendWebRequest();
+            while (!request.IsDone)
+            {
+                OnMessage(CopyingStore);
+                OnProgress(request.DownloadProgress);
+                yield return null;
+            }
+        }
+        else
+        {
+            for (var i = 0; i < entries.Count; i++)
+            {
+                using (var request = new WebRequest(Path.Combine(basePath, entries[i].name), "GET")
+                {
+                    DownloadHandler = new DownloadHandlerFile(_savePath + entries[i].name),
+                })
+                {
+                    yield return request.SendWebRequest();
+                }
+                OnMessage(string.Format(CultureInfo.InvariantCulture, CopyingFiles, i, entries.Count));
+                OnProgress((float)i / entries.Count);
+            }
+        }
+        FinishCopy();
+    }
+
+    /// <summary>After the copy (or instead of it): stand-alone mode ends, otherwise the server's list is next.</summary>
+    private void FinishCopy()
+    {
+        if (single)
+        {
+            OnComplete();
+            return;
+        }
+        _step = Step.Versions;
+        StartRequestVersion();
+    }
+
+    private IEnumerator RequestVersionRoutine()
+    {
+        string? error;
+        using (var request = new WebRequest(GetDownloadURL(VersionStore.VersionListFileName), "GET")
+        {
+            DownloadHandler = new DownloadHandlerFile(_savePath + VersionStore.VersionListFileName),
+        })
+        {
+            yield return request.SendWebRequest();
+            error = request.Error;
+        }
+        if (error is not null)
+        {
+            MessageBox.Show(Info, string.Format(CultureInfo.InvariantCulture, ServerVersionFailed, error), Retry, QuitLabel, StartRequestVersion, Quit);
+            yield break;
+        }
+        try
+        {
+            var list = _savePath + VersionStore.VersionListFileName;
+            if (VersionStore.ReadVersionNumber(list) < VersionStore.ReadVersionNumber(_savePath + "ver.tmp"))
+            {
+                OnComplete();
+                yield break;
+            }
+            _versions = VersionStore.ReadVersionList(list, true);
+            if (_versions.Count == 0)
+            {
+                OnComplete();
+                yield break;
+            }
+            PrepareDownloads();
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or FormatException or ArgumentException or OverflowException)
+        {
+            Log.PrintError(e);
+            MessageBox.Show(Info, VersionFileFailed, Retry, QuitLabel, StartRequestVersion, Quit);
+            yield break;
+        }
+        StartPrepared();
+    }
+
+    private IEnumerator GameSceneRoutine()
+    {
+        OnMessage(Initializing);
+        var manager = BundleManager.Instance;
+        manager.RuntimeMode = !development;
+        var request = manager.Initialize();
+        yield return request;
+        var error = request.Error;
+        manager.Release(request);
+        if (string.IsNullOrEmpty(error))
+        {
+            HandOver();
+        }
+        else
+        {
+            MessageBox.Show(Info, string.Format(CultureInfo.InvariantCulture, ManagerFailed, error), string.Empty, string.Empty, null, Quit);
+        }
+    }
+
+    /// <summary>
+    /// Hands over to the start-up component found in the loaded scenes: it loads the hot-fix assembly
+    /// and registers the glue, the class binder creates the script objects declared on scene objects,
+    /// and the start-up component starts the engine-callback bridge. These run whether or not the load
+    /// succeeded (the script types are then missing and the later steps say so); a failing glue
+    /// registration throws out of the load and ends the routine before binding and the bridge.
+    /// </summary>
+    private void HandOver()
+    {
+        var main = FindFirst<MainScript>(includeInactive: true);
+        if (main is null)
+        {
+            Log.PrintError("No start-up component (MainScript) is in the loaded scenes: the hot-fix assembly is not loaded.");
+        }
+        else
+        {
+            main.Load();
+            ClassBindMgr.Instantiate();
+            main.OnHotFixLoaded();
+        }
+        HandedOver?.Invoke();
+    }
+
+    /// <summary>The package's version list could not be fetched or read: retry the copy step, or quit.</summary>
+    private void PackageListUnusable(string reason)
+    {
+        var file = Path.Combine(GetBasePath(), VersionStore.VersionListFileName);
+        Log.PrintError(string.Format(CultureInfo.InvariantCulture, PackageListFailed, file, reason));
+        MessageBox.Show(Info, string.Format(CultureInfo.InvariantCulture, PackageListFailed, file, reason), Retry, QuitLabel, Checking, Quit);
+    }
+
+    /// <summary>The download queue refused to (re)start (too little free space): the reason, with a retry.</summary>
+    private void OnDownloadRefused(string message) => MessageBox.Show(Info, message, Retry, QuitLabel, StartDownload, Quit);
+
+    /// <summary>
+    /// Opens the save folder's store; false when it is missing or damaged (its file shorter than its
+    /// index promises, as after a cut-off write), so that the whole store is fetched again.
+    /// </summary>
+    private static bool OpenWholeStore(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+        if (VersionStore.OpenResourceStore(path))
+        {
+            var store = VersionStore.Store;
+            var end = store.DataStart + store.files.Sum(f => f.len);
+            var length = new FileInfo(path).Length;
+            if (end <= length)
+            {
+                return true;
+            }
+            Log.PrintWarning($"The resource store {path} holds {length} bytes where its index promises {end}: it is fetched again whole.");
+            store.Clear();
+        }
+        return false;
+    }
+
+    private void Queue(FileEntry entry) =>
+        _downloader!.AddDownload(GetDownloadURL(entry.name), entry.name, _savePath + entry.name, entry.hash, entry.len);
+
+    /// <summary>Stops the running routine of a kind before its next one starts, so one of each kind runs at a time.</summary>
+    private void Restart(ref Routine? running, IEnumerator body)
+    {
+        StopRoutine(running);
+        running = StartRoutine(body);
+    }
+}

@@ -1,0 +1,64 @@
+using Karst.Play;
+
+namespace Karst.EndToEnd.Tests.Support;
+
+/// <summary>
+/// The game's content built once per test run, as the main job builds it: version 1 (the player's
+/// package) and version 2 (the update server's, with its overlay and CONTENT_V2 code). Tests copy
+/// what they change.
+/// </summary>
+public sealed class BuiltGame : IDisposable
+{
+    private readonly TempFolder folder = new();
+
+    public BuiltGame()
+    {
+        Content = new PlayContent(folder.File("content"));
+        var log = new StringWriter();
+        try
+        {
+            Content.Build(Repository.Root, "http://127.0.0.1:8080", log, log, interactive: false);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new InvalidOperationException($"{e.Message}\n{log}", e);
+        }
+        Version1Downloads = Path.Combine(Content.Version1, "server", "DLC", "1");
+        Version2Downloads = Path.Combine(Content.Version2, "server", "DLC", "2");
+    }
+
+    internal PlayContent Content { get; }
+
+    /// <summary>Version 1's download folder: ver, res and every bundle loose.</summary>
+    public string Version1Downloads { get; }
+
+    public string Version2Downloads { get; }
+
+    public string Version2Package => Path.Combine(Content.Version2, "StreamingAssets");
+
+    public void Dispose() => folder.Dispose();
+}
+
+[CollectionDefinition(Name)]
+public sealed class BuiltGameCollection : ICollectionFixture<BuiltGame>
+{
+    public const string Name = "built game";
+}
+
+/// <summary>The repository the tests run in.</summary>
+public static class Repository
+{
+    public static string Root { get; } = Find();
+
+    private static string Find()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Karst.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+        throw new InvalidOperationException("The tests run outside the repository.");
+    }
+}

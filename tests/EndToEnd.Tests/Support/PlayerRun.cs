@@ -1,0 +1,184 @@
+using System.Text.Json.Nodes;
+using Karst.Bundles;
+using Karst.Engine;
+using Karst.Engine.Hosting;
+using Karst.Engine.Networking;
+using Karst.Engine.UI;
+using Karst.Player;
+
+namespace Karst.EndToEnd.Tests.Support;
+
+/// <summary>
+/// The player's start, in this process: a fresh engine host over a package folder and a data folder,
+/// the player settings pointed at an update server, and the player's own start scene, driven frame by
+/// frame while web requests go to a real server. Forgets the process-wide state of an earlier run
+/// first. Records every message the update screen showed, in order.
+/// </summary>
+public sealed class PlayerRun : IDisposable
+{
+    private readonly EngineHost host;
+    private readonly Action step;
+    private readonly List<string> messages = [];
+
+    /// <summary>
+    /// Starts the player's start scene. The run's network reachability is <paramref name="network"/>:
+    /// the servers are on loopback, so the machine's own interfaces (which a sandbox may lack) do not
+    /// decide the test.
+    /// </summary>
+    public PlayerRun(string package, string data, string serverUrl, Func<AppPaths, EngineHost>? makeHost = null, string? settingsTemplate = null,
+        NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork)
+    {
+        ForgetEarlierRuns();
+        Network.OverrideReachability(network);
+        PlayerSettings.Current = Settings(settingsTemplate ?? Path.Combine(Path.GetDirectoryName(package)!, "player", PlayerSettings.FileName), serverUrl);
+        var paths = new AppPaths(StartScene.DataFolder, package, data, Path.Combine(data, "temp"));
+        host = makeHost?.Invoke(paths) ?? new HeadlessHost(paths);
+        step = host switch
+        {
+            HeadlessHost headless => headless.Step,
+            Engine.Desktop.WindowHost window => window.Step,
+            _ => throw new ArgumentException("Unknown host."),
+        };
+        Log = new LogCapture();
+        Updater.HandedOver += OnHandedOver;
+        StartScene.Load();
+        // The start-up component switched the log off while the scene loaded.
+        Engine.Logging.EngineLog.Enabled = true;
+        Updater = EngineObject.FindFirst<Updater>()!;
+        Updater.listener!.MessageShown += Record;
+    }
+
+    public LogCapture Log { get; }
+
+    public Updater Updater { get; }
+
+    public Downloader Downloader => Updater.GetComponent<Downloader>()!;
+
+    public EngineHost Host => host;
+
+    /// <summary>Whether the flow handed over to the start-up component.</summary>
+    public bool HandedOver { get; private set; }
+
+    /// <summary>Every text the update screen's message showed, each change once, in order.</summary>
+    public IReadOnlyList<string> Messages => messages;
+
+    /// <summary>The shown dialog, or none.</summary>
+    public static MessageBox? Dialog => MessageBox.Current is { visible: true } dialog ? dialog : null;
+
+    public string Save => Updater.savePath;
+
+    /// <summary>Steps frames until the condition holds, waiting briefly for work of other threads between frames.</summary>
+    public void Until(Func<bool> condition, string what, int maxFrames = 1200)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return;
+            }
+            host.MainThread.WaitForWork(TimeSpan.FromMilliseconds(20));
+            step();
+        }
+        Assert.True(condition(), $"{what} did not happen within {maxFrames} frames. Screen: {string.Join(" | ", messages)}. Dialog: {Dialog?.Texts}. Log: {string.Join("\n", Log.All.TakeLast(15))}");
+    }
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            host.MainThread.WaitForWork(TimeSpan.FromMilliseconds(5));
+            step();
+        }
+    }
+
+    /// <summary>Waits for a dialog and checks its texts exactly.</summary>
+    public MessageBox ExpectDialog(string title, string content, string ok, string no)
+    {
+        Until(() => Dialog is not null, $"the dialog \"{content}\"");
+        var dialog = Dialog!;
+        Assert.Equal((title, content, ok, no), dialog.Texts);
+        return dialog;
+    }
+
+    /// <summary>Waits for a dialog that matches.</summary>
+    public MessageBox ExpectDialogWhere(Func<MessageBox, bool> match)
+    {
+        Until(() => Dialog is { } d && match(d), "the dialog");
+        return Dialog!;
+    }
+
+    /// <summary>Runs until the hand-over; no dialog may appear on the way.</summary>
+    public void UntilHandedOver()
+    {
+        Until(() => HandedOver || Dialog is not null, "the hand-over");
+        Assert.True(HandedOver, $"a dialog came instead of the hand-over: {Dialog?.Texts}");
+        if (MainScript.Success)
+        {
+            Until(() => ScriptFrames() > 0, "the hot-fix assembly's first Update through the bridge");
+        }
+    }
+
+    /// <summary>The frames that the hot-fix assembly's frame hub has seen: its Update calls from the bridge.</summary>
+    public static int ScriptFrames() =>
+        (int)MainScript.Appdomain!.LoadedTypes["HotUpdateScripts.Frame.Time.HotTimeBehaviour"].ReflectionType.GetProperty("Frames")!.GetValue(null)!;
+
+    /// <summary>The update screen's version text.</summary>
+    public string VersionText => Find<Text>("Updater/UpdateScreen/Version").Content;
+
+    public string ProgressText => Find<Text>("Updater/UpdateScreen/ProgressBar/Text").Content;
+
+    public static T Find<T>(string path) where T : class =>
+        SceneObject.Find(path.Split('/')[0])!.Transform.Find(string.Join('/', path.Split('/')[1..]))!.SceneObject.GetComponent<T>()!;
+
+    /// <summary>The hot-fix assembly's own statement of the content version its code was built for.</summary>
+    public static int LoadedCodeVersion() =>
+        (int)MainScript.Appdomain!.LoadedTypes["HotUpdateScripts.ContentVersion"].ReflectionType.GetField("Code")!.GetRawConstantValue()!;
+
+    /// <summary>The player settings of a build (<paramref name="template"/>), pointed at <paramref name="serverUrl"/>.</summary>
+    public static PlayerSettings Settings(string template, string serverUrl)
+    {
+        var json = JsonNode.Parse(File.ReadAllText(template))!.AsObject();
+        json["updateServerUrl"] = serverUrl;
+        var file = Path.Combine(Path.GetTempPath(), $"karst-settings-{Guid.NewGuid():N}.json");
+        File.WriteAllText(file, json.ToJsonString());
+        try
+        {
+            return PlayerSettings.Load(file);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    public void Dispose()
+    {
+        Updater.HandedOver -= OnHandedOver;
+        Log.Dispose();
+        host.Dispose();
+        ForgetEarlierRuns();
+        Network.OverrideReachability(null);
+    }
+
+    private void OnHandedOver() => HandedOver = true;
+
+    private void Record(string text)
+    {
+        if (messages.Count == 0 || messages[^1] != text)
+        {
+            messages.Add(text);
+        }
+    }
+
+    private static void ForgetEarlierRuns()
+    {
+        MessageBox.Dispose();
+        BundleManager.Instance.Shutdown();
+        BundleManager.Instance.RuntimeMode = false;
+        BundleManager.Instance.UpdateFolder = string.Empty;
+        VersionStore.Reset();
+        MainScript.Success = false;
+        MainScript.Appdomain = null;
+        MainScript.Instance = null;
+    }
+}

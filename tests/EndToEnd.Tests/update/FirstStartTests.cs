@@ -1,0 +1,161 @@
+using Karst.EndToEnd.Tests.Support;
+using static Karst.UpdaterTexts;
+
+namespace Karst.EndToEnd.Tests.update;
+
+/// <summary>The player's start against a real update server and the content builder's real output.</summary>
+[Collection(BuiltGameCollection.Name)]
+public sealed class FirstStartTests(BuiltGame game) : IDisposable
+{
+    private readonly TempFolder data = new();
+
+    public void Dispose() => data.Dispose();
+
+    [SkippableTheory]
+    [MemberData(nameof(UpdateSite.Kinds), MemberType = typeof(UpdateSite))]
+    public async Task First_start_copies_the_package_downloads_version_2_repacks_and_hands_over_and_a_second_start_asks_nothing(string kind)
+    {
+        await using var site = await UpdateSite.StartAsync(kind);
+        site.Publish(2, game.Version2Downloads);
+        var serverList = VersionStore.ReadVersionList(Path.Combine(game.Version2Downloads, "ver"), true);
+        VersionStore.Reset();
+
+        using (var run = new PlayerRun(game.Content.Package, data.Path, site.Url))
+        {
+            var size = run.Updater.GetComponent<Downloader>()!;
+            var dialog = run.ExpectDialogWhere(d => d.Texts.Ok == DownLoad);
+            Assert.Equal((Info, string.Format(System.Globalization.CultureInfo.InvariantCulture, DiscoverUpdates, Downloader.GetDisplaySize(size.size)), DownLoad, Exit), dialog.Texts);
+            Assert.EndsWith(" ", dialog.Texts.Content);
+            Assert.True(File.Exists(run.Save + "res"), "the package's store was copied");
+            Assert.Contains(CopyingStore, run.Messages);
+            // Only what version 2 changed is queued: the code's bundle and the table of the overlay.
+            Assert.Equal(["dll", "table"], size.downloads.Select(d => d.name).Order());
+
+            dialog.OnClickOk();
+            run.UntilHandedOver();
+
+            Assert.True(MainScript.Success, string.Join("\n", run.Log.Errors));
+            Assert.Equal(2, PlayerRun.LoadedCodeVersion());
+            Assert.Equal("资源版本号: v1.0.0res2", run.VersionText);
+            Assert.Equal(Initializing, run.ProgressText);
+            // The store was repacked: every file of the server's list is in it, unchanged, and nothing is left loose.
+            Assert.True(VersionStore.OpenResourceStore(run.Save + "res"));
+            foreach (var entry in serverList.Skip(1))
+            {
+                var stored = VersionStore.Store.GetFile(entry.name)!;
+                Assert.Equal((entry.len, entry.hash), (stored.len, stored.hash));
+                Assert.False(File.Exists(run.Save + entry.name), $"{entry.name} was left loose");
+            }
+        }
+
+        var before = site.Requests().Count;
+        using (var second = new PlayerRun(game.Content.Package, data.Path, site.Url))
+        {
+            second.UntilHandedOver();
+            Assert.True(MainScript.Success);
+            Assert.Equal(2, PlayerRun.LoadedCodeVersion());
+            Assert.DoesNotContain(second.Messages, m => m.StartsWith("Copying", StringComparison.Ordinal));
+            Assert.Empty(second.Downloader.downloads);
+        }
+        // The second start asks for the version file and the list only.
+        Assert.Equal(["/DLC/2/ver", "/version.txt"], site.Requests().Skip(before).Select(r => r.Path).Order());
+    }
+
+    [Fact]
+    public async Task Queued_files_that_are_complete_partial_files_are_stored_without_a_prompt_or_a_request()
+    {
+        await using var site = await UpdateSite.StartAsync(UpdateSite.Dev);
+        site.Publish(2, game.Version2Downloads);
+        var changed = VersionStore.ReadVersionList(Path.Combine(game.Version2Downloads, "ver"), true).Where(e => e.name is "dll" or "table").ToList();
+        VersionStore.Reset();
+        foreach (var entry in changed)
+        {
+            data.Write(DownloadItem.MakeTempPath(data.File("DLC/" + entry.name), entry.hash, entry.name), File.ReadAllBytes(Path.Combine(game.Version2Downloads, entry.name)));
+        }
+
+        using var run = new PlayerRun(game.Content.Package, data.Path, site.Url);
+        run.UntilHandedOver();
+
+        Assert.Equal(["dll", "table"], run.Downloader.downloads.Select(d => d.name).Order());
+        Assert.All(run.Downloader.downloads, d => Assert.True(d.stored));
+        Assert.DoesNotContain(site.Requests(), r => r.Path is "/DLC/2/dll" or "/DLC/2/table");
+        Assert.True(MainScript.Success);
+        Assert.Equal(2, PlayerRun.LoadedCodeVersion());
+    }
+
+    [Fact]
+    public async Task A_store_cut_short_on_disk_before_the_start_is_fetched_again_whole()
+    {
+        await using var site = await UpdateSite.StartAsync(UpdateSite.Dev);
+        site.Publish(2, game.Version2Downloads);
+        using (var first = new PlayerRun(game.Content.Package, data.Path, site.Url))
+        {
+            first.ExpectDialogWhere(d => d.Texts.Ok == DownLoad).OnClickOk();
+            first.UntilHandedOver();
+        }
+        var store = data.File("DLC/res");
+        using (var file = File.OpenWrite(store))
+        {
+            file.SetLength(file.Length / 2);
+        }
+
+        using var run = new PlayerRun(game.Content.Package, data.Path, site.Url);
+        run.ExpectDialogWhere(d => d.Texts.Ok == DownLoad).OnClickOk();
+        run.UntilHandedOver();
+
+        Assert.Equal(["res"], run.Downloader.downloads.Select(d => d.name));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(game.Version2Downloads, "res")), File.ReadAllBytes(store));
+        Assert.True(MainScript.Success);
+    }
+
+    [Fact]
+    public async Task A_store_build_without_a_local_store_downloads_only_the_store_and_opens_it_without_repacking()
+    {
+        await using var site = await UpdateSite.StartAsync(UpdateSite.Dev);
+        site.Publish(2, game.Version2Downloads);
+        // A device that holds version 2's list but lost its store: nothing is copied (its list is newer than the package's).
+        Directory.CreateDirectory(data.File("DLC"));
+        File.Copy(Path.Combine(game.Version2Downloads, "ver"), data.File("DLC/ver"));
+
+        using var run = new PlayerRun(game.Content.Package, data.Path, site.Url);
+        var dialog = run.ExpectDialogWhere(d => d.Texts.Ok == DownLoad);
+        Assert.Equal(["res"], run.Downloader.downloads.Select(d => d.name));
+        Assert.DoesNotContain(run.Messages, m => m.StartsWith("Copying", StringComparison.Ordinal));
+        dialog.OnClickOk();
+        run.UntilHandedOver();
+
+        Assert.DoesNotContain(run.Log.All, m => m.Contains("repack", StringComparison.OrdinalIgnoreCase));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(game.Version2Downloads, "res")), File.ReadAllBytes(run.Save + "res"));
+        Assert.True(MainScript.Success);
+        Assert.Equal(2, PlayerRun.LoadedCodeVersion());
+    }
+
+    [Fact]
+    public async Task A_server_version_below_the_package_goes_straight_to_the_game_with_the_package()
+    {
+        await using var site = await UpdateSite.StartAsync(UpdateSite.Dev);
+        site.Publish(1, game.Version1Downloads);
+
+        using var run = new PlayerRun(game.Version2Package, data.Path, site.Url);
+        run.UntilHandedOver();
+
+        Assert.Empty(run.Downloader.downloads);
+        Assert.True(MainScript.Success);
+        Assert.Equal(2, PlayerRun.LoadedCodeVersion());
+    }
+
+    [Fact]
+    public async Task An_empty_server_list_goes_straight_to_the_game()
+    {
+        await using var site = await UpdateSite.StartAsync(UpdateSite.Dev);
+        var folder = site.Publish(3, game.Version2Downloads);
+        VersionStore.WriteVersionList(Path.Combine(folder, "ver"), 3, []);
+
+        using var run = new PlayerRun(game.Content.Package, data.Path, site.Url);
+        run.UntilHandedOver();
+
+        Assert.Empty(run.Downloader.downloads);
+        Assert.True(MainScript.Success);
+        Assert.Equal(1, PlayerRun.LoadedCodeVersion());
+    }
+}

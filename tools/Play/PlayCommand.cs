@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using Karst.DevServer;
+
+namespace Karst.Play;
+
+/// <summary>
+/// The main job: builds the content (version 1 into the player's package, version 2 for the update
+/// server, each only when it changed), serves version 2 with the embedded update server on a free
+/// loopback port (or leaves serving to another server named by --server), points the player's
+/// settings at it and runs the player in a window until it ends; its exit code is the command's.
+/// </summary>
+internal static class PlayCommand
+{
+    public const string Usage = """
+        usage: Karst.Play [--server URL] [--out DIR] [-- player options]
+
+        Builds content version 1 into the player's package and version 2 (game/Versions/2 and the code
+        built with CONTENT_V2) into an update server folder, rebuilding only what changed; serves that
+        folder with the embedded update server on a free loopback port; points the player's settings at
+        it and opens the player's window. The first run copies the package's content, finds version 2,
+        asks to download it (DownLoad) and hands over to the game; later runs find nothing to download.
+
+          --server URL   use another update server (nginx, a CDN) at URL instead of the embedded one:
+                         serve the folder this prints (out/play/v2/server) there yourself
+          --out DIR      where the builds go (default: out/play at the repository root)
+          -- ...         everything after "--" goes to the player (see its --help), e.g.
+                         -- --headless --frames 600 --accept-download --data /tmp/karst
+
+        Without a display, run it as: xvfb-run -a dotnet run --project tools/Play
+        """;
+
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
+    {
+        string? server = null, outFolder = null;
+        var playerArgs = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "-h" or "--help":
+                    await output.WriteLineAsync(Usage);
+                    return 0;
+                case "--server" when i + 1 < args.Length:
+                    server = args[++i];
+                    break;
+                case "--out" when i + 1 < args.Length:
+                    outFolder = args[++i];
+                    break;
+                case "--":
+                    playerArgs.AddRange(args[(i + 1)..]);
+                    i = args.Length;
+                    break;
+                default:
+                    await error.WriteLineAsync(args[i] is "--server" or "--out" ? $"{args[i]} needs a value." : $"Unknown option '{args[i]}'; player options go after \"--\".");
+                    await error.WriteLineAsync("Run with --help for the options.");
+                    return 2;
+            }
+        }
+        if (server is not null && !(Uri.TryCreate(server, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.AbsolutePath == "/"))
+        {
+            await error.WriteLineAsync($"--server needs an http:// or https:// address of scheme, host and port only, such as http://127.0.0.1:8080, not '{server}'.");
+            return 2;
+        }
+        var repository = FindRepository();
+        if (repository is null)
+        {
+            await error.WriteLineAsync("The repository (the folder of Karst.slnx) is not above the current folder; run the main job inside it.");
+            return 1;
+        }
+        var content = new PlayContent(outFolder ?? Path.Combine(repository, "out", "play"));
+        try
+        {
+            await output.WriteLineAsync($"Building the content into {content.Folder} (each version only when it changed)...");
+            content.Build(repository, server ?? "http://127.0.0.1:8080", output, error, !Console.IsOutputRedirected);
+        }
+        catch (InvalidOperationException e)
+        {
+            await error.WriteLineAsync(e.Message);
+            return 1;
+        }
+        if (server is not null)
+        {
+            await output.WriteLineAsync($"Serve {content.ServerFolder} at {server} (its version.txt names that address); the player asks it for /version.txt.");
+            return await RunPlayerAsync(content, server.TrimEnd('/'), playerArgs, output);
+        }
+        await using var host = await DevServerHost.StartAsync(new UpdateServer(content.ServerFolder), "http://127.0.0.1:0");
+        content.ServeAt(host.Url);
+        await output.WriteLineAsync(host.Service.Describe(host.Url));
+        return await RunPlayerAsync(content, host.Url, playerArgs, output);
+    }
+
+    private static async Task<int> RunPlayerAsync(PlayContent content, string serverUrl, List<string> playerArgs, TextWriter output)
+    {
+        var settings = content.WritePlayerSettings(serverUrl);
+        var start = PlayerProcess.StartInfo(["--package", content.Package, "--settings", settings, .. playerArgs]);
+        await output.WriteLineAsync($"Starting the player with the package of version {PlayContent.PackageVersion} and the settings {settings}.");
+        await output.FlushAsync();
+        using var player = Process.Start(start) ?? throw new InvalidOperationException("The player could not be started.");
+        await player.WaitForExitAsync();
+        return player.ExitCode;
+    }
+
+    private static string? FindRepository()
+    {
+        foreach (var start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
+        {
+            for (var folder = new DirectoryInfo(start); folder is not null; folder = folder.Parent)
+            {
+                if (File.Exists(Path.Combine(folder.FullName, "Karst.slnx")))
+                {
+                    return folder.FullName;
+                }
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,64 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Karst.ContentBuilder;
+
+namespace Karst.Play;
+
+/// <summary>
+/// The two content builds of the main job under one folder: version 1, the player's package, and
+/// version 2, what the update server offers (the overlay game/Versions/2 and the code built with
+/// CONTENT_V2). Each is rebuilt only when its input changed. Runs on the calling thread.
+/// </summary>
+internal sealed class PlayContent(string folder)
+{
+    public const int PackageVersion = 1;
+    public const int ServerVersion = 2;
+    public const string ServerSymbol = "CONTENT_V2";
+
+    /// <summary>The folder holding both builds.</summary>
+    public string Folder { get; } = Path.GetFullPath(folder);
+
+    public string Version1 => Path.Combine(Folder, "v1");
+
+    public string Version2 => Path.Combine(Folder, "v2");
+
+    /// <summary>The package content the player ships (version 1's streaming assets).</summary>
+    public string Package => Path.Combine(Version1, OutputLayout.PackageFolder);
+
+    /// <summary>The folder the update server serves (version 2's).</summary>
+    public string ServerFolder => Path.Combine(Version2, OutputLayout.ServerFolder);
+
+    /// <summary>Builds both versions; a version whose input did not change is kept. <paramref name="serverUrl"/> is written into the version file.</summary>
+    /// <exception cref="InvalidOperationException">A build failed; its own lines say why.</exception>
+    public void Build(string repository, string serverUrl, TextWriter output, TextWriter error, bool interactive)
+    {
+        var overlay = Path.Combine(repository, "game", "Versions", ServerVersion.ToString(CultureInfo.InvariantCulture));
+        Run(PackageVersion, Version1, [], serverUrl, output, error, interactive);
+        Run(ServerVersion, Version2, ["--overlay", overlay, "--define", ServerSymbol], serverUrl, output, error, interactive);
+    }
+
+    /// <summary>Points version 2's version file at <paramref name="serverUrl"/>, where it is served now.</summary>
+    public void ServeAt(string serverUrl) =>
+        OutputLayout.WriteVersionFile(Path.Combine(ServerFolder, OutputLayout.VersionFileName), ServerVersion, serverUrl, BuildOptions.DefaultAppVersion);
+
+    /// <summary>Writes the player settings of a run: version 1's (which trust its signing key) with the update server at <paramref name="serverUrl"/>.</summary>
+    public string WritePlayerSettings(string serverUrl)
+    {
+        var template = Path.Combine(Version1, OutputLayout.PlayerFolder, PlayerSettings.FileName);
+        var settings = JsonNode.Parse(File.ReadAllText(template))!.AsObject();
+        settings["updateServerUrl"] = serverUrl;
+        var path = Path.Combine(Folder, PlayerSettings.FileName);
+        File.WriteAllText(path, settings.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+        return path;
+    }
+
+    private static void Run(int version, string output, string[] extra, string serverUrl, TextWriter log, TextWriter error, bool interactive)
+    {
+        string[] args = ["--version", version.ToString(CultureInfo.InvariantCulture), "--out", output, "--server-url", serverUrl, "--skip-unchanged", .. extra];
+        if (BuilderCommand.Run(args, log, error, interactive) != 0)
+        {
+            throw new InvalidOperationException($"The build of content version {version} failed (see above).");
+        }
+    }
+}

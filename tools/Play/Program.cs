@@ -1,0 +1,3 @@
+using Karst.Play;
+
+return await PlayCommand.RunAsync(args, Console.Out, Console.Error);
