@@ -49,6 +49,13 @@ public sealed class WindowHost : EngineHost
     public RenderList LastRenderList => headless?.List ?? list;
 
     /// <summary>
+    /// GL draw calls the last drawn frame issued (0 headless): one per mesh, and one per run of
+    /// consecutive quads and glyphs that share a texture with no clip, viewport or canvas change
+    /// between them. UI images whose sprites lie on one texture (an atlas) draw as one run.
+    /// </summary>
+    public int LastFrameDrawCalls => renderer.LastFrameDrawCalls;
+
+    /// <summary>
     /// Opens the window. Without a display, throws <see cref="DisplayUnavailableException"/> with the
     /// reason, or, with <see cref="WindowOptions.HeadlessWithoutDisplay"/>, logs one line and runs headless.
     /// </summary>
@@ -195,9 +202,9 @@ public sealed class WindowHost : EngineHost
         }
     }
 
+    // The renderer has flushed its batch, so the back buffer holds the whole frame.
     private static void SaveScreenshot(string path)
     {
-        Rlgl.DrawRenderBatchActive();
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var image = Raylib.LoadImageFromScreen();
         var saved = Raylib.ExportImage(image, path);

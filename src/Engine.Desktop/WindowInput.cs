@@ -18,6 +18,8 @@ internal sealed class WindowInput(bool touch)
     private const float WheelNotchPixels = 30f;
 
     private readonly Dictionary<int, Vector2> fingers = [];
+    private readonly HashSet<int> seen = [];
+    private readonly List<int> lifted = [];
     private Vector2? lastMouse;
 
     public void Poll(int screenHeight)
@@ -75,7 +77,7 @@ internal sealed class WindowInput(bool touch)
 
     private void PollTouch(int screenHeight)
     {
-        var seen = new HashSet<int>();
+        seen.Clear();
         var count = Raylib.GetTouchPointCount();
         for (var i = 0; i < count; i++)
         {
@@ -93,9 +95,17 @@ internal sealed class WindowInput(bool touch)
             }
             fingers[id] = at;
         }
-        foreach (var (id, at) in fingers.Where(f => !seen.Contains(f.Key)).ToArray())
+        lifted.Clear();
+        foreach (var id in fingers.Keys)
         {
-            Input.PointerUp(id, at);
+            if (!seen.Contains(id))
+            {
+                lifted.Add(id);
+            }
+        }
+        foreach (var id in lifted)
+        {
+            Input.PointerUp(id, fingers[id]);
             fingers.Remove(id);
         }
     }

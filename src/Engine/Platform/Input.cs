@@ -86,8 +86,14 @@ public static class Input
             {
                 eventsFrame = Time.FrameCount;
                 FrameEvents.Clear();
-                FrameEvents.AddRange(Events.Where(e => e.Frame == Time.FrameCount));
-                Events.RemoveAll(e => e.Frame <= Time.FrameCount);
+                foreach (var e in Events)
+                {
+                    if (e.Frame == Time.FrameCount)
+                    {
+                        FrameEvents.Add(e);
+                    }
+                }
+                Events.RemoveAll(static e => e.Frame <= Time.FrameCount);
             }
             return FrameEvents;
         }
