@@ -1,14 +1,15 @@
 using System.Numerics;
+using Karst.Engine.Hosting;
 using Raylib_cs;
 
 namespace Karst.Engine.Desktop;
 
 /// <summary>
-/// Feeds what raylib saw since the last frame into the engine's input: keys, typed characters, the
+/// Feeds what raylib saw since the last frame into the host's input feed: keys, typed characters, the
 /// mouse (position with y up, buttons, wheel) and, when asked, touch points as fingers. Only changes are fed,
 /// so input injected by tests between frames is not overwritten. Main thread only.
 /// </summary>
-internal sealed class WindowInput(bool touch)
+internal sealed class WindowInput(HostInput input, bool touch)
 {
     private static readonly (KeyboardKey Raylib, KeyCode Engine)[] Keys = BuildKeyMap();
     private static readonly (MouseButton Raylib, PointerButton Engine)[] Buttons =
@@ -28,46 +29,46 @@ internal sealed class WindowInput(bool touch)
         {
             if (Raylib.IsKeyPressed(key))
             {
-                Input.PressKey(code);
+                input.PressKey(code);
             }
             else if (Raylib.IsKeyPressedRepeat(key))
             {
                 // A held key repeating counts as a new press for editing.
-                Input.ReleaseKey(code);
-                Input.PressKey(code);
+                input.ReleaseKey(code);
+                input.PressKey(code);
             }
             if (Raylib.IsKeyReleased(key))
             {
-                Input.ReleaseKey(code);
+                input.ReleaseKey(code);
             }
         }
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
-            Input.TypeText(char.ConvertFromUtf32(c));
+            input.TypeText(char.ConvertFromUtf32(c));
         }
 
         var raw = Raylib.GetMousePosition();
         var mouse = new Vector2(raw.X, screenHeight - raw.Y);
         if (lastMouse is { } last && last != mouse)
         {
-            Input.PointerMove(Input.MousePointerId, mouse);
+            input.PointerMove(HostInput.MousePointerId, mouse);
         }
         lastMouse = mouse;
         foreach (var (button, engine) in Buttons)
         {
             if (Raylib.IsMouseButtonPressed(button))
             {
-                Input.PointerDown(Input.MousePointerId, mouse, engine);
+                input.PointerDown(HostInput.MousePointerId, mouse, engine);
             }
             if (Raylib.IsMouseButtonReleased(button))
             {
-                Input.PointerUp(Input.MousePointerId, mouse, engine);
+                input.PointerUp(HostInput.MousePointerId, mouse, engine);
             }
         }
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero)
         {
-            Input.Scroll(wheel * WheelNotchPixels);
+            input.Scroll(wheel * WheelNotchPixels);
         }
         if (touch)
         {
@@ -87,11 +88,11 @@ internal sealed class WindowInput(bool touch)
             seen.Add(id);
             if (!fingers.TryGetValue(id, out var before))
             {
-                Input.PointerDown(id, at);
+                input.PointerDown(id, at);
             }
             else if (before != at)
             {
-                Input.PointerMove(id, at);
+                input.PointerMove(id, at);
             }
             fingers[id] = at;
         }
@@ -105,7 +106,7 @@ internal sealed class WindowInput(bool touch)
         }
         foreach (var id in lifted)
         {
-            Input.PointerUp(id, fingers[id]);
+            input.PointerUp(id, fingers[id]);
             fingers.Remove(id);
         }
     }

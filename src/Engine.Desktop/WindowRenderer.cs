@@ -50,12 +50,11 @@ internal sealed unsafe class WindowRenderer : IDisposable
         {
             DrawPass(list, pass, screenWidth, screenHeight);
         }
-        var ui = list.UIDraws.AsSpan();
         foreach (var canvas in list.Canvases)
         {
-            for (var i = canvas.First; i < canvas.First + canvas.Count; i++)
+            foreach (ref readonly var draw in list.DrawsOf(canvas))
             {
-                DrawUI(ui[i], screenHeight);
+                DrawUI(draw, screenHeight);
             }
             SetClip(false, default, screenHeight);
             batch.Flush();
@@ -90,10 +89,8 @@ internal sealed unsafe class WindowRenderer : IDisposable
         }
 
         Begin3D(pass, x, y, w, h);
-        var meshDraws = list.Meshes.AsSpan();
-        for (var i = pass.FirstMesh; i < pass.FirstMesh + pass.MeshCount; i++)
+        foreach (ref readonly var mesh in list.MeshesOf(pass))
         {
-            ref readonly var mesh = ref meshDraws[i];
             var (gpuMesh, fix) = meshes[mesh.Primitive];
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(mesh.Texture);
             material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mesh.Color);
@@ -104,10 +101,9 @@ internal sealed unsafe class WindowRenderer : IDisposable
         {
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();
-            var quads = list.Quads.AsSpan();
-            for (var i = pass.FirstQuad; i < pass.FirstQuad + pass.QuadCount; i++)
+            foreach (ref readonly var quad in list.QuadsOf(pass))
             {
-                DrawWorldQuad(quads[i]);
+                DrawWorldQuad(quad);
             }
             batch.Flush();
             Rlgl.EnableDepthMask();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Karst.Engine.Rendering;
 
@@ -39,6 +40,15 @@ public sealed class RenderList
 
     /// <summary>Every canvas's UI draws; a canvas draws the range it names.</summary>
     public ReadOnlyItems<UIDraw> UIDraws => new(ui);
+
+    /// <summary>The meshes <paramref name="pass"/> draws, in order (valid until the next build).</summary>
+    public ReadOnlySpan<MeshDraw> MeshesOf(in CameraPass pass) => CollectionsMarshal.AsSpan(meshes).Slice(pass.FirstMesh, pass.MeshCount);
+
+    /// <summary>The quads <paramref name="pass"/> draws, in order (valid until the next build).</summary>
+    public ReadOnlySpan<QuadDraw> QuadsOf(in CameraPass pass) => CollectionsMarshal.AsSpan(quads).Slice(pass.FirstQuad, pass.QuadCount);
+
+    /// <summary>The UI draws of <paramref name="canvas"/>, in order (valid until the next build).</summary>
+    public ReadOnlySpan<UIDraw> DrawsOf(in CanvasPass canvas) => CollectionsMarshal.AsSpan(ui).Slice(canvas.First, canvas.Count);
 
     /// <summary>Rebuilds the list from the enabled cameras, renderers and canvases.</summary>
     public void Build() => RenderListBuilder.Build(this);
