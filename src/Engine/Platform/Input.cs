@@ -4,8 +4,8 @@ using Karst.Engine.Timing;
 namespace Karst.Engine;
 
 /// <summary>
-/// Keyboard, mouse and touch state for game code, and the calls through which a host (or a test)
-/// feeds it. Input fed between two frames belongs to the next frame: "down" and "up" queries are true
+/// Keyboard, mouse and touch state for game code, and the calls that feed it (a host feeds it through
+/// its <see cref="Hosting.HostInput"/>; tests may call them directly). Input fed between two frames belongs to the next frame: "down" and "up" queries are true
 /// during exactly that frame, and <see cref="PointerEvents"/> lists that frame's pointer events in the
 /// order they came. Main thread only.
 /// </summary>
