@@ -19,6 +19,7 @@ public static class Input
     private static readonly Dictionary<KeyCode, int> UpFrame = [];
     private static readonly List<PointerInput> Events = [];
     private static readonly List<PointerInput> FrameEvents = [];
+    private static readonly List<Touch> FrameTouches = [];
     private static readonly Dictionary<int, (Vector2 Position, Vector2 Start, int DownFrame, int UpFrame, int MoveFrame, Vector2 Delta)> Fingers = [];
     private static readonly bool[] MouseHeld = new bool[3];
     private static readonly int[] MouseDownFrame = [-1, -1, -1];
@@ -211,11 +212,13 @@ public static class Input
         Fingers[pointerId] = f;
     }
 
+    // Rebuilt at each read into the same list, so polling touches every frame allocates nothing.
     private static List<Touch> Touches()
     {
-        var list = new List<Touch>();
+        var list = FrameTouches;
+        list.Clear();
         var frame = Time.FrameCount;
-        foreach (var (id, f) in Fingers.OrderBy(p => p.Key))
+        foreach (var (id, f) in Fingers)
         {
             if (f.UpFrame != -1 && f.UpFrame < frame)
             {
@@ -227,6 +230,7 @@ public static class Input
                 : TouchPhase.Stationary;
             list.Add(new Touch(id, f.Position, f.MoveFrame == frame ? f.Delta : Vector2.Zero, phase));
         }
+        list.Sort(static (a, b) => a.FingerId.CompareTo(b.FingerId));
         return list;
     }
 }
