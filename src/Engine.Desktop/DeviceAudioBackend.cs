@@ -20,9 +20,17 @@ internal sealed unsafe class DeviceAudioBackend : IAudioBackend, IDisposable
 
     public string Name => "device";
 
-    /// <summary>Opens the audio device; none, with one logged line, when there is no working device.</summary>
+    /// <summary>
+    /// Opens the audio device; none, with one logged line, when there is no working device. Without
+    /// any audio output the device is not even tried, so the sound library prints nothing.
+    /// </summary>
     public static DeviceAudioBackend? TryOpen()
     {
+        if (!AudioOutputProbe.MayHaveOutput(out var reason))
+        {
+            EngineLog.Info($"No audio output: {reason}; sound is off (the silent audio backend plays instead).");
+            return null;
+        }
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {

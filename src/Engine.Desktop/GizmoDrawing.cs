@@ -14,22 +14,39 @@ internal static class GizmoDrawing
     private const float IconRadius = 0.08f;
     private const float IconArm = 0.25f;
 
-    public static void Draw(RenderList list, IReadOnlyList<Gizmo> gizmos, int screenWidth, int screenHeight)
+    public static void Draw(WindowRenderer renderer, RenderList list, IReadOnlyList<Gizmo> gizmos, int screenWidth, int screenHeight)
     {
-        var main = Camera.Main;
-        var pass = list.Passes.FirstOrDefault(p => p.Camera == main) ?? list.Passes.FirstOrDefault(p => !p.IsOverlay);
-        if (pass is null || gizmos.Count == 0)
+        if (gizmos.Count == 0 || FindPass(list) is not { } pass)
         {
             return;
         }
         var r = pass.PixelRect;
-        WindowRenderer.Begin3D(pass, (int)r.X, (int)r.Y, Math.Max(1, (int)r.Width), Math.Max(1, (int)r.Height));
+        renderer.Begin3D(pass, (int)r.X, (int)r.Y, Math.Max(1, (int)r.Width), Math.Max(1, (int)r.Height));
         Rlgl.DisableDepthTest();
         foreach (var gizmo in gizmos)
         {
             DrawOne(gizmo);
         }
-        WindowRenderer.End3D(screenWidth, screenHeight);
+        renderer.End3D(screenWidth, screenHeight);
+    }
+
+    /// <summary>The main camera's pass, else the first world (not overlay) camera's, else none.</summary>
+    private static CameraPass? FindPass(RenderList list)
+    {
+        var main = Camera.Main;
+        CameraPass? world = null;
+        foreach (var pass in list.Passes)
+        {
+            if (pass.Camera == main)
+            {
+                return pass;
+            }
+            if (world is null && !pass.IsOverlay)
+            {
+                world = pass;
+            }
+        }
+        return world;
     }
 
     private static void DrawOne(in Gizmo g)

@@ -1,4 +1,3 @@
-using Karst.Engine.Audio;
 using Karst.Engine.Hosting;
 using Karst.Engine.Logging;
 using Karst.Engine.Rendering;
@@ -8,11 +7,12 @@ using Raylib_cs;
 namespace Karst.Engine.Desktop;
 
 /// <summary>
-/// Runs the engine in a desktop window on the real clock: each frame it feeds the window's mouse, touch
-/// and keyboard into the engine, runs the frame, and draws every camera and canvas (on the frame
-/// loop's render step); window focus reaches <see cref="Application.RaiseFocus"/> and closing the
-/// window asks <see cref="Application.Quit"/>. Without a display it refuses to open (a window would
-/// crash the process) unless told to run headless. Main thread only: the thread that made it.
+/// Runs the engine in a desktop window on the real clock, through the engine's host interface only
+/// (<see cref="EngineHost"/>): each frame it feeds the window's mouse, touch and keyboard into the
+/// engine, runs the frame, and draws every camera and canvas (on the frame loop's render step); window
+/// focus reaches <see cref="EngineHost.SetFocus"/> and closing the window asks
+/// <see cref="EngineHost.RequestQuit"/>. Without a display it refuses to open (a window would crash
+/// the process) unless told to run headless. Main thread only: the thread that made it.
 /// </summary>
 public sealed class WindowHost : EngineHost
 {
@@ -32,8 +32,7 @@ public sealed class WindowHost : EngineHost
         : base(new SystemClock(), paths)
     {
         this.options = options ?? new WindowOptions();
-        Input.ResetState();
-        Screen.SetSize(this.options.Width, this.options.Height);
+        SetScreenSize(this.options.Width, this.options.Height);
     }
 
     /// <summary>True once the window is open (false when running headless).</summary>
@@ -47,6 +46,13 @@ public sealed class WindowHost : EngineHost
 
     /// <summary>The render list of the last frame drawn.</summary>
     public RenderList LastRenderList => headless?.List ?? list;
+
+    /// <summary>
+    /// GL draw calls the last drawn frame issued (0 headless): one per mesh, and one per run of
+    /// consecutive quads and glyphs that share a texture with no clip, viewport or canvas change
+    /// between them. UI images whose sprites lie on one texture (an atlas) draw as one run.
+    /// </summary>
+    public int LastFrameDrawCalls => renderer.LastFrameDrawCalls;
 
     /// <summary>
     /// Opens the window. Without a display, throws <see cref="DisplayUnavailableException"/> with the
@@ -88,16 +94,13 @@ public sealed class WindowHost : EngineHost
         Raylib.SetExitKey(KeyboardKey.Null);
         IsWindowOpen = true;
         renderer.Initialise();
-        input = new WindowInput(options.Touch);
+        input = new WindowInput(Input, options.Touch);
         if (options.Audio)
         {
             audio = DeviceAudioBackend.TryOpen();
-            if (audio is not null)
-            {
-                AudioSystem.Backend = audio;
-            }
+            UseAudio(audio);
         }
-        Screen.SetSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+        SetScreenSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
         Loop.Render += Draw;
     }
 
@@ -152,7 +155,7 @@ public sealed class WindowHost : EngineHost
         {
             if (IsWindowOpen && Raylib.WindowShouldClose())
             {
-                Application.Quit();
+                RequestQuit();
                 break;
             }
             Step();
@@ -165,17 +168,17 @@ public sealed class WindowHost : EngineHost
     {
         if (Raylib.IsWindowResized())
         {
-            Screen.SetSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+            SetScreenSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
         }
         var nowFocused = Raylib.IsWindowFocused();
         if (nowFocused != focused)
         {
             focused = nowFocused;
-            Application.RaiseFocus(nowFocused);
+            SetFocus(nowFocused);
         }
-        if (Application.TargetFrameRate != appliedFrameRate)
+        if (TargetFrameRate != appliedFrameRate)
         {
-            appliedFrameRate = Application.TargetFrameRate;
+            appliedFrameRate = TargetFrameRate;
             Raylib.SetTargetFPS(Math.Max(0, appliedFrameRate));
         }
     }
@@ -204,19 +207,19 @@ public sealed class WindowHost : EngineHost
     /// <summary>F3 turns debug drawing on and off; while it is on, the debug shapes are drawn over the frame.</summary>
     private void DrawGizmos()
     {
-        if (Input.GetKeyDown(KeyCode.F3))
+        if (Engine.Input.GetKeyDown(KeyCode.F3))
         {
             Gizmos.Enabled = !Gizmos.Enabled;
         }
         if (Gizmos.Enabled)
         {
-            GizmoDrawing.Draw(list, Gizmos.Collect(), Screen.Width, Screen.Height);
+            GizmoDrawing.Draw(renderer, list, Gizmos.Collect(), Screen.Width, Screen.Height);
         }
     }
 
+    // The renderer (and the debug shapes' camera pass) flushed the batch, so the back buffer holds the whole frame.
     private static void SaveScreenshot(string path)
     {
-        Rlgl.DrawRenderBatchActive();
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var image = Raylib.LoadImageFromScreen();
         var saved = Raylib.ExportImage(image, path);
@@ -233,11 +236,11 @@ public sealed class WindowHost : EngineHost
 
     private void PaceHeadless()
     {
-        if (Application.TargetFrameRate <= 0)
+        if (TargetFrameRate <= 0)
         {
             return;
         }
-        var due = lastHeadlessFrame + TimeSpan.FromSeconds(1.0 / Application.TargetFrameRate);
+        var due = lastHeadlessFrame + TimeSpan.FromSeconds(1.0 / TargetFrameRate);
         var wait = due - DateTime.UtcNow;
         if (wait > TimeSpan.Zero)
         {
@@ -256,7 +259,7 @@ public sealed class WindowHost : EngineHost
             renderer.Dispose();
             if (audio is not null)
             {
-                AudioSystem.Backend = SilentAudioBackend.Instance;
+                UseAudio(null);
                 audio.Dispose();
             }
             Raylib.CloseWindow();

@@ -1,14 +1,15 @@
 using System.Numerics;
+using Karst.Engine.Hosting;
 using Raylib_cs;
 
 namespace Karst.Engine.Desktop;
 
 /// <summary>
-/// Feeds what raylib saw since the last frame into the engine's input: keys, typed characters, the
+/// Feeds what raylib saw since the last frame into the host's input feed: keys, typed characters, the
 /// mouse (position with y up, buttons, wheel) and, when asked, touch points as fingers. Only changes are fed,
 /// so input injected by tests between frames is not overwritten. Main thread only.
 /// </summary>
-internal sealed class WindowInput(bool touch)
+internal sealed class WindowInput(HostInput input, bool touch)
 {
     private static readonly (KeyboardKey Raylib, KeyCode Engine)[] Keys = BuildKeyMap();
     private static readonly (MouseButton Raylib, PointerButton Engine)[] Buttons =
@@ -18,6 +19,8 @@ internal sealed class WindowInput(bool touch)
     private const float WheelNotchPixels = 30f;
 
     private readonly Dictionary<int, Vector2> fingers = [];
+    private readonly HashSet<int> seen = [];
+    private readonly List<int> lifted = [];
     private Vector2? lastMouse;
 
     public void Poll(int screenHeight)
@@ -26,46 +29,46 @@ internal sealed class WindowInput(bool touch)
         {
             if (Raylib.IsKeyPressed(key))
             {
-                Input.PressKey(code);
+                input.PressKey(code);
             }
             else if (Raylib.IsKeyPressedRepeat(key))
             {
                 // A held key repeating counts as a new press for editing.
-                Input.ReleaseKey(code);
-                Input.PressKey(code);
+                input.ReleaseKey(code);
+                input.PressKey(code);
             }
             if (Raylib.IsKeyReleased(key))
             {
-                Input.ReleaseKey(code);
+                input.ReleaseKey(code);
             }
         }
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
-            Input.TypeText(char.ConvertFromUtf32(c));
+            input.TypeText(char.ConvertFromUtf32(c));
         }
 
         var raw = Raylib.GetMousePosition();
         var mouse = new Vector2(raw.X, screenHeight - raw.Y);
         if (lastMouse is { } last && last != mouse)
         {
-            Input.PointerMove(Input.MousePointerId, mouse);
+            input.PointerMove(HostInput.MousePointerId, mouse);
         }
         lastMouse = mouse;
         foreach (var (button, engine) in Buttons)
         {
             if (Raylib.IsMouseButtonPressed(button))
             {
-                Input.PointerDown(Input.MousePointerId, mouse, engine);
+                input.PointerDown(HostInput.MousePointerId, mouse, engine);
             }
             if (Raylib.IsMouseButtonReleased(button))
             {
-                Input.PointerUp(Input.MousePointerId, mouse, engine);
+                input.PointerUp(HostInput.MousePointerId, mouse, engine);
             }
         }
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero)
         {
-            Input.Scroll(wheel * WheelNotchPixels);
+            input.Scroll(wheel * WheelNotchPixels);
         }
         if (touch)
         {
@@ -75,7 +78,7 @@ internal sealed class WindowInput(bool touch)
 
     private void PollTouch(int screenHeight)
     {
-        var seen = new HashSet<int>();
+        seen.Clear();
         var count = Raylib.GetTouchPointCount();
         for (var i = 0; i < count; i++)
         {
@@ -85,17 +88,25 @@ internal sealed class WindowInput(bool touch)
             seen.Add(id);
             if (!fingers.TryGetValue(id, out var before))
             {
-                Input.PointerDown(id, at);
+                input.PointerDown(id, at);
             }
             else if (before != at)
             {
-                Input.PointerMove(id, at);
+                input.PointerMove(id, at);
             }
             fingers[id] = at;
         }
-        foreach (var (id, at) in fingers.Where(f => !seen.Contains(f.Key)).ToArray())
+        lifted.Clear();
+        foreach (var id in fingers.Keys)
         {
-            Input.PointerUp(id, at);
+            if (!seen.Contains(id))
+            {
+                lifted.Add(id);
+            }
+        }
+        foreach (var id in lifted)
+        {
+            input.PointerUp(id, fingers[id]);
             fingers.Remove(id);
         }
     }

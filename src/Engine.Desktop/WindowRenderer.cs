@@ -9,20 +9,27 @@ namespace Karst.Engine.Desktop;
 /// <summary>
 /// Draws a render list with raylib: each camera pass in its viewport with its clear flags, opaque meshes
 /// lit, then blended meshes and quads; then each canvas's UI in screen space with its clip rectangles.
-/// Main thread only, between BeginDrawing and EndDrawing.
+/// Quads and glyphs go into one counted batch: consecutive ones with the same texture and no state
+/// change between them (clip, viewport, canvas) are one draw call. Allocates nothing per frame once
+/// every texture and glyph is uploaded. Main thread only, between BeginDrawing and EndDrawing.
 /// </summary>
 internal sealed unsafe class WindowRenderer : IDisposable
 {
     private readonly GpuTextures textures = new();
     private readonly GpuFonts fonts = new();
     private readonly Dictionary<PrimitiveType, (Mesh Mesh, Matrix4x4 Fix)> meshes = [];
+    private readonly CountedBatch batch = new();
     private Material material;
     private Shader lit;
     private bool clipping;
     private EngineRect clip;
 
+    /// <summary>GL draw calls of the last frame drawn.</summary>
+    public int LastFrameDrawCalls { get; private set; }
+
     public void Initialise()
     {
+        batch.Initialise();
         textures.Initialise();
         lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         material = Raylib.LoadMaterialDefault();
@@ -37,6 +44,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
 
     public void Draw(RenderList list, int screenWidth, int screenHeight)
     {
+        batch.BeginFrame();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         foreach (var pass in list.Passes)
         {
@@ -44,17 +52,18 @@ internal sealed unsafe class WindowRenderer : IDisposable
         }
         foreach (var canvas in list.Canvases)
         {
-            for (var i = canvas.First; i < canvas.First + canvas.Count; i++)
+            foreach (ref readonly var draw in list.DrawsOf(canvas))
             {
-                DrawUI(list.UIDraws[i], screenHeight);
+                DrawUI(draw, screenHeight);
             }
             SetClip(false, default, screenHeight);
-            Rlgl.DrawRenderBatchActive();
+            batch.Flush();
         }
+        LastFrameDrawCalls = batch.DrawCalls;
         textures.Collect();
     }
 
-    private void DrawPass(RenderList list, CameraPass pass, int screenWidth, int screenHeight)
+    private void DrawPass(RenderList list, in CameraPass pass, int screenWidth, int screenHeight)
     {
         var r = pass.PixelRect;
         int x = (int)r.X, y = (int)r.Y, w = Math.Max(1, (int)r.Width), h = Math.Max(1, (int)r.Height);
@@ -64,6 +73,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
             case CameraClearFlags.SolidColor:
                 if (partial)
                 {
+                    batch.Flush();
                     Raylib.BeginScissorMode(x, screenHeight - (y + h), w, h);
                 }
                 Raylib.ClearBackground(ToRl(pass.Background));
@@ -73,39 +83,39 @@ internal sealed unsafe class WindowRenderer : IDisposable
                 }
                 break;
             case CameraClearFlags.Depth:
-                Rlgl.DrawRenderBatchActive();
+                batch.Flush();
                 GlNative.ClearDepth();
                 break;
         }
 
         Begin3D(pass, x, y, w, h);
-        for (var i = pass.FirstMesh; i < pass.FirstMesh + pass.MeshCount; i++)
+        foreach (ref readonly var mesh in list.MeshesOf(pass))
         {
-            var mesh = list.Meshes[i];
             var (gpuMesh, fix) = meshes[mesh.Primitive];
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(mesh.Texture);
             material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mesh.Color);
             Raylib.DrawMesh(gpuMesh, material, GlCoordinates.Model(mesh.World, fix));
+            batch.CountDirectDraw();
         }
         if (pass.QuadCount > 0)
         {
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();
-            for (var i = pass.FirstQuad; i < pass.FirstQuad + pass.QuadCount; i++)
+            foreach (ref readonly var quad in list.QuadsOf(pass))
             {
-                DrawWorldQuad(list.Quads[i]);
+                DrawWorldQuad(quad);
             }
-            Rlgl.DrawRenderBatchActive();
+            batch.Flush();
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
         }
         End3D(screenWidth, screenHeight);
     }
 
-    internal static void Begin3D(CameraPass pass, int x, int y, int w, int h)
+    internal void Begin3D(in CameraPass pass, int x, int y, int w, int h)
     {
         var camera = pass.Camera;
-        Rlgl.DrawRenderBatchActive();
+        batch.Flush();
         Rlgl.Viewport(x, y, w, h);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -131,9 +141,9 @@ internal sealed unsafe class WindowRenderer : IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    internal static void End3D(int screenWidth, int screenHeight)
+    internal void End3D(int screenWidth, int screenHeight)
     {
-        Rlgl.DrawRenderBatchActive();
+        batch.Flush();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
@@ -145,6 +155,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
     private void DrawWorldQuad(in QuadDraw q)
     {
         var texture = textures.Get(q.Texture);
+        batch.Reserve(4);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         var c = ToRl(q.Color);
@@ -172,6 +183,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         {
             var texture = textures.Get(draw.Texture);
             var c = ToRl(draw.Color);
+            batch.Reserve(4);
             Rlgl.SetTexture(texture.Id);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -197,6 +209,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
             }
             var codepoint = fallback && glyph.Codepoint > 126 ? '?' : glyph.Codepoint;
             var at = draw.TextOrigin + (new Vector2(glyph.X, glyph.LineTop) * draw.TextScale);
+            batch.Reserve(4);
             Raylib.DrawTextCodepoint(font, codepoint, new Vector2(at.X, screenHeight - at.Y), size, color);
         }
 
@@ -213,7 +226,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         {
             return;
         }
-        Rlgl.DrawRenderBatchActive();
+        batch.Flush();
         if (clipping)
         {
             Raylib.EndScissorMode();
@@ -242,5 +255,6 @@ internal sealed unsafe class WindowRenderer : IDisposable
         {
             Raylib.UnloadShader(lit);
         }
+        batch.Dispose();
     }
 }

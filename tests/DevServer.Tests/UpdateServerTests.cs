@@ -45,6 +45,10 @@ public sealed class UpdateServerTests : IDisposable
     [InlineData(new[] { "update", "--root", ".", "--urls", "https://127.0.0.1:8080" }, "is not an http:// address")]
     [InlineData(new[] { "update", "--root", ".", "--port", "1" }, "unknown option --port")]
     [InlineData(new[] { "update", "--root" }, "--root needs a value")]
+    [InlineData(new[] { "update", "--root", "--urls", "http://127.0.0.1:0" }, "--root needs a value")]
+    [InlineData(new[] { "update", "--root", ".", "--verbose" }, "unknown option --verbose")]
+    [InlineData(new[] { "update", "--verbose" }, "unknown option --verbose")]
+    [InlineData(new[] { "update", "--port=1" }, "unknown option --port")]
     [InlineData(new[] { "logs" }, "unknown service \"logs\"")]
     public async Task A_wrong_command_line_says_what_is_wrong_and_exits_with_the_usage_code(string[] args, string message)
     {
@@ -57,6 +61,22 @@ public sealed class UpdateServerTests : IDisposable
         Assert.StartsWith("error: ", errors.ToString());
         Assert.Contains(message, errors.ToString());
         Assert.Contains("Usage: Karst.DevServer", errors.ToString());
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("update", "--help")]
+    [InlineData("update", "--root", ".", "-h")]
+    [InlineData("store", "--help")]
+    public async Task Help_anywhere_prints_the_usage_and_exits_cleanly(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+
+        var code = await DevServerCommand.RunAsync(args, output, errors);
+
+        Assert.Equal((0, ""), (code, errors.ToString()));
+        Assert.StartsWith("Usage: Karst.DevServer", output.ToString());
     }
 
     [Fact]

@@ -128,17 +128,8 @@ public sealed class ShowcaseWindowTests(ITestOutputHelper output)
         return count;
     }
 
-    /// <summary>Takes a screenshot of the next frame and reads it back (pixel (0, 0) at the bottom left, like the screen).</summary>
-    private static Texture2D Screenshot(WindowHost host, string folder, string name)
-    {
-        var path = Path.Combine(folder, name);
-        host.RequestScreenshot(path);
-        host.Step();
-        var shot = Texture2D.FromImage(name, File.ReadAllBytes(path));
-        Assert.NotNull(shot);
-        Assert.Equal((Width, Height), (shot.Width, shot.Height));
-        return shot;
-    }
+    private static Texture2D Screenshot(WindowHost host, string folder, string name) =>
+        WindowScreenshot.Take(host, Path.Combine(folder, name), Width, Height);
 
     private static Vector2 Centre(Transform t) => Corners(t).Center;
 

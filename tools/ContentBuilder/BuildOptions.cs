@@ -3,7 +3,8 @@ namespace Karst.ContentBuilder;
 /// <summary>What one build reads and where it writes; <see cref="BuilderCommand"/> fills it from the command line.</summary>
 internal sealed record BuildOptions
 {
-    public const string DefaultServerUrl = "http://127.0.0.1:8780";
+    /// <summary>Where the development server's update service listens by default (tools/DevServer).</summary>
+    public const string DefaultServerUrl = "http://127.0.0.1:8080";
     public const string DefaultAppVersion = "1.0.0";
 
     /// <summary>The resource version number, a positive integer.</summary>

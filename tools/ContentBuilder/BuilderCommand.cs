@@ -12,7 +12,7 @@ internal static class BuilderCommand
     /// <summary>Exit code of a command line that names no build.</summary>
     public const int BadUsage = 2;
 
-    public const string Usage = """
+    public const string Usage = $"""
         usage: Karst.ContentBuilder --version N [options]
 
         Builds the game's content: compiles game/HotUpdateScripts, enciphers the assembly into the
@@ -32,7 +32,8 @@ internal static class BuilderCommand
           --signing-key FILE   the release signing key: an ECDSA P-256 private key as PKCS#8 PEM; without
                                it the development key in --keys signs, made on the first build
           --keys DIR           where the development key is kept (default: .keys/ at the repository root)
-          --server-url URL     the update server's address (default: http://127.0.0.1:8780)
+          --server-url URL     the update server's address (default: {BuildOptions.DefaultServerUrl},
+                               where the development server's update service listens)
           --app-version TEXT   the application version the server's version file names (default: 1.0.0)
           --overlay DIR        a version's content changes: a folder laid out as HotUpdateResources
                                (e.g. game/Versions/2) whose files replace or add to the content

@@ -30,16 +30,31 @@ public static class DevServerCommand
         The server listens on loopback only until Ctrl+C.
         """;
 
+    private static readonly string[] HelpOptions = ["-h", "--help"];
+
+    // The options each service takes besides --urls.
+    private static readonly Dictionary<string, string[]> ServiceOptions = new(StringComparer.Ordinal)
+    {
+        ["update"] = ["root"],
+        ["log"] = ["key"],
+        ["identity"] = ["appcode", "cert-out"],
+        ["store"] = ["client-id", "client-token", "cert-out"],
+    };
+
     /// <summary>Parses <paramref name="args"/>, runs the chosen service until shutdown, and returns the exit code.</summary>
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors)
     {
         ArgumentNullException.ThrowIfNull(args);
-        if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
+        if (args.Length == 0 || args[0] == "help" || args.AsSpan().ContainsAny(HelpOptions))
         {
             await output.WriteLineAsync(Usage);
             return args.Length == 0 ? UsageError : 0;
         }
-        if (!TryParseOptions(args.AsSpan(1), out var options, out var problem))
+        if (!ServiceOptions.TryGetValue(args[0], out var known))
+        {
+            return await FailAsync(errors, $"unknown service \"{args[0]}\"");
+        }
+        if (!TryParseOptions(args.AsSpan(1), known, out var options, out var problem))
         {
             return await FailAsync(errors, problem);
         }
@@ -74,33 +89,21 @@ public static class DevServerCommand
         return 0;
     }
 
-    /// <summary>Makes the service a sub-command names, from its options.</summary>
-    /// <exception cref="ArgumentException">An unknown service, or a missing or unknown option.</exception>
+    /// <summary>Makes the service a sub-command names, from its (already checked) options.</summary>
+    /// <exception cref="ArgumentException">An unknown service, or a missing option.</exception>
     /// <exception cref="DirectoryNotFoundException">A folder option names no folder.</exception>
-    internal static IDevService CreateService(string name, IReadOnlyDictionary<string, string> options)
+    internal static IDevService CreateService(string name, IReadOnlyDictionary<string, string> options) => name switch
     {
-        switch (name)
-        {
-            case "update":
-                RequireOnly(options, "root");
-                return new UpdateServer(options.TryGetValue("root", out var root)
-                    ? root
-                    : throw new ArgumentException("update needs --root FOLDER: the folder to serve"));
-            case "log":
-                RequireOnly(options, "key");
-                return new LogServer(Required(options, "log", "key", "KEY: the signing key of the game's player settings"));
-            case "identity":
-                RequireOnly(options, "appcode", "cert-out");
-                return new IdentityService(Required(options, "identity", "appcode", "CODE: the access code the game sends"));
-            case "store":
-                RequireOnly(options, "client-id", "client-token", "cert-out");
-                return new StoreLoginService(
-                    Required(options, "store", "client-id", "ID: the game's client ID"),
-                    Required(options, "store", "client-token", "TOKEN: the game's client token"));
-            default:
-                throw new ArgumentException($"unknown service \"{name}\"");
-        }
-    }
+        "update" => new UpdateServer(options.TryGetValue("root", out var root)
+            ? root
+            : throw new ArgumentException("update needs --root FOLDER: the folder to serve")),
+        "log" => new LogServer(Required(options, "log", "key", "KEY: the signing key of the game's player settings")),
+        "identity" => new IdentityService(Required(options, "identity", "appcode", "CODE: the access code the game sends")),
+        "store" => new StoreLoginService(
+            Required(options, "store", "client-id", "ID: the game's client ID"),
+            Required(options, "store", "client-token", "TOKEN: the game's client token")),
+        _ => throw new ArgumentException($"unknown service \"{name}\""),
+    };
 
     /// <summary>Where a service listens when no --urls is given.</summary>
     internal static string DefaultUrlOf(string service) => service switch
@@ -114,18 +117,12 @@ public static class DevServerCommand
     private static string Required(IReadOnlyDictionary<string, string> options, string service, string key, string what) =>
         options.TryGetValue(key, out var value) && value.Length > 0 ? value : throw new ArgumentException($"{service} needs --{key} {what}");
 
-    private static void RequireOnly(IReadOnlyDictionary<string, string> options, params string[] known)
-    {
-        foreach (var key in options.Keys)
-        {
-            if (key != "urls" && !known.Contains(key))
-            {
-                throw new ArgumentException($"unknown option --{key}");
-            }
-        }
-    }
-
-    private static bool TryParseOptions(ReadOnlySpan<string> args, out Dictionary<string, string> options, out string problem)
+    /// <summary>
+    /// Reads "--key value" and "--key=value" pairs. A key the service does not take is refused as
+    /// unknown before its value is looked for, so a stray last option is not mistaken for one that
+    /// lacks its value.
+    /// </summary>
+    private static bool TryParseOptions(ReadOnlySpan<string> args, string[] known, out Dictionary<string, string> options, out string problem)
     {
         options = new Dictionary<string, string>(StringComparer.Ordinal);
         problem = "";
@@ -138,20 +135,25 @@ public static class DevServerCommand
                 return false;
             }
             var key = arg[2..];
-            string value;
+            string? value = null;
             if (key.IndexOf('=') is var eq and > 0)
             {
                 value = key[(eq + 1)..];
                 key = key[..eq];
             }
-            else if (i + 1 < args.Length)
+            if (key != "urls" && !known.Contains(key))
             {
-                value = args[++i];
-            }
-            else
-            {
-                problem = $"--{key} needs a value";
+                problem = $"unknown option --{key}";
                 return false;
+            }
+            if (value is null)
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    problem = $"--{key} needs a value";
+                    return false;
+                }
+                value = args[++i];
             }
             options[key] = value;
         }

@@ -18,6 +18,7 @@ namespace Karst.Benchmarks.Rendering;
 /// Xvfb server of its own (software GL). Each case runs in its own process, so each has its own host.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[MemoryDiagnoser]
 public class ShowcaseFrameBenchmarks
 {
     private const int Sprites = 5_000;

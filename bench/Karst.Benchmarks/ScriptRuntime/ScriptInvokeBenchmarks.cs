@@ -14,6 +14,7 @@ namespace Karst.Benchmarks.ScriptRuntime;
 /// </summary>
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
+[MemoryDiagnoser]
 public class ScriptInvokeBenchmarks
 {
     private const int Behaviours = 8;

@@ -16,6 +16,7 @@ namespace Karst.Benchmarks.ScriptRuntime;
 /// process, Cecil not yet compiled) and warm, against loading the same image without weaving.
 /// </summary>
 [Config(typeof(ColdAndWarm))]
+[MemoryDiagnoser]
 public class ScriptLoadBenchmarks
 {
     private const int Classes = 340;

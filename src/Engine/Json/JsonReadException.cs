@@ -17,16 +17,8 @@ public sealed class JsonReadException : JsonException
     /// <summary>Wraps the parser's complaint about malformed text.</summary>
     internal static JsonReadException Malformed(JsonException parserError)
     {
-        var reason = parserError.Message;
-        // The parser appends its own zero-based position; the message below states it counted from 1.
-        var cut = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
-        if (cut >= 0)
-        {
-            reason = reason[..cut];
-        }
-        var line = (parserError.LineNumber ?? 0) + 1;
-        var position = (parserError.BytePositionInLine ?? 0) + 1;
-        return new JsonReadException($"Invalid JSON at line {line}, byte {position}: {reason}", parserError.Path,
+        var error = JsonSyntaxError.Of(parserError);
+        return new JsonReadException($"Invalid JSON at {error.Place}: {error.Reason}", parserError.Path,
             parserError.LineNumber, parserError.BytePositionInLine, parserError);
     }
 

@@ -4,8 +4,8 @@ using Karst.Engine.Timing;
 namespace Karst.Engine;
 
 /// <summary>
-/// Keyboard, mouse and touch state for game code, and the calls through which a host (or a test)
-/// feeds it. Input fed between two frames belongs to the next frame: "down" and "up" queries are true
+/// Keyboard, mouse and touch state for game code, and the calls that feed it (a host feeds it through
+/// its <see cref="Hosting.HostInput"/>; tests may call them directly). Input fed between two frames belongs to the next frame: "down" and "up" queries are true
 /// during exactly that frame, and <see cref="PointerEvents"/> lists that frame's pointer events in the
 /// order they came. Main thread only.
 /// </summary>
@@ -19,6 +19,7 @@ public static class Input
     private static readonly Dictionary<KeyCode, int> UpFrame = [];
     private static readonly List<PointerInput> Events = [];
     private static readonly List<PointerInput> FrameEvents = [];
+    private static readonly List<Touch> FrameTouches = [];
     private static readonly Dictionary<int, (Vector2 Position, Vector2 Start, int DownFrame, int UpFrame, int MoveFrame, Vector2 Delta)> Fingers = [];
     private static readonly bool[] MouseHeld = new bool[3];
     private static readonly int[] MouseDownFrame = [-1, -1, -1];
@@ -86,8 +87,14 @@ public static class Input
             {
                 eventsFrame = Time.FrameCount;
                 FrameEvents.Clear();
-                FrameEvents.AddRange(Events.Where(e => e.Frame == Time.FrameCount));
-                Events.RemoveAll(e => e.Frame <= Time.FrameCount);
+                foreach (var e in Events)
+                {
+                    if (e.Frame == Time.FrameCount)
+                    {
+                        FrameEvents.Add(e);
+                    }
+                }
+                Events.RemoveAll(static e => e.Frame <= Time.FrameCount);
             }
             return FrameEvents;
         }
@@ -205,11 +212,13 @@ public static class Input
         Fingers[pointerId] = f;
     }
 
+    // Rebuilt at each read into the same list, so polling touches every frame allocates nothing.
     private static List<Touch> Touches()
     {
-        var list = new List<Touch>();
+        var list = FrameTouches;
+        list.Clear();
         var frame = Time.FrameCount;
-        foreach (var (id, f) in Fingers.OrderBy(p => p.Key))
+        foreach (var (id, f) in Fingers)
         {
             if (f.UpFrame != -1 && f.UpFrame < frame)
             {
@@ -221,6 +230,7 @@ public static class Input
                 : TouchPhase.Stationary;
             list.Add(new Touch(id, f.Position, f.MoveFrame == frame ? f.Delta : Vector2.Zero, phase));
         }
+        list.Sort(static (a, b) => a.FingerId.CompareTo(b.FingerId));
         return list;
     }
 }

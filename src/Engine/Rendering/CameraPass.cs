@@ -4,9 +4,10 @@ namespace Karst.Engine.Rendering;
 
 /// <summary>
 /// One camera's share of a frame: what it clears, where it draws, how it projects, and the ranges of
-/// the render list's meshes and quads it draws, already in drawing order.
+/// the render list's meshes and quads it draws, already in drawing order. A value, copied out of the
+/// list, so building a frame allocates no pass objects.
 /// </summary>
-public sealed record CameraPass(
+public readonly record struct CameraPass(
     Camera Camera,
     bool IsOverlay,
     Rect PixelRect,
@@ -17,11 +18,13 @@ public sealed record CameraPass(
     Matrix4x4 View,
     Matrix4x4 Projection)
 {
-    public int FirstMesh { get; internal set; }
+    /// <summary>Index of the pass's first mesh in <see cref="RenderList.Meshes"/>.</summary>
+    public int FirstMesh { get; init; }
 
-    public int MeshCount { get; internal set; }
+    public int MeshCount { get; init; }
 
-    public int FirstQuad { get; internal set; }
+    /// <summary>Index of the pass's first quad in <see cref="RenderList.Quads"/>.</summary>
+    public int FirstQuad { get; init; }
 
-    public int QuadCount { get; internal set; }
+    public int QuadCount { get; init; }
 }

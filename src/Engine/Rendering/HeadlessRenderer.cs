@@ -6,7 +6,8 @@ namespace Karst.Engine.Rendering;
 /// <summary>
 /// Draws without a window: each frame it builds the render list and runs every vertex of it through
 /// its camera's view and projection, counting what would land on screen. Tests read the list and the
-/// counts; the benchmark measures it against the window. Main thread only.
+/// counts; the benchmark measures it against the window; a new host can read it as the shortest
+/// example of walking the list. Allocates nothing per frame. Main thread only.
 /// </summary>
 public sealed class HeadlessRenderer : IDisposable
 {
@@ -34,18 +35,16 @@ public sealed class HeadlessRenderer : IDisposable
         foreach (var pass in List.Passes)
         {
             var viewProjection = pass.View * pass.Projection;
-            for (var i = pass.FirstMesh; i < pass.FirstMesh + pass.MeshCount; i++)
+            foreach (ref readonly var mesh in List.MeshesOf(pass))
             {
-                var mesh = List.Meshes[i];
                 stats.Meshes++;
                 if (OnScreen(Vector3.Zero, mesh.World * viewProjection))
                 {
                     stats.MeshesOnScreen++;
                 }
             }
-            for (var i = pass.FirstQuad; i < pass.FirstQuad + pass.QuadCount; i++)
+            foreach (ref readonly var q in List.QuadsOf(pass))
             {
-                var q = List.Quads[i];
                 stats.Quads++;
                 if (OnScreen(q.A, viewProjection) | OnScreen(q.B, viewProjection) | OnScreen(q.C, viewProjection) | OnScreen(q.D, viewProjection))
                 {
@@ -53,7 +52,7 @@ public sealed class HeadlessRenderer : IDisposable
                 }
             }
         }
-        foreach (var draw in List.UIDraws)
+        foreach (ref readonly var draw in List.UIDraws.AsSpan())
         {
             if (draw.Kind == UIDrawKind.Text)
             {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Karst.Engine.Rendering;
 
@@ -6,8 +7,9 @@ namespace Karst.Engine.Rendering;
 /// What one frame draws, in order, with no tie to any graphics library: camera passes (base cameras
 /// by depth, each followed by the overlay cameras of its stack) with their meshes and quads, then the
 /// canvases (camera canvases by camera depth and sort order, then overlay canvases by sort order) with
-/// their UI draws. Rebuilt each frame by <see cref="Build"/>; a window or the headless renderer walks it.
-/// Main thread only.
+/// their UI draws. Rebuilt each frame by <see cref="Build"/>, reusing its storage, so building and
+/// walking it allocate nothing once the lists have grown to the scene; a window or the headless
+/// renderer walks it. Main thread only.
 /// </summary>
 public sealed class RenderList
 {
@@ -24,15 +26,29 @@ public sealed class RenderList
     private string canvasName = string.Empty;
     private int canvasOrder;
 
-    public IReadOnlyList<CameraPass> Passes => passes;
+    /// <summary>The camera passes in drawing order.</summary>
+    public ReadOnlyItems<CameraPass> Passes => new(passes);
 
-    public IReadOnlyList<MeshDraw> Meshes => meshes;
+    /// <summary>Every pass's meshes; a pass draws the range it names.</summary>
+    public ReadOnlyItems<MeshDraw> Meshes => new(meshes);
 
-    public IReadOnlyList<QuadDraw> Quads => quads;
+    /// <summary>Every pass's quads; a pass draws the range it names.</summary>
+    public ReadOnlyItems<QuadDraw> Quads => new(quads);
 
-    public IReadOnlyList<CanvasPass> Canvases => canvases;
+    /// <summary>The canvases in drawing order.</summary>
+    public ReadOnlyItems<CanvasPass> Canvases => new(canvases);
 
-    public IReadOnlyList<UIDraw> UIDraws => ui;
+    /// <summary>Every canvas's UI draws; a canvas draws the range it names.</summary>
+    public ReadOnlyItems<UIDraw> UIDraws => new(ui);
+
+    /// <summary>The meshes <paramref name="pass"/> draws, in order (valid until the next build).</summary>
+    public ReadOnlySpan<MeshDraw> MeshesOf(in CameraPass pass) => CollectionsMarshal.AsSpan(meshes).Slice(pass.FirstMesh, pass.MeshCount);
+
+    /// <summary>The quads <paramref name="pass"/> draws, in order (valid until the next build).</summary>
+    public ReadOnlySpan<QuadDraw> QuadsOf(in CameraPass pass) => CollectionsMarshal.AsSpan(quads).Slice(pass.FirstQuad, pass.QuadCount);
+
+    /// <summary>The UI draws of <paramref name="canvas"/>, in order (valid until the next build).</summary>
+    public ReadOnlySpan<UIDraw> DrawsOf(in CanvasPass canvas) => CollectionsMarshal.AsSpan(ui).Slice(canvas.First, canvas.Count);
 
     /// <summary>Rebuilds the list from the enabled cameras, renderers and canvases.</summary>
     public void Build() => RenderListBuilder.Build(this);
@@ -95,9 +111,7 @@ public sealed class RenderList
         blendedMeshes.Clear();
         meshSort.Clear();
         quadSort.Clear();
-        pass.MeshCount = meshes.Count - pass.FirstMesh;
-        pass.QuadCount = quads.Count - pass.FirstQuad;
-        passes.Add(pass);
+        passes.Add(pass with { MeshCount = meshes.Count - pass.FirstMesh, QuadCount = quads.Count - pass.FirstQuad });
         open = null;
     }
 

@@ -1,6 +1,6 @@
 namespace Karst.Engine.Rendering;
 
-/// <summary>Fills a render list from the enabled cameras, renderers and canvases, in drawing order.</summary>
+/// <summary>Fills a render list from the enabled cameras, renderers and canvases, in drawing order, without allocating.</summary>
 internal static class RenderListBuilder
 {
     private static readonly List<Camera> BaseCameras = [];
@@ -9,16 +9,17 @@ internal static class RenderListBuilder
     {
         list.Clear();
         BaseCameras.Clear();
-        foreach (var camera in Camera.AllCameras)
+        var cameras = Camera.AllCameras;
+        for (var i = 0; i < cameras.Count; i++)
         {
-            if (camera.RenderType == CameraRenderType.Base)
+            if (cameras[i].RenderType == CameraRenderType.Base)
             {
-                BaseCameras.Add(camera);
+                BaseCameras.Add(cameras[i]);
             }
         }
         // A stable sort keeps enable order among cameras of equal depth.
-        var ordered = BaseCameras.OrderBy(c => c.Depth).ToArray();
-        foreach (var camera in ordered)
+        StableSort.Sort(BaseCameras, static (a, b) => a.Depth.CompareTo(b.Depth));
+        foreach (var camera in BaseCameras)
         {
             AddCamera(list, camera, overlay: false);
             foreach (var overlay in camera.CameraStack)
@@ -35,11 +36,12 @@ internal static class RenderListBuilder
     private static void AddCamera(RenderList list, Camera camera, bool overlay)
     {
         list.BeginCamera(camera, overlay);
-        foreach (var renderer in Renderer.All)
+        var renderers = Renderer.All;
+        for (var i = 0; i < renderers.Count; i++)
         {
-            if (camera.Sees(renderer.SceneObject.Layer))
+            if (camera.Sees(renderers[i].SceneObject.Layer))
             {
-                renderer.AddDraws(list, camera);
+                renderers[i].AddDraws(list, camera);
             }
         }
         list.EndCamera();

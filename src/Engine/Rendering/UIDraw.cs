@@ -37,4 +37,4 @@ public readonly record struct UIDraw(
     float TextScale);
 
 /// <summary>One canvas's share of a frame: its draws, a range of the render list's UI draws in order.</summary>
-public sealed record CanvasPass(string Name, int SortingOrder, int First, int Count);
+public readonly record struct CanvasPass(string Name, int SortingOrder, int First, int Count);

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Karst.Engine.Json;
 
 namespace Karst.Engine.Serialization;
 
@@ -7,7 +8,7 @@ public static class ContentJson
 {
     private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    /// <summary>The parsed document; text that is not JSON fails with an error naming the file and the line.</summary>
+    /// <summary>The parsed document; text that is not JSON fails with an error naming the file, the line and the byte in it (from 1).</summary>
     public static JsonDocument Parse(string file, ReadOnlyMemory<byte> data)
     {
         try
@@ -16,7 +17,8 @@ public static class ContentJson
         }
         catch (JsonException e)
         {
-            throw new SceneFormatException(file, $"line {(e.LineNumber ?? 0) + 1}", $"not valid JSON: {e.Message}", e);
+            var error = JsonSyntaxError.Of(e);
+            throw new SceneFormatException(file, error.Place, $"not valid JSON: {error.Reason}", e);
         }
     }
 }

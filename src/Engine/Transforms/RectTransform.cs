@@ -94,14 +94,20 @@ public class RectTransform : Transform
     /// <summary>The four corners in world space: lower left, upper left, upper right, lower right.</summary>
     public Vector3[] GetWorldCorners()
     {
+        var corners = new Vector3[4];
+        GetWorldCorners(corners);
+        return corners;
+    }
+
+    /// <summary>Writes the four world corners into <paramref name="corners"/> (at least four long), allocating nothing.</summary>
+    public void GetWorldCorners(Span<Vector3> corners)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(corners.Length, 4, nameof(corners));
         var r = Rect;
-        return
-        [
-            TransformPoint(new Vector3(r.X, r.Y, 0)),
-            TransformPoint(new Vector3(r.X, r.YMax, 0)),
-            TransformPoint(new Vector3(r.XMax, r.YMax, 0)),
-            TransformPoint(new Vector3(r.XMax, r.Y, 0)),
-        ];
+        corners[0] = TransformPoint(new Vector3(r.X, r.Y, 0));
+        corners[1] = TransformPoint(new Vector3(r.X, r.YMax, 0));
+        corners[2] = TransformPoint(new Vector3(r.XMax, r.YMax, 0));
+        corners[3] = TransformPoint(new Vector3(r.XMax, r.Y, 0));
     }
 
     /// <summary>The parent's rectangle in the parent's local space; a root (or a plain parent) gives an empty one.</summary>

@@ -65,10 +65,23 @@ public sealed class Canvas : Behaviour
         ScaleFactor = scaler is not null && scaler.Enabled ? scaler.ComputeScaleFactor(screen) : 1f;
         var rect = RectTransform;
         var size = screen / ScaleFactor;
-        Set(rect.AnchorMin, Vector2.Zero, v => rect.AnchorMin = v);
-        Set(rect.AnchorMax, Vector2.Zero, v => rect.AnchorMax = v);
-        Set(rect.Pivot, new Vector2(0.5f, 0.5f), v => rect.Pivot = v);
-        Set(rect.SizeDelta, size, v => rect.SizeDelta = v);
+        // Each setter marks the layout changed, so only differences are written.
+        if (rect.AnchorMin != Vector2.Zero)
+        {
+            rect.AnchorMin = Vector2.Zero;
+        }
+        if (rect.AnchorMax != Vector2.Zero)
+        {
+            rect.AnchorMax = Vector2.Zero;
+        }
+        if (rect.Pivot != new Vector2(0.5f, 0.5f))
+        {
+            rect.Pivot = new Vector2(0.5f, 0.5f);
+        }
+        if (rect.SizeDelta != size)
+        {
+            rect.SizeDelta = size;
+        }
 
         Vector3 position;
         Quaternion rotation;
@@ -101,14 +114,6 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    private static void Set(Vector2 current, Vector2 wanted, Action<Vector2> apply)
-    {
-        if (current != wanted)
-        {
-            apply(wanted);
-        }
-    }
-
     private void OnEnable()
     {
         EnabledCanvases.Add(this);
@@ -119,12 +124,30 @@ public sealed class Canvas : Behaviour
 
     private void OnDisable() => EnabledCanvases.Remove(this);
 
-    /// <summary>Canvases in drawing order: camera canvases by camera depth and sort order, then overlays by sort order.</summary>
-    internal static List<Canvas> InDrawingOrder()
+    /// <summary>
+    /// Fills <paramref name="into"/> with the root canvases (nested ones draw with their root) in
+    /// drawing order: camera canvases by camera depth and sort order, then overlays by sort order;
+    /// equal ones in enable order.
+    /// </summary>
+    internal static void InDrawingOrder(List<Canvas> into)
     {
-        var roots = EnabledCanvases.Where(c => c.Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null).ToList();
-        return [.. roots.OrderBy(c => c.EventCamera is null ? 1 : 0)
-            .ThenBy(c => c.EventCamera?.Depth ?? 0)
-            .ThenBy(c => c.sortingOrder)];
+        into.Clear();
+        foreach (var canvas in EnabledCanvases)
+        {
+            if (canvas.Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null)
+            {
+                into.Add(canvas);
+            }
+        }
+        StableSort.Sort(into, static (a, b) =>
+        {
+            var (cameraA, cameraB) = (a.EventCamera, b.EventCamera);
+            if ((cameraA is null) != (cameraB is null))
+            {
+                return cameraA is null ? 1 : -1;
+            }
+            var byDepth = (cameraA?.Depth ?? 0).CompareTo(cameraB?.Depth ?? 0);
+            return byDepth != 0 ? byDepth : a.sortingOrder.CompareTo(b.sortingOrder);
+        });
     }
 }

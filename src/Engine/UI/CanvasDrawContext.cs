@@ -5,9 +5,10 @@ using Karst.Engine.Textures;
 namespace Karst.Engine.UI;
 
 /// <summary>The state of drawing one canvas: the render list, the camera, and the clip rectangle of the masks above.</summary>
-internal sealed class CanvasDrawContext(RenderList list)
+internal sealed class CanvasDrawContext
 {
-    public RenderList List { get; } = list;
+    /// <summary>The list being filled; set for the length of one <see cref="CanvasDrawing.Append"/>.</summary>
+    public RenderList List { get; set; } = null!;
 
     public Camera? Camera { get; set; }
 

@@ -2,13 +2,21 @@ using Karst.Engine.Rendering;
 
 namespace Karst.Engine.UI;
 
-/// <summary>Adds every enabled canvas to a render list: its graphics in hierarchy order, clipped by the masks above them.</summary>
+/// <summary>
+/// Adds every enabled canvas to a render list: its graphics in hierarchy order, clipped by the masks
+/// above them. Reuses its canvas list and drawing context, so a frame allocates nothing. Main thread only.
+/// </summary>
 internal static class CanvasDrawing
 {
+    private static readonly List<Canvas> Ordered = [];
+    private static readonly CanvasDrawContext Context = new();
+
     public static void Append(RenderList list)
     {
-        var context = new CanvasDrawContext(list);
-        foreach (var canvas in Canvas.InDrawingOrder())
+        var context = Context;
+        context.List = list;
+        Canvas.InDrawingOrder(Ordered);
+        foreach (var canvas in Ordered)
         {
             canvas.UpdateLayout();
             context.Camera = canvas.EventCamera;
@@ -17,6 +25,7 @@ internal static class CanvasDrawing
             Walk(canvas.Transform, context);
             list.EndCanvas();
         }
+        context.List = null!;
     }
 
     private static void Walk(Transform node, CanvasDrawContext context)
@@ -27,8 +36,10 @@ internal static class CanvasDrawing
             return;
         }
         var (wasClipped, wasClip) = (context.Clipped, context.Clip);
-        foreach (var component in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             if (component is Graphic { Enabled: true } graphic)
             {
                 graphic.AddDraws(context);

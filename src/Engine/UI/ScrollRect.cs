@@ -304,7 +304,8 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
         }
         var view = ViewRect;
         var viewBounds = view.Rect;
-        var corners = content.GetWorldCorners();
+        Span<Vector3> corners = stackalloc Vector3[4];
+        content.GetWorldCorners(corners);
         var min = new Vector2(float.PositiveInfinity);
         var max = new Vector2(float.NegativeInfinity);
         foreach (var corner in corners)

@@ -34,7 +34,7 @@ public sealed class TextLayout
     public float LineHeight { get; }
 
     /// <summary>Placed characters, spaces included (line breaks are not placed).</summary>
-    public IReadOnlyList<PlacedGlyph> Glyphs => glyphs;
+    public ReadOnlyItems<PlacedGlyph> Glyphs => new(glyphs);
 
     public int GlyphCount => glyphs.Count;
 

@@ -9,11 +9,16 @@ namespace Karst.Engine.UI;
 /// </summary>
 internal static class UIRaycaster
 {
+    // Reused by every cast: a cast runs to its end before any event is sent.
+    private static readonly List<Canvas> Canvases = [];
+    private static readonly List<RaycastResult> Found = [];
+
     public static void RaycastAll(Vector2 screenPoint, List<RaycastResult> results)
     {
         results.Clear();
-        var canvases = Canvas.InDrawingOrder();
-        var found = new List<RaycastResult>();
+        var canvases = Canvases;
+        var found = Found;
+        Canvas.InDrawingOrder(canvases);
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
             var canvas = canvases[i];
@@ -24,6 +29,7 @@ internal static class UIRaycaster
             found.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
             results.AddRange(found);
         }
+        found.Clear();
     }
 
     private static void Walk(Transform node, Canvas canvas, Camera? camera, Vector2 point, List<RaycastResult> found, ref int depth)

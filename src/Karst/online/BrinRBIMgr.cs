@@ -26,6 +26,9 @@ public class BrinRBIMgr : Singleton<BrinRBIMgr>
     /// <summary>Where the local time of the token comes from.</summary>
     internal TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>Told of every upload thread as it starts (tests follow the threads the uploads make).</summary>
+    internal Action<Thread>? UploadThreadStarted { get; set; }
+
     /// <summary>Starts the upload of <paramref name="postData"/> with <see cref="LogReadCall"/> as reply handler; returns at once. Any thread.</summary>
     public void PutLog(string postData)
     {
@@ -44,6 +47,7 @@ public class BrinRBIMgr : Singleton<BrinRBIMgr>
     {
         var upload = new Thread(() => Upload(actionType, postData, _calBack)) { IsBackground = true, Name = "Log upload" };
         upload.Start();
+        UploadThreadStarted?.Invoke(upload);
     }
 
     /// <summary>The reply handler: logs <see cref="SentMessage"/> when the reply is a result with code 1; ignores anything else.</summary>

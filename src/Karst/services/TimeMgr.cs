@@ -13,6 +13,10 @@ public class TimeMgr : Singleton<TimeMgr>
     /// <summary>The chain heads, at most one per kind, in the order of each kind's first registration; never removed.</summary>
     internal List<TimeEventBase>? _mgr;
 
+    // The last node of each chain, at the index of its head in _mgr, so that a registration is
+    // linked in constant time instead of after a walk of the whole chain.
+    private readonly List<TimeEventBase> tails = [];
+
     /// <summary>Tick length in milliseconds.</summary>
     public const int Interval = 16;
 
@@ -47,6 +51,7 @@ public class TimeMgr : Singleton<TimeMgr>
     public void Awake()
     {
         _mgr = [];
+        tails.Clear();
         SetTimesTamp(0);
         Append(new TimeEvent(null, TimeState.InterTimer, int.MaxValue, 1, 0));
     }
@@ -79,7 +84,7 @@ public class TimeMgr : Singleton<TimeMgr>
             switch (head.Type)
             {
                 case TimeState.InterTimer:
-                    RunIntervalTimers(head);
+                    RunIntervalTimers(head, i);
                     break;
                 case TimeState.Index:
                     RunTickCounters(head, elapsed);
@@ -136,29 +141,33 @@ public class TimeMgr : Singleton<TimeMgr>
         {
             throw new InvalidOperationException("TimeMgr has not been started: call TimeMgr.Instance.Awake() before registering timers.");
         }
-        foreach (var head in _mgr)
+        for (var i = 0; i < _mgr.Count; i++)
         {
-            if (head.Type != node.Type)
+            if (_mgr[i].Type != node.Type)
             {
                 continue;
             }
-            var tail = head;
+            var tail = tails[i];
+            // Only a holder that linked nodes itself leaves something behind the tail.
             while (tail.Next is not null)
             {
                 tail = tail.Next;
             }
             tail.Next = node;
+            tails[i] = node;
             return;
         }
         _mgr.Add(node);
+        tails.Add(node);
     }
 
     /// <summary>
     /// Fires the due interval timers behind the sentinel <paramref name="head"/>. A due timer's wait is
     /// re-measured from its previous due time, so it keeps its rhythm and catches up one firing per
     /// frame after a long one. Timers whose firings are used up are unlinked when they next come due.
+    /// <paramref name="chain"/> is the head's index in the list.
     /// </summary>
-    private void RunIntervalTimers(TimeEvent head)
+    private void RunIntervalTimers(TimeEvent head, int chain)
     {
         // The walk's cursor is kept in locals: a node reference stored in a field per step costs a
         // GC write barrier and made the walk about three times slower.
@@ -186,6 +195,10 @@ public class TimeMgr : Singleton<TimeMgr>
                 {
                     // Unlinked without firing; the cursor stays on the previous node.
                     pre.Next = e.Next;
+                    if (e.Next is null)
+                    {
+                        tails[chain] = pre;
+                    }
                     continue;
                 }
             }

@@ -28,7 +28,8 @@ public sealed class BuiltContent : IDisposable
         Game = new CompiledGame(Directory.CreateDirectory(folder.File("compiled")).FullName);
         Keys = folder.File("keys");
         ReleaseKey = folder.Write("release.pem", PackageSigner.NewKeyPair().PrivateKeyPem);
-        Version1 = Build(1, "v1", BuildOptions.DefaultServerUrl, ["--keys", Keys]);
+        // Without --server-url the version file points where the development server's update service listens by default.
+        Version1 = Build(1, "v1", Karst.DevServer.DevServerCommand.DefaultUrl, ["--keys", Keys]);
         folder.Write("v2/" + StagingFolder.MarkerFileName, "{}");
         folder.Write("v2/stale.txt", "from an earlier build");
         Version2 = Build(2, "v2", ReleaseServerUrl, ["--signing-key", ReleaseKey, "--server-url", ReleaseServerUrl + "/"]);

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -37,15 +35,8 @@ public sealed class LoopbackServer : IAsyncLifetime
         return bytes;
     }
 
-    /// <summary>A loopback URL on which nothing listens.</summary>
-    public static string RefusedUrl()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return $"http://127.0.0.1:{port}/nothing";
-    }
+    /// <summary>A loopback URL on which nothing listens, for as long as the tests run.</summary>
+    public static string RefusedUrl() => Karst.Testing.RefusedAddress.Url("nothing");
 
     public async Task InitializeAsync()
     {

@@ -11,7 +11,7 @@ public sealed class ScriptedDownloadHandlerTests(LoopbackServer server) : IDispo
     public void Dispose() => pump.Dispose();
 
     [Fact]
-    public void Blocks_arrive_in_order_on_the_main_thread_through_a_bounded_hand_off()
+    public void Blocks_arrive_in_order_on_the_main_thread()
     {
         using var request = new WebRequest(server.BaseUrl + "/files/large.bin", "GET");
         var handler = new RecordingHandler(request);
@@ -19,10 +19,8 @@ public sealed class ScriptedDownloadHandlerTests(LoopbackServer server) : IDispo
         var operation = request.SendWebRequest();
         operation.Completed += _ => handler.Events.Add("done");
 
-        // Without pumps the reader fills the hand-off (after the headers) and then waits for the main thread.
-        var limit = 1 + ScriptedDownloadHandler.MaxBlocksInFlight;
-        Assert.True(SpinWait.SpinUntil(() => pump.Context.Pending >= limit, TimeSpan.FromSeconds(10)));
-        Assert.False(SpinWait.SpinUntil(() => pump.Context.Pending > limit, TimeSpan.FromMilliseconds(300)));
+        // Without pumps the reader fills the hand-off (after the headers) and waits for the main thread.
+        Assert.True(SpinWait.SpinUntil(() => pump.Context.Pending >= 1 + ScriptedDownloadHandler.MaxBlocksInFlight, TimeSpan.FromSeconds(10)));
 
         pump.Until(() => operation.IsDone);
 
@@ -33,6 +31,41 @@ public sealed class ScriptedDownloadHandlerTests(LoopbackServer server) : IDispo
         Assert.All(handler.Events[1..^2], e => Assert.Equal("data", e));
         Assert.True(handler.AlwaysOnMainThread);
         Assert.Equal((ulong)LoopbackServer.LargeLength, request.DownloadedBytes);
+    }
+
+    /// <summary>
+    /// The reader runs on the test thread here: the body is a memory stream, so every read completes at
+    /// once, and the reader returns to its caller exactly when it must wait for the main thread. A
+    /// request held running by a reply that never ends supplies the hand-over to the main thread.
+    /// </summary>
+    [Fact]
+    public void Reading_stops_while_the_hand_off_is_full_and_takes_a_block_for_each_one_handed_over()
+    {
+        using var holder = new WebRequest(server.BaseUrl + "/slow", "GET") { DownloadHandler = new DownloadHandlerBuffer() };
+        var held = holder.SendWebRequest();
+        var blocks = 3 * ScriptedDownloadHandler.MaxBlocksInFlight;
+        var content = LoopbackServer.Pattern(blocks * DownloadHandler.BlockSize);
+        using var body = new MemoryStream(content);
+        var handler = new RecordingHandler(holder);
+
+        var reading = handler.ReceiveAsync(holder, body, CancellationToken.None);
+
+        Assert.False(reading.IsCompleted);
+        Assert.Equal(ScriptedDownloadHandler.MaxBlocksInFlight * DownloadHandler.BlockSize, body.Position);
+        Assert.Empty(handler.Events);
+        // Handing the waiting blocks over frees their slots: the reader takes as many more and waits again.
+        pump.Context.Pump();
+        Assert.Equal(ScriptedDownloadHandler.MaxBlocksInFlight, handler.Events.Count);
+        var twice = 2 * ScriptedDownloadHandler.MaxBlocksInFlight * DownloadHandler.BlockSize;
+        Assert.True(SpinWait.SpinUntil(() => body.Position >= twice, TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => pump.Context.Pending >= ScriptedDownloadHandler.MaxBlocksInFlight, TimeSpan.FromSeconds(10)));
+        Assert.Equal(twice, body.Position);
+
+        pump.Until(() => reading.IsCompleted);
+        Assert.Equal(content, handler.Received.ToArray());
+        Assert.Equal(blocks, handler.Events.Count);
+        holder.Abort();
+        pump.Until(() => held.IsDone);
     }
 
     [Fact]

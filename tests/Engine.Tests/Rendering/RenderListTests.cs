@@ -1,6 +1,7 @@
 using System.Numerics;
 using Karst.Engine.Hosting;
 using Karst.Engine.Rendering;
+using Karst.Engine.Textures;
 using Karst.Engine.UI;
 
 namespace Karst.Engine.Tests.Rendering;
@@ -104,14 +105,63 @@ public sealed class RenderListTests : IDisposable
         MakeCanvas("overlay high", 10, false);
         MakeCanvas("overlay low", -3, false);
         MakeCanvas("on camera", 50, true);
+        MakeCanvas("overlay low too", -3, false);
+        var early = MakeCamera("early camera", -5);
+        MakeCanvas("on early camera", 99, true).WorldCamera = early;
 
         host.Step();
 
-        Assert.Equal(["on camera", "overlay low", "overlay high"], renderer.List.Canvases.Select(c => c.Name));
-        Assert.Equal(3, renderer.LastFrame.UIQuads);
+        // Equal places keep enable order.
+        Assert.Equal(["on early camera", "on camera", "overlay low", "overlay low too", "overlay high"], renderer.List.Canvases.Select(c => c.Name));
+        Assert.Equal(5, renderer.LastFrame.UIQuads);
         // The overlay image is a 100×100 square in the middle of the screen.
         var quad = renderer.List.UIDraws[renderer.List.Canvases[1].First];
         Assert.Equal(new Vector2(430, 220), quad.A);
         Assert.Equal(new Vector2(530, 320), quad.C);
+    }
+
+    [Fact]
+    public void Building_and_walking_the_list_allocates_nothing_once_warm()
+    {
+        var main = MakeCamera("main", 0);
+        MakeCamera("same depth", 0);
+        var overlay = MakeCamera("overlay", 1);
+        overlay.RenderType = CameraRenderType.Overlay;
+        main.CameraStack.Add(overlay);
+        MakeMesh("solid", new Vector3(0, 0, 5));
+        MakeMesh("glass", new Vector3(0, 0, 3), alpha: 0.5f);
+        MakeMesh("glass behind", new Vector3(0, 0, 7), alpha: 0.5f);
+        var texture = new Texture2D(8, 8);
+        var sprite = Sprite.Create(texture);
+        for (var i = 0; i < 3; i++)
+        {
+            new SceneObject("sprite " + i).AddComponent<SpriteRenderer>().Sprite = sprite;
+        }
+        SceneObject UIChild(Transform parent, string name)
+        {
+            var obj = new SceneObject(name, typeof(RectTransform));
+            obj.Transform.SetParent(parent, false);
+            return obj;
+        }
+        var screenCanvas = new SceneObject("overlay canvas", typeof(RectTransform)).AddComponent<Canvas>();
+        var cameraCanvas = new SceneObject("camera canvas", typeof(RectTransform)).AddComponent<Canvas>();
+        cameraCanvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        cameraCanvas.WorldCamera = main;
+        UIChild(cameraCanvas.Transform, "image").AddComponent<Image>().Sprite = sprite;
+        var masked = UIChild(screenCanvas.Transform, "mask");
+        masked.AddComponent<RectMask2D>();
+        UIChild(masked.Transform, "masked image").AddComponent<Image>();
+        UIChild(masked.Transform, "label").AddComponent<Text>().Content = "Hello 你好";
+        UIChild(screenCanvas.Transform, "nested").AddComponent<Canvas>();
+        host.Step(3);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(20);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // Everything was drawn: three passes of three sprites each, and both canvases with their graphics.
+        var frame = renderer.LastFrame;
+        Assert.Equal((3, 9, 2, 2, 1), (frame.CameraPasses, frame.Quads, frame.CanvasPasses, frame.UIQuads, frame.Texts));
     }
 }

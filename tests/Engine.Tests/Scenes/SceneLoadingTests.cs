@@ -140,7 +140,7 @@ public sealed class SceneLoadingTests : IDisposable
 
     public static TheoryData<string, string, string> BadScenes => new()
     {
-        { "{ \"objects\": [ { \"name\": \"x\" ", "line", "not valid JSON" },
+        { "{ \"objects\": [\n  { \"name\": \"x\" }\n  { }\n] }", "at line 3, byte 3: not valid JSON: ", "'{' is invalid after a value" },
         { """{ "objects": [ { "name": "x", "components": [ { "type": "NoSuchThing" } ] } ] }""", "objects[0].components[0].type", "unknown component type 'NoSuchThing'" },
         { """{ "objects": [ { "name": "x", "components": [ { "type": "Holder", "fields": { "Nope": 1 } } ] } ] }""", "objects[0].components[0].fields.Nope", "no stored field 'Nope'" },
         { """{ "objects": [ { "name": "x", "components": [ { "type": "Holder", "fields": { "Peer": { "ref": 99 } } } ] } ] }""", "objects[0].components[0].fields.Peer", "no object or component with id 99" },
@@ -164,6 +164,8 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.Contains("Assets/Scenes/Bad.scene.json", error.Message);
         Assert.Contains(place, error.Message);
         Assert.Contains(problem, error.Message);
+        // Positions are said once, counted from 1, not also in the parser's own words.
+        Assert.DoesNotContain("LineNumber", error.Message);
         Assert.Empty(CallLog.Calls);
         Assert.Equal(1, SceneManager.SceneCount);
         Assert.NotNull(SceneObject.Find("a"));

@@ -133,51 +133,46 @@ public sealed class LogUploadTests(ITestOutputHelper output) : LogServerFixture
         Assert.Equal(logged ? [BrinRBIMgr.SentMessage] : [], log.All);
     }
 
-    private static int ThreadCount()
-    {
-        using var process = Process.GetCurrentProcess();
-        return process.Threads.Count;
-    }
-
     [Fact]
-    public void Two_hundred_uploads_at_once_each_arrive_once_and_their_threads_end()
+    public void Two_hundred_uploads_at_once_each_arrive_once_each_on_its_own_thread_and_their_threads_end()
     {
         Sign("p1", MayDay);
-        // A sampler watches the count from before the first upload starts until the last one arrived.
-        var peak = 0;
-        using var stop = new ManualResetEventSlim();
-        void Sample()
+        // The threads the uploads start, not the process's count, which moves with the thread pool.
+        var threads = new List<Thread>();
+        BrinRBIMgr.Instance.UploadThreadStarted = thread =>
         {
-            while (!stop.IsSet)
+            lock (threads)
             {
-                peak = Math.Max(peak, ThreadCount());
-                stop.Wait(1);
+                threads.Add(thread);
             }
-        }
-        var sampler = new Thread(Sample) { IsBackground = true };
-        sampler.Start();
-        var before = ThreadCount();
+        };
         // The documents are made first, so that the 200 uploads start as close together as they can.
         var documents = Enumerable.Range(0, 200)
             .Select(i => LogMgr.Instance.GetModellLogOneJson(new ModelLogOne { model = "login", list = ["player-" + i] }))
             .ToList();
 
         var clock = Stopwatch.StartNew();
-        foreach (var document in documents)
+        try
         {
-            BrinRBIMgr.Instance.PutLog(document);
+            foreach (var document in documents)
+            {
+                BrinRBIMgr.Instance.PutLog(document);
+            }
+        }
+        finally
+        {
+            BrinRBIMgr.Instance.UploadThreadStarted = null;
         }
         var started = clock.Elapsed;
+        var alive = threads.Count(t => t.IsAlive);
         var arrived = Logs.Records.WaitForCount(200, Waiting.Limit);
-        stop.Set();
-        sampler.Join();
         Assert.True(arrived, $"only {Logs.Records.Count} of 200 arrived");
-        var settled = Waiting.Until(() => ThreadCount() <= before - 1);
-        var after = ThreadCount();
-        output.WriteLine($"200 uploads started in {started.TotalMilliseconds:0} ms; threads: {before} before (with the sampler), peak {peak}, {after} after");
+        var ended = threads.Count(t => t.Join(Waiting.Limit));
+        output.WriteLine($"200 uploads started in {started.TotalMilliseconds:0} ms; {alive} of their threads were running when the last one had started");
 
+        Assert.Equal(200, threads.Distinct().Count());
+        Assert.Equal(200, ended);
         var names = Logs.Records.Items.Select(r => r.Line).ToList();
         Assert.Equal(Enumerable.Range(0, 200).Select(i => "player-" + i).Order(), names.Order());
-        Assert.True(settled, $"{after} threads remain of {before - 1}");
     }
 }

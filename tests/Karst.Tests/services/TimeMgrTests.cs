@@ -168,6 +168,46 @@ public sealed class TimeMgrTests : IDisposable
     }
 
     [Fact]
+    public void After_the_last_timer_is_unlinked_new_timers_still_join_the_chain_in_order()
+    {
+        var fired = new List<string>();
+        TimeMgr.AddInterEvent((_, _) => fired.Add("keeps"), 250, -1);
+        TimeMgr.AddInterEvent((_, _) => fired.Add("once"), 250, 1);
+        Frames(2, 250);
+        Assert.Equal(2, Chain(TimeState.InterTimer).Count);
+
+        var late = TimeMgr.AddInterEvent((_, _) => fired.Add("late"), 250, -1);
+        var later = TimeMgr.AddInterEvent((_, _) => fired.Add("later"), 250, -1);
+        Frame(250);
+
+        Assert.Equal(["keeps", "once", "keeps", "keeps", "late", "later"], fired);
+        Assert.Equal([late, later], Chain(TimeState.InterTimer).Skip(2));
+    }
+
+    /// <summary>
+    /// Registering walked the whole chain before (these 200,000 registrations took about a minute);
+    /// linked at the tail they take milliseconds, far inside the limit.
+    /// </summary>
+    [Fact]
+    public void Registering_takes_constant_time_so_a_hundred_thousand_timers_register_at_once()
+    {
+        const int Count = 100_000;
+        var last = default(TimeEvent);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < Count; i++)
+        {
+            last = TimeMgr.AddInterEvent(null, 1000 + i, -1);
+            timers.AddEvent(TimeState.Float, null);
+        }
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"{2 * Count} registrations took {clock.Elapsed.TotalSeconds:0.0} s");
+
+        var interval = Chain(TimeState.InterTimer);
+        Assert.Equal(Count + 1, interval.Count);
+        Assert.Same(last, interval[^1]);
+        Assert.Equal(Count, Chain(TimeState.Float).Count);
+    }
+
+    [Fact]
     public void Tick_counter_pays_whole_16_ms_ticks_and_carries_the_rest()
     {
         var paid = new List<(int T1, float T2)>();

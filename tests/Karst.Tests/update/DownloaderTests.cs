@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Karst.Tests.Support;
 
 namespace Karst.Tests.update;
@@ -261,12 +259,5 @@ public sealed class DownloaderTests(TestEndpoints server)
     [InlineData(3670016f, "3.50MB/s")]
     public void Display_speed(float bytesPerSecond, string expected) => Assert.Equal(expected, Downloader.GetDisplaySpeed(bytesPerSecond));
 
-    private static string RefusedUrl()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return $"http://127.0.0.1:{port}/unreachable.bin";
-    }
+    private static string RefusedUrl() => RefusedAddress.Url("unreachable.bin");
 }

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Karst.Engine.Desktop.Tests.Support;
+using Karst.Engine.Rendering;
+using Karst.Engine.Textures;
+using Karst.Engine.UI;
+using Xunit.Abstractions;
+
+namespace Karst.Engine.Desktop.Tests;
+
+/// <summary>UI images whose sprites share one texture draw as one run of the window's batch.</summary>
+public sealed class UIBatchingTests(ITestOutputHelper output)
+{
+    private const int Width = 640;
+    private const int Height = 360;
+    private const int Images = 200;
+    private const int Cell = 32;
+    private const int Columns = 20;
+
+    [SkippableFact]
+    public void Two_hundred_images_on_one_shared_texture_draw_in_fewer_calls_than_on_their_own_textures_and_look_the_same()
+    {
+        Skip.IfNot(XvfbServer.IsInstalled, "Xvfb is not installed (Debian package xvfb): the window test needs an X server.");
+        using var xvfb = XvfbServer.Start();
+        var folder = Directory.CreateTempSubdirectory("karst-batching-test").FullName;
+        using var host = new WindowHost(new WindowOptions { Hidden = true, Audio = false, Width = Width, Height = Height }, AppPaths.Under(folder));
+        host.Open();
+
+        var own = Enumerable.Range(0, Images).Select(CellTexture).ToArray();
+        // The shared texture holds every picture in a 64-pixel cell, as the shell's dynamic atlas lays them out.
+        var atlas = new Texture2D(1024, 1024) { Name = "atlas" };
+        for (var i = 0; i < Images; i++)
+        {
+            Graphics.CopyTexture(own[i], 0, 0, 0, 0, Cell, Cell, atlas, 0, 0, i / 16 * 64, i % 16 * 64);
+        }
+        atlas.Apply();
+
+        var (separateCalls, separate) = Draw(host, i => Sprite.Create(own[i]), Path.Combine(folder, "separate.png"));
+        var (sharedCalls, shared) = Draw(host, i => Sprite.Create(atlas, new Rect(i / 16 * 64, i % 16 * 64, Cell, Cell), new Vector2(0.5f, 0.5f)), Path.Combine(folder, "shared.png"));
+        output.WriteLine($"draw calls: {separateCalls} with a texture per image, {sharedCalls} with one shared texture; screenshots in {folder}");
+
+        Assert.Equal(Images, separateCalls);
+        Assert.Equal(1, sharedCalls);
+        for (var i = 0; i < Images; i++)
+        {
+            var (x, y) = ImageCentre(i);
+            Assert.Equal(Expected(i), separate.GetPixel32(x, y));
+        }
+        var differing = 0;
+        for (var y = 0; y < Height; y++)
+        {
+            for (var x = 0; x < Width; x++)
+            {
+                if (Distance(separate.GetPixel32(x, y), shared.GetPixel32(x, y)) > 8)
+                {
+                    differing++;
+                }
+            }
+        }
+        Assert.True(differing < Width * Height / 1000, $"{differing} pixels differ between the two pictures");
+        // Kept for a look when the test fails.
+        Directory.Delete(folder, recursive: true);
+    }
+
+    /// <summary>Draws a canvas of the 200 images for two frames; the second frame's draw calls and a screenshot of the third.</summary>
+    private static (int DrawCalls, Texture2D Shot) Draw(WindowHost host, Func<int, Sprite> spriteOf, string path)
+    {
+        var root = new SceneObject("batching canvas", typeof(RectTransform));
+        root.AddComponent<Canvas>();
+        for (var i = 0; i < Images; i++)
+        {
+            var obj = new SceneObject("image " + i, typeof(RectTransform));
+            var rect = (RectTransform)obj.Transform;
+            rect.SetParent(root.Transform, keepWorldPosition: false);
+            rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+            rect.SizeDelta = new Vector2(Cell, Cell);
+            rect.AnchoredPosition = new Vector2(i % Columns * Cell, i / Columns * Cell);
+            obj.AddComponent<Image>().Sprite = spriteOf(i);
+        }
+        host.Step();
+        host.Step();
+        var calls = host.LastFrameDrawCalls;
+        var shot = WindowScreenshot.Take(host, path, Width, Height);
+        EngineObject.DestroyImmediate(root);
+        return (calls, shot);
+    }
+
+    /// <summary>A picture of its own for image <paramref name="i"/>: its colour, with a white mark in the upper left that shows orientation.</summary>
+    private static Texture2D CellTexture(int i)
+    {
+        var texture = new Texture2D(Cell, Cell) { Name = "cell " + i };
+        texture.Fill(Expected(i));
+        for (var y = Cell - 8; y < Cell; y++)
+        {
+            for (var x = 0; x < 8; x++)
+            {
+                texture.SetPixel32(x, y, new Color32(255, 255, 255, 255));
+            }
+        }
+        texture.Apply();
+        return texture;
+    }
+
+    private static Color32 Expected(int i) => new((byte)(40 + (i * 37 % 200)), (byte)(40 + (i * 91 % 200)), (byte)(40 + (i * 53 % 200)), 255);
+
+    private static (int X, int Y) ImageCentre(int i) => ((i % Columns * Cell) + (Cell / 2), (i / Columns * Cell) + (Cell / 2));
+
+    private static int Distance(Color32 a, Color32 b) => Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+}
