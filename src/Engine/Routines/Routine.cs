@@ -49,7 +49,13 @@ public sealed class Routine
         while (stack.Count > 0)
         {
             var top = stack.Peek();
-            if (!top.MoveNext())
+            var more = top.MoveNext();
+            if (IsDone)
+            {
+                // The routine stopped itself (or was stopped) while it ran: nothing is left to resume.
+                return false;
+            }
+            if (!more)
             {
                 stack.Pop();
                 continue;

@@ -109,6 +109,34 @@ public sealed class RoutineTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_routine_that_stops_itself_while_it_runs_ends_there_without_an_error(bool yieldsAfterStopping)
+    {
+        var runner = NewRunner();
+        Routine? self = null;
+        IEnumerator StopsItself()
+        {
+            yield return null;
+            log.Add($"stopping@{Time.FrameCount}");
+            runner.StopRoutine(self);
+            if (yieldsAfterStopping)
+            {
+                yield return null;
+                log.Add("resumed after stopping");
+            }
+        }
+
+        using var errors = new LogCapture();
+        self = runner.StartRoutine(StopsItself());
+        host.Step(3);
+
+        Assert.True(self.IsDone);
+        Assert.Equal(["stopping@1"], log);
+        Assert.Empty(errors.Errors);
+    }
+
     [Fact]
     public void Await_in_main_thread_code_resumes_on_the_main_thread_at_the_next_frame()
     {
