@@ -16,7 +16,8 @@ internal static class BuilderCommand
 
         Builds the game's content: compiles game/HotUpdateScripts, enciphers the assembly into the
         package and signs it, packs game/Assets/HotUpdateResources into bundles with their manifest,
-        writes the version list "ver" and the resource store "res", and lays everything out under --out.
+        writes the version list "ver", the resource store "res" and the signed content manifest
+        "ver.manifest", and lays everything out under --out.
 
           --version N          the resource version, a positive integer (required)
           --out DIR            where the build goes (default: out/ at the repository root); built beside
@@ -29,6 +30,8 @@ internal static class BuilderCommand
           --keys DIR           where the development key is kept (default: .keys/ at the repository root)
           --server-url URL     the update server's address (default: http://127.0.0.1:8780)
           --app-version TEXT   the application version the server's version file names (default: 1.0.0)
+          --manifest-days N    days until the signed content manifest expires: players refuse the
+                               server's copy after that until a fresh build is published (default: 30)
           --game DIR           the game folder, holding HotUpdateScripts/ and Assets/HotUpdateResources/
                                (default: game/ at the repository root)
           -h, --help           this text
@@ -41,9 +44,9 @@ internal static class BuilderCommand
         The "Dll" bundle gets the enciphered package HotUpdateScripts.bytes and its signature .sig.
 
         Output:
-          StreamingAssets/            ver and res: the package content the player ships
+          StreamingAssets/            ver, res and ver.manifest: the package content the player ships
           server/version.txt          the update server's version file, one entry per platform
-          server/DLC/<version>/       ver, res and every bundle: the download base
+          server/DLC/<version>/       ver, ver.manifest, res and every bundle: the download base
           player/playersettings.json  the template with "packagePublicKey" set to the signing key's
 
         Exit codes: 0 built, 1 input refused or build failed (nothing written), 2 bad command line.
@@ -99,6 +102,7 @@ internal static class BuilderCommand
         string? output = null, settings = null, signingKey = null, keys = null, game = null;
         var serverUrl = BuildOptions.DefaultServerUrl;
         var appVersion = BuildOptions.DefaultAppVersion;
+        var manifestDays = BuildOptions.DefaultManifestDays;
         for (var i = 0; i < args.Length; i++)
         {
             var option = args[i];
@@ -136,6 +140,11 @@ internal static class BuilderCommand
                 case "--server-url":
                     serverUrl = ServerUrl(value);
                     break;
+                case "--manifest-days":
+                    manifestDays = int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var days) && days is > 0 and <= 3650
+                        ? days
+                        : throw new BuildException($"--manifest-days must be a whole number of days from 1 to 3650, not '{value}'.");
+                    break;
                 case "--app-version":
                     appVersion = value.Length > 0 ? value : throw new BuildException("--app-version must not be empty.");
                     break;
@@ -160,6 +169,7 @@ internal static class BuilderCommand
             ContentFolder = Path.Combine(game, "Assets", "HotUpdateResources"),
             ServerUrl = serverUrl,
             AppVersion = appVersion,
+            ManifestDays = manifestDays,
         };
     }
 

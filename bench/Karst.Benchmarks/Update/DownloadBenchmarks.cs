@@ -53,6 +53,7 @@ public class DownloadBenchmarks
         saveFolder = Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, "DLC")).FullName;
         downloader = new SceneObject("Updater").AddComponent<Downloader>();
         downloader.onFinished = () => finished++;
+        downloader.trust = new ContentTrust("", saveFolder);
 
         // Both sides must produce the served files.
         ThroughDownloader();

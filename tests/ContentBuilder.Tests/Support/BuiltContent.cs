@@ -27,7 +27,7 @@ public sealed class BuiltContent : IDisposable
     {
         Game = new CompiledGame(Directory.CreateDirectory(folder.File("compiled")).FullName);
         Keys = folder.File("keys");
-        ReleaseKey = folder.Write("release.pem", PackageSigner.NewKeyPair().PrivateKeyPem);
+        ReleaseKey = folder.Write("release.pem", SigningKey.NewPrivateKeyPem());
         Version1 = Build(1, "v1", BuildOptions.DefaultServerUrl, ["--keys", Keys]);
         folder.Write("v2/" + StagingFolder.MarkerFileName, "{}");
         folder.Write("v2/stale.txt", "from an earlier build");

@@ -157,7 +157,7 @@ public sealed class MainScriptLoadTests : IDisposable
         using var signer = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         TestSettings.Install(Convert.ToBase64String(signer.ExportSubjectPublicKeyInfo()));
         var package = CryptoHelper.AesEncrypt(ScriptCompiler.Compile(Script, symbols: false).Image, TestSettings.PackageKey)!;
-        var source = new FakeSource { [MainScript.PackagePath] = package, [MainScript.SignaturePath] = PackageSigner.Sign(package, signer) };
+        var source = new FakeSource { [MainScript.PackagePath] = package, [MainScript.SignaturePath] = TestSigning.Sign(package, signer) };
         Karst.Bundles.BundleManager.Instance.RuntimeMode = true;
         MainScript.PackageSource = source;
 
@@ -217,7 +217,7 @@ public sealed class MainScriptBundleTests : IDisposable
         var package = CryptoHelper.AesEncrypt(ScriptCompiler.Compile("public sealed class Hello { }", symbols: false).Image, TestSettings.PackageKey)!;
         var writer = new Karst.Engine.Bundles.AssetBundleWriter("dll");
         writer.AddAsset(MainScript.PackagePath, package);
-        writer.AddAsset(MainScript.SignaturePath, PackageSigner.Sign(package, signer));
+        writer.AddAsset(MainScript.SignaturePath, TestSigning.Sign(package, signer));
         var updateFolder = folder + "/";
         writer.WriteToFile(updateFolder + "dll");
         new Karst.Bundles.BundleManifest

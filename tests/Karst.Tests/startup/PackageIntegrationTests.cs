@@ -59,7 +59,7 @@ public sealed class PackageIntegrationTests : IDisposable
     private void Ship(byte[] package)
     {
         source.Package = package;
-        source.Signature = PackageSigner.Sign(package, signer);
+        source.Signature = TestSigning.Sign(package, signer);
     }
 
     [Fact]
