@@ -106,12 +106,11 @@ public static class ContentNames
         {
             return $"the save path '{savePath}' is not the name '{name}' inside a save folder";
         }
-        var folder = Path.GetDirectoryName(savePath);
-        if (string.IsNullOrEmpty(folder) || LastComponent(savePath.Replace('\\', '/')) != name)
+        if (LastComponent(savePath.Replace('\\', '/')) != name)
         {
             return $"the save path '{savePath}' is not the name '{name}' inside a save folder";
         }
-        var full = FileIn(folder, name, storeAllowed);
+        var full = FileIn(FolderOf(savePath), name, storeAllowed);
         return full is not null && full == Path.GetFullPath(savePath) ? null
             : $"the save path '{savePath}' is not the name '{name}' inside a save folder";
     }

@@ -325,9 +325,9 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
     /// <summary>
     /// Checks the first block's reply against the range asked for, and says why it is not the file
     /// when it is not. A 200 to a range request carries the whole file, so the partial file starts
-    /// again from byte 0 in this same transfer; a 206 must begin where the partial file ends. A reply
-    /// whose announced size is not what the file needs (an error page served with 200) is refused
-    /// before a byte of it is written.
+    /// again from byte 0 in this same transfer; a 206 must begin where the partial file ends, of a
+    /// file of the listed length. A 200 whose announced size is not the file's (an error page) is
+    /// refused before a byte of it is written.
     /// </summary>
     private string? ReplyRefusal(WebRequest request, FileStream stream)
     {
@@ -339,11 +339,8 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
             {
                 return $"Content-Range starts at {start}, not at {_rangeStart}";
             }
-            if (total is { } whole && whole != len)
-            {
-                return $"the server's file holds {whole} bytes, not {len}";
-            }
-            return announced is { } part && part != len - _rangeStart ? $"the server sends {part} bytes, not the {len - _rangeStart} still missing" : null;
+            // A shorter range than asked for is fine: what it brings is resumed from.
+            return total is { } whole && whole != len ? $"the server's file holds {whole} bytes, not {len}" : null;
         }
         if (announced is { } body && body != len)
         {
