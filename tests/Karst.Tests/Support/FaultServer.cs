@@ -106,6 +106,11 @@ public sealed class FaultServer : IAsyncLifetime
                     await Task.Delay(Timeout.Infinite, aborted);
                     return;
             }
+            if (!File.Exists(Path.Combine(Root, name)))
+            {
+                context.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
             var bytes = await File.ReadAllBytesAsync(Path.Combine(Root, name), aborted);
             var start = range.StartsWith("bytes=", StringComparison.Ordinal) && range.EndsWith('-')
                 ? long.Parse(range[6..^1], CultureInfo.InvariantCulture) : 0;
