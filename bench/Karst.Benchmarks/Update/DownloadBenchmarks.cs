@@ -12,6 +12,7 @@ namespace Karst.Benchmarks.Update;
 /// writes each body to a new file in place of the old one. Both write the same files to disk; the
 /// queue also checks each file's length and hash and moves it into place.
 /// </summary>
+[MemoryDiagnoser]
 public class DownloadBenchmarks
 {
     private const int FileCount = 100;

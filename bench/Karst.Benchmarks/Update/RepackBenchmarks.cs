@@ -10,6 +10,7 @@ namespace Karst.Benchmarks.Update;
 /// starts with the files it reads and writes flushed, so that write-back of earlier iterations
 /// does not land in the measurement.
 /// </summary>
+[MemoryDiagnoser]
 public class RepackBenchmarks
 {
     private const int FileCount = 200;
