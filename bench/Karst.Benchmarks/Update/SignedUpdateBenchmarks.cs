@@ -1,7 +1,5 @@
 using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
-using Karst.Engine;
-using Karst.Engine.Hosting;
 using Karst.Engine.Logging;
 using Karst.Testing;
 
@@ -22,14 +20,11 @@ public class SignedUpdateBenchmarks
 
     private string folder = null!;
     private NginxServer nginx = null!;
-    private HeadlessHost host = null!;
-    private Downloader downloader = null!;
+    private DownloadQueueRig queue = null!;
     private (string Name, string Url, string Hash)[] files = null!;
-    private string saveFolder = null!;
     private string store = null!;
     private ContentTrust development = null!;
     private ContentTrust signed = null!;
-    private int finished;
 
     [GlobalSetup]
     public void Setup()
@@ -50,11 +45,10 @@ public class SignedUpdateBenchmarks
             files[i] = (name, $"{nginx.BaseUrl}/{name}", VersionStore.ComputeFileHash(bytes));
             described.Add(ContentManifest.Describe(name, bytes));
         }
-        host = new HeadlessHost(AppPaths.Under(Path.Combine(folder, "player")));
-        saveFolder = Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, "DLC")).FullName;
-        store = Path.Combine(saveFolder, VersionStore.StoreFileName);
+        queue = new DownloadQueueRig(Path.Combine(folder, "player"));
+        store = Path.Combine(queue.SaveFolder, VersionStore.StoreFileName);
         // The server lists every file; the old store is empty.
-        var list = Path.Combine(saveFolder, VersionStore.VersionListFileName);
+        var list = Path.Combine(queue.SaveFolder, VersionStore.VersionListFileName);
         VersionStore.WriteVersionList(list, 2, [.. files.Select(f => new FileEntry { name = f.Name, len = FileLength, hash = f.Hash })]);
         VersionStore.ReadVersionList(list, server: true);
         File.WriteAllBytes(store, [0, 0, 0, 0]);
@@ -65,19 +59,15 @@ public class SignedUpdateBenchmarks
             ContentManifest.Describe(MainScript.PackagePath, [1]), described);
         var payload = manifest.ToPayload();
         var envelope = ContentManifest.Envelope(payload, key.SignData(ContentManifest.SignedBytes(payload), HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation));
-        development = new ContentTrust("", saveFolder);
+        development = new ContentTrust("", queue.SaveFolder);
         signed = new ContentTrust(Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()), Path.Combine(folder, "trust"));
         Check(signed.Verify(envelope, "the benchmark", ManifestOrigin.Server).Accepted);
-
-        downloader = new SceneObject("Updater").AddComponent<Downloader>();
-        downloader.onFinished = () => finished++;
-        downloader.onError = refusal => throw new InvalidOperationException(refusal);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        host.Dispose();
+        queue.Dispose();
         nginx.Dispose();
         Directory.Delete(folder, recursive: true);
     }
@@ -90,19 +80,8 @@ public class SignedUpdateBenchmarks
 
     private void Update(ContentTrust trust)
     {
-        downloader.Clear();
-        downloader.trust = trust;
-        foreach (var (name, url, hash) in files)
-        {
-            downloader.AddDownload(url, name, Path.Combine(saveFolder, name), hash, FileLength);
-        }
-        var before = finished;
-        downloader.StartDownload();
-        while (finished == before)
-        {
-            host.Step();
-        }
-        Check(VersionStore.RepackResourceStore(store, [.. downloader.downloads.Select(d => new FileEntry { name = d.name, len = d.len, hash = d.hash })]));
+        queue.Run(files, FileLength, trust);
+        Check(VersionStore.RepackResourceStore(store, [.. queue.Downloader.downloads.Select(d => new FileEntry { name = d.name, len = d.len, hash = d.hash })]));
     }
 
     private static void Check(bool condition)

@@ -145,59 +145,47 @@ public sealed class ContentManifest
         {
             throw new ManifestException($"it is {file.Length} bytes long, more than a manifest can be");
         }
-        try
-        {
-            var root = new Utf8JsonReader(file);
-            using var document = JsonDocument.ParseValue(ref root);
-            var envelope = document.RootElement;
-            if (envelope.ValueKind != JsonValueKind.Object)
-            {
-                throw new ManifestException("it is not a JSON object");
-            }
-            if (Text(envelope, "payloadType") != PayloadType)
-            {
-                throw new ManifestException($"its payload type is not {PayloadType}");
-            }
-            return (Base64(envelope, "payload"), Base64(envelope, "signature"));
-        }
-        catch (JsonException e)
-        {
-            throw new ManifestException($"it is not valid JSON ({e.Message})");
-        }
+        return ReadObject(file, "it", envelope => Text(envelope, "payloadType") == PayloadType
+            ? (Base64(envelope, "payload"), Base64(envelope, "signature"))
+            : throw new ManifestException($"its payload type is not {PayloadType}"));
     }
 
     /// <summary>Reads a payload.</summary>
     /// <exception cref="ManifestException">The payload breaks the manifest's form.</exception>
-    internal static ContentManifest FromPayload(ReadOnlySpan<byte> payload)
+    internal static ContentManifest FromPayload(ReadOnlySpan<byte> payload) => ReadObject(payload, "its payload", manifest =>
     {
+        var version = Member(manifest, "version", JsonValueKind.Number).TryGetInt32(out var number)
+            ? number : throw new ManifestException("its version is not a 32-bit whole number");
+        var expiresText = Text(manifest, "expires");
+        if (!DateTimeOffset.TryParseExact(expiresText, "yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture,
+            DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var expires))
+        {
+            throw new ManifestException($"its expiry '{expiresText}' is not a UTC time such as 2030-01-31T12:00:00Z");
+        }
+        var files = Member(manifest, "files", JsonValueKind.Array).EnumerateArray().Select(ReadFile).ToList();
         try
         {
-            var root = new Utf8JsonReader(payload);
-            using var document = JsonDocument.ParseValue(ref root);
-            var manifest = document.RootElement;
-            if (manifest.ValueKind != JsonValueKind.Object)
-            {
-                throw new ManifestException("its payload is not a JSON object");
-            }
-            var version = Member(manifest, "version", JsonValueKind.Number).TryGetInt32(out var number)
-                ? number : throw new ManifestException("its version is not a 32-bit whole number");
-            var expiresText = Text(manifest, "expires");
-            if (!DateTimeOffset.TryParseExact(expiresText, "yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture,
-                DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var expires))
-            {
-                throw new ManifestException($"its expiry '{expiresText}' is not a UTC time such as 2030-01-31T12:00:00Z");
-            }
-            var files = Member(manifest, "files", JsonValueKind.Array).EnumerateArray().Select(ReadFile).ToList();
             return new ContentManifest(version, expires, ReadFile(Member(manifest, "versionList", JsonValueKind.Object)),
                 ReadFile(Member(manifest, "package", JsonValueKind.Object)), files);
-        }
-        catch (JsonException e)
-        {
-            throw new ManifestException($"its payload is not valid JSON ({e.Message})");
         }
         catch (ArgumentException e)
         {
             throw new ManifestException(e.Message);
+        }
+    });
+
+    /// <summary>Parses <paramref name="json"/>, a whole JSON object named <paramref name="what"/> in messages, and reads it.</summary>
+    private static T ReadObject<T>(ReadOnlySpan<byte> json, string what, Func<JsonElement, T> read)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(json.ToArray());
+            return document.RootElement.ValueKind == JsonValueKind.Object ? read(document.RootElement)
+                : throw new ManifestException($"{what} is not a JSON object");
+        }
+        catch (JsonException e)
+        {
+            throw new ManifestException($"{what} is not valid JSON ({e.Message})");
         }
     }
 

@@ -1,9 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace Karst.Tests.Support;
 
@@ -36,24 +34,16 @@ public abstract record Fault
 }
 
 /// <summary>
-/// A Kestrel server on loopback that serves the files of <see cref="Root"/> at "/f/NAME" with Range
-/// support, answering the next requests for a name with the faults a test plans for it, then
-/// rightly. Records the "Range" header of every request as it arrives.
+/// A server on loopback that serves the files of its folder at "/f/NAME" with Range support,
+/// answering the next requests for a name with the faults a test plans for it, then rightly.
 /// </summary>
-public sealed class FaultServer : IAsyncLifetime
+public sealed class FaultServer() : LoopbackKestrel("karst-faults-")
 {
     public const string HtmlPage = "<html><body>Please sign in to use this network.</body></html>";
 
     private readonly ConcurrentDictionary<string, ConcurrentQueue<Fault>> plans = new();
-    private WebApplication? app;
 
-    public string Root { get; } = Directory.CreateTempSubdirectory("karst-faults-").FullName;
-
-    public string BaseUrl { get; private set; } = "";
-
-    public RequestLog Requests { get; } = new();
-
-    /// <summary>The URL of a file of <see cref="Root"/>.</summary>
+    /// <summary>The URL of a file of <see cref="LoopbackKestrel.Root"/>.</summary>
     public string Url(string name) => $"{BaseUrl}/f/{Uri.EscapeDataString(name)}";
 
     /// <summary>The path the request log keeps for a file.</summary>
@@ -62,31 +52,11 @@ public sealed class FaultServer : IAsyncLifetime
     /// <summary>Answers the next requests for <paramref name="name"/> with <paramref name="faults"/>, one each, in order.</summary>
     public void Plan(string name, params Fault[] faults) => plans[name] = new ConcurrentQueue<Fault>(faults);
 
-    public async Task InitializeAsync()
-    {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        app = builder.Build();
-        app.MapGet("/f/{name}", ServeAsync);
-        await app.StartAsync();
-        BaseUrl = app.Urls.Single().TrimEnd('/');
-    }
-
-    public async Task DisposeAsync()
-    {
-        if (app is not null)
-        {
-            await app.StopAsync();
-            await app.DisposeAsync();
-        }
-        Directory.Delete(Root, recursive: true);
-    }
+    protected override void Map(WebApplication app) => app.MapGet("/f/{name}", ServeAsync);
 
     private async Task ServeAsync(HttpContext context, string name)
     {
         var range = context.Request.Headers.Range.ToString();
-        Requests.Add(PathOf(name), range.Length > 0 ? range : null);
         var fault = plans.TryGetValue(name, out var plan) && plan.TryDequeue(out var next) ? next : null;
         var aborted = context.RequestAborted;
         try
