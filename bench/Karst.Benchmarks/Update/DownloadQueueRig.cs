@@ -6,7 +6,7 @@ namespace Karst.Benchmarks.Update;
 /// <summary>
 /// A headless host with a download queue on a scene object and its save folder, for the download
 /// benchmarks: runs one round of the queue over a list of files, with frames back to back as a game
-/// loop without a frame-rate cap runs them.
+/// loop without a frame-rate cap runs them. Failures of a round are retried as in a game; none is expected.
 /// </summary>
 internal sealed class DownloadQueueRig : IDisposable
 {
@@ -20,6 +20,9 @@ internal sealed class DownloadQueueRig : IDisposable
         Downloader = new SceneObject("Updater").AddComponent<Downloader>();
         Downloader.onFinished = () => finished++;
         Downloader.onError = refusal => throw new InvalidOperationException(refusal);
+        // Frames back to back move the host's manual clock many times faster than the wall clock, so
+        // time-outs measured on it would abort requests that are merely waiting for the machine.
+        Downloader.timeouts = new DownloadTimeouts(Connect: 0, Stall: 0);
     }
 
     public string SaveFolder { get; }
