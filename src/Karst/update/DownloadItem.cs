@@ -125,6 +125,9 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
     /// <summary>The time-outs of each request; the queue sets its own.</summary>
     internal DownloadTimeouts timeouts { get; set; } = DownloadTimeouts.FromSettings();
 
+    /// <summary>Called when the transfer has ended and the file goes to be checked on a worker (the queue frees the item's slot).</summary>
+    internal Action<DownloadItem>? transferred { get; set; }
+
     /// <summary>What vouches for stored files; <see cref="ContentTrust.Current"/> unless the queue sets another.</summary>
     internal ContentTrust? trust { get; set; }
 
@@ -248,8 +251,8 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
         }
     }
 
-    /// <summary>A fresh idle item with the same id, hash, url, length, save path, completion callback, name, time-outs and trust.</summary>
-    public DownloadItem Clone() => new(id, url, name, savePath, hash, len, _onStored) { timeouts = timeouts, trust = trust };
+    /// <summary>A fresh idle item with the same id, hash, url, length, save path, completion callback, name, time-outs, trust and queue callback.</summary>
+    public DownloadItem Clone() => new(id, url, name, savePath, hash, len, _onStored) { timeouts = timeouts, trust = trust, transferred = transferred };
 
     public override string ToString() => string.Format(CultureInfo.InvariantCulture, "{0}, size:{1}, hash:{2}", url, len, hash);
 
@@ -423,6 +426,10 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
         var check = new DownloadCheck(tempPath, savePath, len, hash, VersionStore.verifyMode == VerifyMode.Hash, expected, vouching.HighestAccepted);
         var mainThread = MainThread.Context;
         _state = State.Verifying;
+        if (failed is null)
+        {
+            transferred?.Invoke(this);
+        }
         _ = Task.Run(() =>
         {
             (string? Error, DownloadFailure Failure) outcome;

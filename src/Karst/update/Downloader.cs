@@ -115,7 +115,7 @@ public sealed class Downloader : Behaviour
             EngineLog.Error($"Download refused: {reason} ({url})");
             return;
         }
-        var item = new DownloadItem(_downloads.Count, url, filename, savePath, hash, len, OnFinished) { timeouts = timeouts, trust = trust };
+        var item = new DownloadItem(_downloads.Count, url, filename, savePath, hash, len, OnFinished) { timeouts = timeouts, trust = trust, transferred = OnTransferred };
         _downloads.Add(item);
         // A fresh item's position is the length of its partial file.
         size += len - item.position;
@@ -166,11 +166,7 @@ public sealed class Downloader : Behaviour
         _started = true;
         _finishedIndex = _downloads.Count(d => d.stored);
         _downloadIndex = 0;
-        // Files still being checked from before a stop keep their slots.
-        for (var handed = _progressing.Count; handed < maxDownloads && NextToHandOut() is { } next; handed++)
-        {
-            _tostart.Add(next);
-        }
+        FillSlots();
     }
 
     /// <summary>
@@ -306,19 +302,43 @@ public sealed class Downloader : Behaviour
             FinishRound();
             return;
         }
+        HandOver();
+    }
+
+    /// <summary>
+    /// Called when an item's transfer has ended and its file goes to be checked: the check runs on a
+    /// worker and holds no slot, so the next download starts at once.
+    /// </summary>
+    private void OnTransferred(DownloadItem item) => HandOver();
+
+    /// <summary>
+    /// Fills the free slots and starts what was handed out; called between frames (a transfer's end
+    /// and a file's check arrive on the main thread's work queue), so a slot is handed over at once,
+    /// not a frame later.
+    /// </summary>
+    private void HandOver()
+    {
         if (!_started)
         {
             return;
         }
-        if (NextToHandOut() is { } next)
-        {
-            _tostart.Add(next);
-        }
-        // A success reported between frames (the file checks end on the main thread's work queue)
-        // hands its slot over at once, not a frame later.
+        FillSlots();
         if (!_busy)
         {
             StartWaiting();
+        }
+    }
+
+    /// <summary>
+    /// Hands out downloads, in list order, while fewer than <see cref="maxDownloads"/> hold a slot: one
+    /// waiting to start, running, or failed and waiting out its back-off. A file being checked holds none.
+    /// </summary>
+    private void FillSlots()
+    {
+        var held = _tostart.Count + _progressing.Count(item => !item.verifying && !item.stored);
+        for (; held < maxDownloads && NextToHandOut() is { } next; held++)
+        {
+            _tostart.Add(next);
         }
     }
 
@@ -450,6 +470,7 @@ public sealed class Downloader : Behaviour
                 item.Start();
             }
         }
+        FillSlots();
     }
 
     /// <summary>
