@@ -172,7 +172,8 @@ public sealed class PlayerSettingsTests(ITestOutputHelper output) : IDisposable
     public void Damaged_settings_files_are_read_or_refused_with_the_readers_own_exception()
     {
         var settings = Valid();
-        settings["packagePublicKey"] = KeyOn(ECCurve.NamedCurves.nistP256);
+        // A fixed P-256 key, so that every run damages the very same bytes.
+        settings["packagePublicKey"] = "MFkwEwYHKoZIzj0CAQYIKoZIzj0DAQcDQgAE0vcED6XQ0U/ezuuRmSOPYr6zssLoClw5sVtOYIe5lDe5SB+OL21iFcrhwFjZP/P7efPo6vnOHjRnqsWeTFDqdQ==";
         settings["downloadStallTimeout"] = 12.5;
         var valid = Encoding.UTF8.GetBytes(settings.ToJsonString());
         var clock = Stopwatch.StartNew();
