@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text.Json;
 
 namespace Karst;
@@ -13,6 +12,12 @@ public sealed class PlayerSettings
 {
     public const string FileName = "playersettings.json";
     public const string EnvironmentVariable = "KARST_PLAYER_SETTINGS";
+
+    /// <summary>Seconds a download may wait for its reply when the file does not say (<c>downloadConnectTimeout</c>).</summary>
+    public const double DefaultDownloadConnectTimeout = 10;
+
+    /// <summary>Seconds a download may go without a byte when the file does not say (<c>downloadStallTimeout</c>).</summary>
+    public const double DefaultDownloadStallTimeout = 30;
 
     private static PlayerSettings? current;
 
@@ -59,6 +64,12 @@ public sealed class PlayerSettings
     /// </summary>
     public string UpdateServerUrl { get; init; } = "http://127.0.0.1:8080";
 
+    /// <summary>Seconds a download may wait for the server's reply before it is aborted and tried again.</summary>
+    public double DownloadConnectTimeout { get; init; } = DefaultDownloadConnectTimeout;
+
+    /// <summary>Seconds a download may go without receiving a byte before it is aborted and resumed.</summary>
+    public double DownloadStallTimeout { get; init; } = DefaultDownloadStallTimeout;
+
     /// <summary>The file these settings came from.</summary>
     public string Source { get; init; } = string.Empty;
 
@@ -69,6 +80,9 @@ public sealed class PlayerSettings
         set => current = value;
     }
 
+    /// <summary>The settings of this run when they have been read or set; none before (nothing is read).</summary>
+    public static PlayerSettings? Loaded => current;
+
     /// <summary>The file an override names, else <see cref="FileName"/> beside the player.</summary>
     public static string DefaultPath() =>
         Environment.GetEnvironmentVariable(EnvironmentVariable) is { Length: > 0 } overridden
@@ -76,7 +90,7 @@ public sealed class PlayerSettings
             : Path.Combine(AppContext.BaseDirectory, FileName);
 
     /// <summary>Reads and checks a settings file.</summary>
-    /// <exception cref="PlayerSettingsException">the file is missing, not JSON, or a field is missing or malformed.</exception>
+    /// <exception cref="PlayerSettingsException">the file is missing or unreadable, not JSON, or a field is missing or malformed; the only exception it raises.</exception>
     public static PlayerSettings Load(string path)
     {
         if (!File.Exists(path))
@@ -91,6 +105,10 @@ public sealed class PlayerSettings
         catch (JsonException e)
         {
             throw new PlayerSettingsException(path, null, $"not valid JSON at line {(e.LineNumber ?? 0) + 1}: {e.Message}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PlayerSettingsException(path, null, $"cannot be read: {e.Message}");
         }
         using (document)
         {
@@ -110,6 +128,8 @@ public sealed class PlayerSettings
                 IdentityAppCode = reader.HexKey("identityAppCode", 32),
                 ContentKey = ContentKey.Read(path, document.RootElement),
                 UpdateServerUrl = reader.Address("updateServerUrl", httpsOnly: false, allowPath: false),
+                DownloadConnectTimeout = reader.Seconds("downloadConnectTimeout", DefaultDownloadConnectTimeout),
+                DownloadStallTimeout = reader.Seconds("downloadStallTimeout", DefaultDownloadStallTimeout),
                 Source = path,
             };
             return settings;
@@ -139,7 +159,38 @@ internal sealed class PlayerSettingsReader(string file, JsonElement root)
         {
             throw new PlayerSettingsException(file, field, "is missing.");
         }
-        return value.ValueKind == JsonValueKind.String ? value.GetString()! : throw new PlayerSettingsException(file, field, "must be a text.");
+        if (value.ValueKind != JsonValueKind.String)
+        {
+            throw new PlayerSettingsException(file, field, "must be a text.");
+        }
+        try
+        {
+            return value.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            // An escape such as "\ud800" that names half of a character.
+            throw new PlayerSettingsException(file, field, "must be valid Unicode text.");
+        }
+    }
+
+    /// <summary>
+    /// An optional number of seconds, more than 0 and at most an hour; <paramref name="fallback"/>
+    /// when the field is missing.
+    /// </summary>
+    public double Seconds(string field, double fallback)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new PlayerSettingsException(file, null, "expected a JSON object of settings.");
+        }
+        if (!root.TryGetProperty(field, out var value))
+        {
+            return fallback;
+        }
+        return value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var seconds) && seconds is > 0 and <= 3600
+            ? seconds
+            : throw new PlayerSettingsException(file, field, "must be a number of seconds above 0 and at most 3600.");
     }
 
     /// <summary>An AES key: 16, 24 or 32 ASCII characters.</summary>
@@ -206,19 +257,8 @@ internal sealed class PlayerSettingsReader(string file, JsonElement root)
         {
             return text;
         }
-        try
-        {
-            using var key = ECDsa.Create();
-            key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(text), out _);
-            if (key.KeySize != 256)
-            {
-                throw new PlayerSettingsException(file, field, "must be a P-256 key.");
-            }
-        }
-        catch (Exception e) when (e is FormatException or CryptographicException)
-        {
-            throw new PlayerSettingsException(file, field, "must be a Base64 SubjectPublicKeyInfo of a P-256 key.");
-        }
-        return text;
+        using var key = PackageSigner.ImportPublicKey(text);
+        return key is not null ? text
+            : throw new PlayerSettingsException(file, field, "must be a Base64 SubjectPublicKeyInfo of an ECDSA key on the curve P-256.");
     }
 }

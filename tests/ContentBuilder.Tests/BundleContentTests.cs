@@ -124,6 +124,10 @@ public sealed class BundleContentTests : IDisposable
             var settings = PlayerSettings.Load(output.PlayerSettingsFile);
             Assert.Null(PackageSigner.Verify(package, signature, settings.PackagePublicKey));
             Assert.Equal(File.ReadAllBytes(built.Game.AssemblyPath), CryptoHelper.AesDecrypt(package, settings.PackageKey));
+            // The package that start-up reads out of the store is the one the signed manifest names.
+            var trust = new ContentTrust(settings.PackagePublicKey, folder.File("trust"));
+            Assert.True(trust.Verify(File.ReadAllBytes(Path.Combine(output.Package, ContentManifest.FileName)), "the package", ManifestOrigin.Package).Accepted);
+            Assert.Null(trust.CheckPackage(package));
 
             foreach (var scenePath in ManifestOf(output).Bundles.SelectMany(b => b.Scenes))
             {

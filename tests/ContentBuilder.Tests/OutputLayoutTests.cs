@@ -27,7 +27,7 @@ public sealed class OutputLayoutTests(BuiltContent built)
         Assert.Equal(version, VersionStore.ReadVersionNumber(Path.Combine(output.Downloads, "ver")));
         Assert.Equal("res", list[0].name);
         Assert.Equal(Bundles, list.Skip(1).Select(e => e.name).Order(StringComparer.Ordinal));
-        Assert.Equal([.. list.Select(e => e.name).Append("ver").Order(StringComparer.Ordinal)], Names(output.Downloads));
+        Assert.Equal([.. list.Select(e => e.name).Append("ver").Append("ver.manifest").Order(StringComparer.Ordinal)], Names(output.Downloads));
         foreach (var entry in list)
         {
             var bytes = File.ReadAllBytes(Path.Combine(output.Downloads, entry.name));
@@ -37,11 +37,36 @@ public sealed class OutputLayoutTests(BuiltContent built)
         Assert.Equal(list.Skip(1).Select(e => (e.name, e.len, e.hash)), VersionStore.Store.files.Select(e => (e.name, e.len, e.hash)));
 
         Assert.Equal(["StreamingAssets", StagingFolder.MarkerFileName, "player", "server"], Names(output.Folder));
-        Assert.Equal(["res", "ver"], Names(output.Package));
-        foreach (var name in new[] { "ver", "res" })
+        Assert.Equal(["res", "ver", "ver.manifest"], Names(output.Package));
+        foreach (var name in new[] { "ver", "res", "ver.manifest" })
         {
             Assert.Equal(File.ReadAllBytes(Path.Combine(output.Downloads, name)), File.ReadAllBytes(Path.Combine(output.Package, name)));
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Versions))]
+    public void The_signed_manifest_vouches_for_the_version_list_every_file_it_lists_and_the_package(int version)
+    {
+        var output = Of(version);
+        using var save = new TempFolder();
+        var player = new ContentTrust(output.PublicKey, save.Path);
+
+        // A fresh install: the package's own manifest, checked against the package's own list.
+        var check = player.Verify(File.ReadAllBytes(Path.Combine(output.Package, "ver.manifest")), "the package", ManifestOrigin.Package, Path.Combine(output.Package, "ver"));
+
+        Assert.True(check.Accepted, check.Reason);
+        var manifest = check.Manifest!;
+        Assert.Equal(version, manifest.Version);
+        Assert.InRange(manifest.Expires, DateTimeOffset.UtcNow.AddDays(29), DateTimeOffset.UtcNow.AddDays(30));
+        var list = VersionStore.ReadVersionList(Path.Combine(output.Downloads, "ver"), server: true);
+        Assert.Equal(list.Select(e => (e.name, e.len)), manifest.Files.Select(f => (f.Name, f.Length)));
+        Assert.All(manifest.Files, f => Assert.Equal(ContentManifest.Sha256Hex(File.ReadAllBytes(Path.Combine(output.Downloads, f.Name))), f.Sha256));
+        Assert.Null(player.CheckVersionList(Path.Combine(output.Downloads, "ver")));
+        Assert.Equal(MainScript.PackagePath, manifest.Package.Name);
+        // The other build signed with another key: its player refuses this manifest.
+        var other = new ContentTrust(Of(3 - version).PublicKey, save.File("other"));
+        Assert.False(other.Verify(File.ReadAllBytes(Path.Combine(output.Downloads, "ver.manifest")), "the server", ManifestOrigin.Server).Accepted);
     }
 
     [Theory]

@@ -26,6 +26,7 @@ public sealed class RefusalTests : IDisposable
         { "Dll/hotupdatescripts.bytes", ["--version", "3"], BuilderCommand.Failed, "Assets/HotUpdateResources/Dll/HotUpdateScripts.bytes (asset, made by the build)" },
         { "table/Extra.txt", ["--version", "3"], BuilderCommand.Failed, "the folders 'Table' and 'table' would both make the bundle 'table'" },
         { "Manifest/Extra.txt", ["--version", "3"], BuilderCommand.Failed, "would make the bundle 'manifest', a file name the build keeps for itself" },
+        { "Ver.Manifest/Extra.txt", ["--version", "3"], BuilderCommand.Failed, "the folder 'Ver.Manifest' cannot make a bundle: the name 'ver.manifest' is one the update keeps for its own files" },
         { "Loose.txt", ["--version", "3"], BuilderCommand.Failed, "'Loose.txt' lies directly in Assets/HotUpdateResources" },
         { "Scene/Broken.scene.json", ["--version", "3"], BuilderCommand.Failed, "Broken.scene.json' is not valid JSON" },
         { "cycle", ["--version", "3"], BuilderCommand.Failed, "go round in a circle" },
@@ -41,6 +42,7 @@ public sealed class RefusalTests : IDisposable
         { "", ["--version", "2", "--define", "2FAST"], BuilderCommand.BadUsage, "--define takes a compile symbol (letters, digits and '_', not starting with a digit), not '2FAST'" },
         { "", ["--version", "2", "--define", "A;B"], BuilderCommand.BadUsage, "not 'A;B'" },
         { "", ["--version", "2", "--overlay", "/nonexistent/overlay"], BuilderCommand.Failed, "The overlay folder '/nonexistent/overlay' does not exist." },
+        { "", ["--version", "3", "--manifest-days", "0"], BuilderCommand.BadUsage, "--manifest-days must be a whole number of days from 1 to 3650, not '0'" },
     };
 
     [Theory]

@@ -14,6 +14,7 @@ if (args.Length != 5)
 var (work, url, name, hash, length) = (args[0], args[1], args[2], args[3], long.Parse(args[4], CultureInfo.InvariantCulture));
 using var host = new HeadlessHost(AppPaths.Under(work));
 var downloader = new SceneObject("Downloader").AddComponent<Downloader>();
+downloader.trust = new ContentTrust("", Path.Combine(Application.PersistentDataPath, "DLC"));
 var stored = false;
 downloader.onFinished = () => stored = true;
 downloader.AddDownload(url, name, Path.Combine(Application.PersistentDataPath, "DLC", name), hash, length);

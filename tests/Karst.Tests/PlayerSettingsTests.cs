@@ -1,9 +1,13 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json.Nodes;
 using Karst.Tests.Support;
+using Xunit.Abstractions;
 
 namespace Karst.Tests;
 
-public sealed class PlayerSettingsTests : IDisposable
+public sealed class PlayerSettingsTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string file = Path.Combine(Path.GetTempPath(), $"playersettings-{Guid.NewGuid():N}.json");
 
@@ -81,5 +85,120 @@ public sealed class PlayerSettingsTests : IDisposable
         {
             Assert.DoesNotContain(value, refused.Message);
         }
+    }
+
+    private static string KeyOn(ECCurve curve)
+    {
+        using var key = ECDsa.Create(curve);
+        return Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
+    }
+
+    /// <summary>A P-256 key whose curve identifier (1.2.840.10045.3.1.7) has its last digit changed.</summary>
+    private static string GarbledCurve()
+    {
+        var info = Convert.FromBase64String(KeyOn(ECCurve.NamedCurves.nistP256));
+        byte[] oid = [0x2A, 0x86, 0x48, 0xCE, 0x3D, 0x03, 0x01, 0x07];
+        var at = info.AsSpan().IndexOf(oid);
+        info[at + oid.Length - 1] = 0x29;
+        return Convert.ToBase64String(info);
+    }
+
+    public static TheoryData<string, string> BadPublicKeys => new()
+    {
+        { "secp256k1", KeyOn(ECCurve.CreateFromFriendlyName("secp256k1")) },
+        { "brainpoolP256r1", KeyOn(ECCurve.NamedCurves.brainpoolP256r1) },
+        { "P-384", KeyOn(ECCurve.NamedCurves.nistP384) },
+        { "a garbled curve id", GarbledCurve() },
+        { "a cut key", KeyOn(ECCurve.NamedCurves.nistP256)[..40] },
+        { "a key with bytes after it", Convert.ToBase64String([.. Convert.FromBase64String(KeyOn(ECCurve.NamedCurves.nistP256)), 0]) },
+        { "not Base64", "not a key!" },
+        { "an RSA key", Convert.ToBase64String(RSA.Create(2048).ExportSubjectPublicKeyInfo()) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPublicKeys))]
+    public void A_public_key_that_is_not_a_p256_key_is_refused_naming_the_field(string what, string key)
+    {
+        var settings = Valid();
+        settings["packagePublicKey"] = key;
+
+        var refused = Assert.Throws<PlayerSettingsException>(() => Load(settings));
+
+        Assert.True(refused.Field == "packagePublicKey", what);
+        Assert.Contains("the curve P-256", refused.Message);
+        settings["packagePublicKey"] = KeyOn(ECCurve.NamedCurves.nistP256);
+        Assert.Equal(settings["packagePublicKey"]!.GetValue<string>(), Load(settings).PackagePublicKey);
+    }
+
+    [Fact]
+    public void A_lone_surrogate_is_refused_naming_the_field()
+    {
+        File.WriteAllText(file, Valid().ToJsonString().Replace("\"developmentKey\":\"DevelopmentKey16\"", "\"developmentKey\":\"Development\\ud800Key\"", StringComparison.Ordinal));
+
+        var refused = Assert.Throws<PlayerSettingsException>(() => PlayerSettings.Load(file));
+
+        Assert.Equal("developmentKey", refused.Field);
+        Assert.Contains("must be valid Unicode text", refused.Message);
+    }
+
+    [Theory]
+    [InlineData(null, null, 10.0, 30.0)]
+    [InlineData(2.5, 4.0, 2.5, 4.0)]
+    public void The_download_time_outs_are_read_in_seconds_and_default_to_10_and_30(double? connect, double? stall, double expectedConnect, double expectedStall)
+    {
+        var settings = Valid();
+        if (connect is not null)
+        {
+            settings["downloadConnectTimeout"] = connect;
+            settings["downloadStallTimeout"] = stall;
+        }
+
+        var loaded = Load(settings);
+
+        Assert.Equal((expectedConnect, expectedStall), (loaded.DownloadConnectTimeout, loaded.DownloadStallTimeout));
+    }
+
+    [Theory]
+    [InlineData("downloadConnectTimeout", "0")]
+    [InlineData("downloadConnectTimeout", "-1")]
+    [InlineData("downloadStallTimeout", "3601")]
+    [InlineData("downloadStallTimeout", "\"30\"")]
+    public void A_time_out_that_is_no_number_of_seconds_is_refused(string field, string json)
+    {
+        var settings = Valid();
+        settings[field] = JsonNode.Parse(json);
+
+        var refused = Assert.Throws<PlayerSettingsException>(() => Load(settings));
+
+        Assert.Equal(field, refused.Field);
+        Assert.Contains("a number of seconds above 0 and at most 3600", refused.Message);
+    }
+
+    [Fact]
+    public void Damaged_settings_files_are_read_or_refused_with_the_readers_own_exception()
+    {
+        var settings = Valid();
+        // A fixed P-256 key, so that every run damages the very same bytes.
+        settings["packagePublicKey"] = "MFkwEwYHKoZIzj0CAQYIKoZIzj0DAQcDQgAE0vcED6XQ0U/ezuuRmSOPYr6zssLoClw5sVtOYIe5lDe5SB+OL21iFcrhwFjZP/P7efPo6vnOHjRnqsWeTFDqdQ==";
+        settings["downloadStallTimeout"] = 12.5;
+        var valid = Encoding.UTF8.GetBytes(settings.ToJsonString());
+        var clock = Stopwatch.StartNew();
+        int read = 0, refused = 0;
+        foreach (var (what, bytes) in Mutations.Of(valid, flips: 1200))
+        {
+            File.WriteAllBytes(file, bytes);
+            try
+            {
+                PlayerSettings.Load(file);
+                read++;
+            }
+            catch (PlayerSettingsException e)
+            {
+                Assert.True(e.File == file, what);
+                refused++;
+            }
+        }
+        output.WriteLine($"player settings: {read + refused} cases, {read} read, {refused} refused, {clock.ElapsedMilliseconds} ms");
+        Assert.True(refused > read);
     }
 }

@@ -7,6 +7,9 @@ internal sealed record BuildOptions
     public const string DefaultServerUrl = "http://127.0.0.1:8080";
     public const string DefaultAppVersion = "1.0.0";
 
+    /// <summary>Days a server's copy of the signed manifest stays valid when the command line does not say.</summary>
+    public const int DefaultManifestDays = 30;
+
     /// <summary>The resource version number, a positive integer.</summary>
     public required int Version { get; init; }
 
@@ -42,6 +45,9 @@ internal sealed record BuildOptions
 
     /// <summary>Keep an output whose recorded fingerprint matches this build's instead of building it again.</summary>
     public bool SkipUnchanged { get; init; }
+
+    /// <summary>Days after the build when the update server's signed manifest expires (players then refuse it until a fresh one is published).</summary>
+    public int ManifestDays { get; init; } = DefaultManifestDays;
 
     /// <summary>The application version written into the server's version file.</summary>
     public string AppVersion { get; init; } = DefaultAppVersion;

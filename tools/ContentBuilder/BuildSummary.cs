@@ -7,6 +7,9 @@ internal sealed record BuildSummary
 {
     public required int Version { get; init; }
 
+    /// <summary>When the server's copy of the signed manifest expires.</summary>
+    public required DateTimeOffset ManifestExpires { get; init; }
+
     public required string OutputFolder { get; init; }
 
     public required string ServerUrl { get; init; }
@@ -42,8 +45,9 @@ internal sealed record BuildSummary
         output.WriteLine($"Built content version {Version} in {seconds} s: {Display.Count(Files, "file")} in {Display.Count(Bundles.Count - 1, "bundle")} and the manifest, {Display.Size(bytes)}.");
         var rows = new (string What, string Where, string Holds)[]
         {
-            ("package content", Display.PathOf(PackageFolder), $"ver, res ({Display.Size(StoreBytes)}): the files the player ships"),
-            ("update server", Display.PathOf(ServerFolder), $"{OutputLayout.VersionFileName} and {OutputLayout.DownloadFolder}/{Version}/ (ver, res and the bundles): serve this folder at {ServerUrl}"),
+            ("package content", Display.PathOf(PackageFolder), $"ver, res ({Display.Size(StoreBytes)}), {ContentManifest.FileName}: the files the player ships"),
+            ("update server", Display.PathOf(ServerFolder), $"{OutputLayout.VersionFileName} and {OutputLayout.DownloadFolder}/{Version}/ (ver, {ContentManifest.FileName}, res and the bundles): serve this folder at {ServerUrl}; " +
+                $"its manifest expires {ManifestExpires.UtcDateTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)} UTC"),
             ("player settings", Display.PathOf(PlayerSettingsFile), $"trusts packages signed with {Display.PathOf(SigningKeyFile)} ({(DevelopmentKey ? "the development key" : "the release key")})"),
         };
         var whatWidth = rows.Max(r => r.What.Length);

@@ -17,7 +17,8 @@ internal static class BuilderCommand
 
         Builds the game's content: compiles game/HotUpdateScripts, enciphers the assembly into the
         package and signs it, packs game/Assets/HotUpdateResources into bundles with their manifest,
-        writes the version list "ver" and the resource store "res", and lays everything out under --out.
+        writes the version list "ver", the resource store "res" and the signed content manifest
+        "ver.manifest", and lays everything out under --out.
 
           --version N          the resource version, a positive integer (required)
           --out DIR            where the build goes (default: out/ at the repository root); built beside
@@ -41,6 +42,8 @@ internal static class BuilderCommand
                                version 2's code changes
           --skip-unchanged     keep the output when it was built from the same input (content,
                                overlay, code, settings, key and options) instead of building again
+          --manifest-days N    days until the signed content manifest expires: players refuse the
+                               server's copy after that until a fresh build is published (default: 30)
           --game DIR           the game folder, holding HotUpdateScripts/ and Assets/HotUpdateResources/
                                (default: game/ at the repository root)
           -h, --help           this text
@@ -53,9 +56,9 @@ internal static class BuilderCommand
         The "Dll" bundle gets the enciphered package HotUpdateScripts.bytes and its signature .sig.
 
         Output:
-          StreamingAssets/            ver and res: the package content the player ships
+          StreamingAssets/            ver, res and ver.manifest: the package content the player ships
           server/version.txt          the update server's version file, one entry per platform
-          server/DLC/<version>/       ver, res and every bundle: the download base
+          server/DLC/<version>/       ver, ver.manifest, res and every bundle: the download base
           player/playersettings.json  the template with "packagePublicKey" set to the signing key's
 
         Exit codes: 0 built, 1 input refused or build failed (nothing written), 2 bad command line.
@@ -118,6 +121,7 @@ internal static class BuilderCommand
         var skipUnchanged = false;
         var serverUrl = BuildOptions.DefaultServerUrl;
         var appVersion = BuildOptions.DefaultAppVersion;
+        var manifestDays = BuildOptions.DefaultManifestDays;
         for (var i = 0; i < args.Length; i++)
         {
             var option = args[i];
@@ -169,6 +173,11 @@ internal static class BuilderCommand
                 case "--define":
                     defines.Add(IsSymbol(value) ? value : throw new BuildException($"--define takes a compile symbol (letters, digits and '_', not starting with a digit), not '{value}'."));
                     break;
+                case "--manifest-days":
+                    manifestDays = int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var days) && days is > 0 and <= 3650
+                        ? days
+                        : throw new BuildException($"--manifest-days must be a whole number of days from 1 to 3650, not '{value}'.");
+                    break;
                 case "--app-version":
                     appVersion = value.Length > 0 ? value : throw new BuildException("--app-version must not be empty.");
                     break;
@@ -197,6 +206,7 @@ internal static class BuilderCommand
             Overlay = overlay,
             Defines = defines,
             SkipUnchanged = skipUnchanged,
+            ManifestDays = manifestDays,
         };
     }
 

@@ -5,8 +5,8 @@ namespace Karst.ContentBuilder;
 
 /// <summary>
 /// One content build, step by step: check the input; compile the hot-fix assembly; encipher it into
-/// the package and sign it; pack the bundles and the manifest; write the version list and the
-/// resource store; lay out the package content, the update server's folder and the player settings;
+/// the package and sign it; pack the bundles and the manifest; write the version list, the resource
+/// store and the signed content manifest; lay out the package content, the update server's folder and the player settings;
 /// move the result into the output folder. Everything is written into a folder beside the output
 /// and moved into place only at the end, so a refused or failed build leaves no output (or the old
 /// one as it was). Runs on the calling thread.
@@ -72,7 +72,7 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
         progress.Begin("enciphering and signing the package");
         var package = CryptoHelper.AesEncrypt(assembly, settings.PackageKey)
             ?? throw new BuildException($"The package could not be enciphered with the package key of '{options.SettingsFile}'.");
-        var signature = PackageSigner.Sign(package, key.Key);
+        var signature = key.Sign(package);
         progress.End($"{Path.GetFileName(MainScript.PackagePath)} ({Display.Size(package.Length)}), {Path.GetFileName(MainScript.SignaturePath)} ({Display.Size(signature.Length)})");
 
         progress.Begin("packing bundles");
@@ -87,10 +87,13 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
         progress.End($"{total}/{total} files into {Display.Count(bundles.Count - 1, "bundle")} and the {BundleManifest.BundleName}, {Display.Size(bundles.Sum(b => b.Bytes))}" +
             (tableKey is null ? "" : $", {Display.Count(tables, "table")} enciphered"));
 
-        progress.Begin("writing the version list and the resource store");
+        progress.Begin("writing the version list, the resource store and the signed content manifest");
         VersionStore.BuildVersionFiles(downloads, bundles.Select(b => b.Name), options.Version);
         var storeBytes = new FileInfo(Path.Combine(downloads, VersionStore.StoreFileName)).Length;
-        progress.End($"{VersionStore.VersionListFileName} (version {options.Version}, {Display.Count(bundles.Count + 1, "entry", "entries")}), {VersionStore.StoreFileName} ({Display.Size(storeBytes)})");
+        var expires = DateTimeOffset.UtcNow.AddDays(options.ManifestDays);
+        ManifestWriter.Write(downloads, bundles.Select(b => b.Name), package, options.Version, expires, key);
+        progress.End($"{VersionStore.VersionListFileName} (version {options.Version}, {Display.Count(bundles.Count + 1, "entry", "entries")}), {VersionStore.StoreFileName} ({Display.Size(storeBytes)}), " +
+            $"{ContentManifest.FileName} (signed, the server's copy expires {expires.UtcDateTime:yyyy-MM-dd})");
 
         progress.Begin("laying out the package content, the update server and the player settings");
         LayOut(staging.Path, downloads, key.PublicKeyBase64, bundles, fingerprint);
@@ -103,6 +106,7 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
         return new BuildSummary
         {
             Version = options.Version,
+            ManifestExpires = expires,
             OutputFolder = staging.Target,
             ServerUrl = options.ServerUrl,
             Bundles = bundles,
@@ -141,7 +145,7 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
     private void LayOut(string root, string downloads, string publicKey, IReadOnlyList<PackedBundle> bundles, string fingerprint)
     {
         var package = Directory.CreateDirectory(Path.Combine(root, OutputLayout.PackageFolder)).FullName;
-        foreach (var name in new[] { VersionStore.VersionListFileName, VersionStore.StoreFileName })
+        foreach (var name in new[] { VersionStore.VersionListFileName, VersionStore.StoreFileName, ContentManifest.FileName })
         {
             File.Copy(Path.Combine(downloads, name), Path.Combine(package, name));
         }

@@ -81,6 +81,10 @@ internal sealed class ContentCatalog
             {
                 problems.Add($"the folder '{name}' would make the bundle '{bundle}', a file name the build keeps for itself ({string.Join(", ", ReservedNames)}).");
             }
+            else if (ContentNames.Refusal(bundle) is { } refusal)
+            {
+                problems.Add($"the folder '{name}' cannot make a bundle: {refusal}.");
+            }
             else if (!bundleFolders.TryAdd(bundle, name))
             {
                 problems.Add($"the folders '{bundleFolders[bundle]}' and '{name}' would both make the bundle '{bundle}'.");

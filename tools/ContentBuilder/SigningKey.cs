@@ -3,16 +3,15 @@ using System.Security.Cryptography;
 namespace Karst.ContentBuilder;
 
 /// <summary>
-/// The private key that signs the package (ECDSA P-256) and its public key as the player settings
-/// carry it: a release key read from a PKCS#8 PEM file, or the development key kept in the
-/// repository's git-ignored key folder and made there by the first build that needs it.
+/// The private key that signs the package and the content manifest (ECDSA P-256 with SHA-256, in
+/// the 64-byte IEEE P1363 form the player verifies) and its public key as the player settings carry
+/// it: a release key read from a PKCS#8 PEM file, or the development key kept in the repository's
+/// git-ignored key folder and made there by the first build that needs it.
 /// </summary>
 internal sealed class SigningKey : IDisposable
 {
     /// <summary>The development key's file name in the key folder.</summary>
     public const string DevelopmentKeyFileName = "package-signing-dev.pem";
-
-    private const string NistP256Oid = "1.2.840.10045.3.1.7";
 
     private SigningKey(ECDsa key, string file, bool isDevelopment, bool created)
     {
@@ -52,8 +51,7 @@ internal sealed class SigningKey : IDisposable
         try
         {
             Directory.CreateDirectory(keysFolder);
-            var (privateKeyPem, _) = PackageSigner.NewKeyPair();
-            System.IO.File.WriteAllText(file, privateKeyPem + Environment.NewLine);
+            System.IO.File.WriteAllText(file, NewPrivateKeyPem() + Environment.NewLine);
             if (!OperatingSystem.IsWindows())
             {
                 System.IO.File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
@@ -64,6 +62,20 @@ internal sealed class SigningKey : IDisposable
             throw new BuildException($"The development signing key '{file}' could not be written: {e.Message}", e);
         }
         return new SigningKey(Read(file), file, isDevelopment: true, created: true);
+    }
+
+    /// <summary>A new P-256 private key as PKCS#8 PEM.</summary>
+    public static string NewPrivateKeyPem()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        return key.ExportPkcs8PrivateKeyPem();
+    }
+
+    /// <summary>The detached signature of <paramref name="data"/>, as <see cref="PackageSigner.Verify"/> checks it.</summary>
+    public byte[] Sign(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        return Key.SignData(data, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
     }
 
     public void Dispose() => Key.Dispose();
@@ -87,7 +99,7 @@ internal sealed class SigningKey : IDisposable
         try
         {
             key.ImportPkcs8PrivateKey(Convert.FromBase64String(text[fields.Base64Data]), out _);
-            if (key.ExportParameters(false).Curve.Oid?.Value != NistP256Oid)
+            if (key.ExportParameters(false).Curve.Oid?.Value != PackageSigner.NistP256Oid)
             {
                 throw new CryptographicException("the key is not on the curve P-256");
             }

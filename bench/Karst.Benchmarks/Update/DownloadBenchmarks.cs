@@ -1,6 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Karst.Engine;
-using Karst.Engine.Hosting;
 using Karst.Engine.Logging;
 using Karst.Testing;
 
@@ -20,12 +18,10 @@ public class DownloadBenchmarks
     private string folder = null!;
     private NginxServer nginx = null!;
     private HttpClient client = null!;
-    private HeadlessHost host = null!;
-    private Downloader downloader = null!;
+    private DownloadQueueRig queue = null!;
+    private ContentTrust development = null!;
     private (string Name, string Url, string Hash)[] files = null!;
     private string plainFolder = null!;
-    private string saveFolder = null!;
-    private int finished;
 
     [Params(64 * 1024, 1024 * 1024)]
     public int FileLength { get; set; }
@@ -50,10 +46,9 @@ public class DownloadBenchmarks
             files[i] = (name, $"{nginx.BaseUrl}/{name}", VersionStore.ComputeFileHash(bytes));
         }
         client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 8, AutomaticDecompression = System.Net.DecompressionMethods.None });
-        host = new HeadlessHost(AppPaths.Under(Path.Combine(folder, "player")));
-        saveFolder = Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, "DLC")).FullName;
-        downloader = new SceneObject("Updater").AddComponent<Downloader>();
-        downloader.onFinished = () => finished++;
+        queue = new DownloadQueueRig(Path.Combine(folder, "player"));
+        // A development player: files are checked by length and CRC (see SignedUpdateBenchmarks for the SHA-256 checks).
+        development = new ContentTrust("", queue.SaveFolder);
 
         // Both sides must produce the served files.
         ThroughDownloader();
@@ -64,7 +59,7 @@ public class DownloadBenchmarks
         foreach (var (name, _, _) in files)
         {
             var expected = File.ReadAllBytes(Path.Combine(served, name));
-            if (!expected.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(saveFolder, name)))
+            if (!expected.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(queue.SaveFolder, name)))
                 || !expected.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(plainFolder, name))))
             {
                 throw new InvalidOperationException($"{name} was not downloaded whole");
@@ -75,7 +70,7 @@ public class DownloadBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        host.Dispose();
+        queue.Dispose();
         client.Dispose();
         nginx.Dispose();
         Directory.Delete(folder, recursive: true);
@@ -95,19 +90,5 @@ public class DownloadBenchmarks
         });
 
     [Benchmark]
-    public void ThroughDownloader()
-    {
-        downloader.Clear();
-        foreach (var (name, url, hash) in files)
-        {
-            downloader.AddDownload(url, name, Path.Combine(saveFolder, name), hash, FileLength);
-        }
-        var before = finished;
-        downloader.StartDownload();
-        // Frames back to back, as a game loop without a frame-rate cap runs them.
-        while (finished == before)
-        {
-            host.Step();
-        }
-    }
+    public void ThroughDownloader() => queue.Run(files, FileLength, development);
 }

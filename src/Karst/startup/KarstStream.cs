@@ -3,7 +3,8 @@ namespace Karst;
 /// <summary>
 /// A read-only, seekable stream over the enciphered hot-fix package that deciphers only the 16-byte
 /// blocks each read touches (AES-ECB lets any block be deciphered alone), so no plain copy of the
-/// assembly is ever held. Offsets and the block grid are absolute in the buffer. Not thread-safe.
+/// assembly is ever held. Offsets and the block grid are absolute in the buffer; positions are 64-bit,
+/// so a seek far past the end never wraps, and a read there returns nothing. Not thread-safe.
 /// </summary>
 public sealed class KarstStream : Stream
 {
@@ -12,7 +13,7 @@ public sealed class KarstStream : Stream
 
     private readonly byte[] _buffer;
     private readonly int _origin;
-    private int _position;
+    private long _position;
     private int _length;
     private readonly int _capacity;
     private readonly string _key;
@@ -106,7 +107,7 @@ public sealed class KarstStream : Stream
             {
                 throw new ArgumentOutOfRangeException(nameof(value), "value > stream length is invalid");
             }
-            _position = _origin + (int)value;
+            _position = _origin + value;
         }
     }
 
@@ -150,7 +151,13 @@ public sealed class KarstStream : Stream
             throw new ArgumentException("invalid buffer length");
         }
         WarnIfClosed();
-        var n = Math.Min(count, _length - _position);
+        // Past the end (a seek may go anywhere) nothing is read; inside it the position fits an int.
+        if (_position >= _length)
+        {
+            return 0;
+        }
+        var at = (int)_position;
+        var n = Math.Min(count, _length - at);
         if (n <= 0)
         {
             return 0;
@@ -159,7 +166,7 @@ public sealed class KarstStream : Stream
         {
             try
             {
-                Buffer.BlockCopy(GetBytesAt(_position, n), 0, buffer, offset, n);
+                Buffer.BlockCopy(GetBytesAt(at, n), 0, buffer, offset, n);
             }
             catch (Exception e)
             {
@@ -169,7 +176,7 @@ public sealed class KarstStream : Stream
         }
         else
         {
-            Buffer.BlockCopy(_buffer, _position, buffer, offset, n);
+            Buffer.BlockCopy(_buffer, at, buffer, offset, n);
         }
         _position += n;
         return n;
@@ -182,7 +189,7 @@ public sealed class KarstStream : Stream
         {
             return -1;
         }
-        var at = _position++;
+        var at = (int)_position++;
         return _encrypted ? GetBytesAt(at, 1)[0] : _buffer[at];
     }
 
@@ -205,7 +212,13 @@ public sealed class KarstStream : Stream
                 break;
             case SeekOrigin.Current:
             case SeekOrigin.End:
-                target = (origin == SeekOrigin.Current ? _position : _length) + offset;
+                var from = origin == SeekOrigin.Current ? _position : _length;
+                if (offset > long.MaxValue - from)
+                {
+                    // Only seeks far past the end, repeated billions of times, come here.
+                    throw new ArgumentOutOfRangeException(nameof(offset), "offset > stream length is invalid");
+                }
+                target = from + offset;
                 if (target < _origin)
                 {
                     throw new IOException("offset is before the stream which is invalid");
@@ -214,7 +227,7 @@ public sealed class KarstStream : Stream
             default:
                 throw new ArgumentException("invalid seek origin");
         }
-        _position = (int)target;
+        _position = target;
         return _position;
     }
 

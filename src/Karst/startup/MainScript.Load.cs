@@ -109,7 +109,8 @@ public sealed partial class MainScript
 
     /// <summary>
     /// Runtime mode: the package and its signature through the asset-bundle manager. Downloaded code
-    /// runs only when its signature matches the public key of the player settings.
+    /// runs only when its signature matches the public key of the player settings and the accepted
+    /// content manifest vouches for it.
     /// </summary>
     private static bool TryReadRuntimePackage(out byte[]? package)
     {
@@ -124,6 +125,12 @@ public sealed partial class MainScript
         if (PackageSigner.Verify(read, signature, PlayerSettings.Current.PackagePublicKey) is { } refused)
         {
             Log.PrintError($"The hot-fix package is not loaded: {refused}.");
+            return false;
+        }
+        // A genuine but older package (a rollback) is refused too: the accepted content manifest names the package's SHA-256.
+        if (ContentTrust.Current.CheckPackage(read) is { } unvouched)
+        {
+            Log.PrintError($"The hot-fix package is not loaded: {unvouched}.");
             return false;
         }
         package = read;

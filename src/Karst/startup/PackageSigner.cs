@@ -12,12 +12,8 @@ public static class PackageSigner
     /// <summary>The signature file's name beside the package: the package's name plus this.</summary>
     public const string SignatureSuffix = ".sig";
 
-    public static byte[] Sign(byte[] package, ECDsa privateKey)
-    {
-        ArgumentNullException.ThrowIfNull(package);
-        ArgumentNullException.ThrowIfNull(privateKey);
-        return privateKey.SignData(package, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
-    }
+    /// <summary>The object identifier of the curve P-256 (secp256r1).</summary>
+    public const string NistP256Oid = "1.2.840.10045.3.1.7";
 
     /// <summary>
     /// Checks a package against its signature with a Base64 SubjectPublicKeyInfo public key. Returns
@@ -33,24 +29,38 @@ public static class PackageSigner
         {
             return "the package has no signature";
         }
-        using var key = ECDsa.Create();
-        try
+        using var key = ImportPublicKey(publicKeyBase64);
+        if (key is null)
         {
-            key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(publicKeyBase64), out _);
-        }
-        catch (Exception e) when (e is FormatException or CryptographicException)
-        {
-            return $"the package public key of the player settings is not usable: {e.Message}";
+            return "the package public key of the player settings is not a P-256 public key";
         }
         return key.VerifyData(package, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation)
             ? null
             : "the package signature does not match the package (it was changed, or signed with another key)";
     }
 
-    /// <summary>A new P-256 key pair: the private key as PKCS#8 PEM, the public key as Base64 SubjectPublicKeyInfo.</summary>
-    public static (string PrivateKeyPem, string PublicKeyBase64) NewKeyPair()
+    /// <summary>
+    /// A public key from Base64 SubjectPublicKeyInfo when it is an ECDSA key on the curve P-256 (other
+    /// 256-bit curves such as secp256k1 or brainpoolP256r1 are not), else none. Any thread.
+    /// </summary>
+    public static ECDsa? ImportPublicKey(string publicKeyBase64)
     {
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        return (key.ExportPkcs8PrivateKeyPem(), Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()));
+        ArgumentNullException.ThrowIfNull(publicKeyBase64);
+        var key = ECDsa.Create();
+        try
+        {
+            var info = Convert.FromBase64String(publicKeyBase64);
+            key.ImportSubjectPublicKeyInfo(info, out var read);
+            if (read == info.Length && key.ExportParameters(false).Curve.Oid?.Value == NistP256Oid)
+            {
+                return key;
+            }
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException or PlatformNotSupportedException or NotSupportedException or ArgumentException)
+        {
+            // A garbled key, or a curve this system does not know: not a P-256 key either way.
+        }
+        key.Dispose();
+        return null;
     }
 }

@@ -1,16 +1,20 @@
 using System.Globalization;
-using System.IO.Hashing;
 using Karst.Engine.Logging;
 using Karst.Engine.Networking;
+using Karst.Engine.Threading;
+using Karst.Engine.Timing;
 
 namespace Karst;
 
 /// <summary>
 /// One file of the download queue. It is the scripted download handler of its own request: received
 /// blocks go straight into a partial file beside <see cref="savePath"/>, which is resumed with a
-/// "Range" request, checked against the expected length and hash when the transfer ends, and moved
-/// into place. An item serves one request: a failed item is retried through <see cref="Retry"/>,
-/// which hands back a fresh clone. Everything runs on the main thread.
+/// "Range" request. When the transfer has ended, a worker thread checks the file's length, hash and
+/// (when a signed manifest is in force) SHA-256 and moves it into place; the outcome comes back to
+/// the main thread. A request that gets no reply within the connect time-out, or no byte within the
+/// stall time-out, is aborted. A failed attempt keeps its partial file unless its bytes are wrong.
+/// An item serves one request: a failed item is retried through a fresh clone. Main thread, but for
+/// the file check.
 /// </summary>
 public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
 {
@@ -21,6 +25,19 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
     public const string HashError = "下载文件哈希异常:";
     public const string ShortTransferError = "unknown error: downloadedBytes < len";
 
+    private enum State
+    {
+        Idle,
+        Running,
+        Verifying,
+        Stored,
+        Failed,
+        Disposed,
+    }
+
+    // The callback given at creation: clones get it again, whatever has become of completed.
+    private readonly Action<DownloadItem>? _onStored;
+    private State _state;
     private WebRequest? _request;
     private FileStream? _stream;
 
@@ -28,11 +45,11 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
     // sent, or 0 once a server has ignored the range and sent the whole file.
     private long _rangeStart;
     private bool _replyChecked;
+    private bool _replySeen;
     private bool _sent;
-
-    // The hash of the partial file as it is written, when the transfer started from byte 0, so that
-    // the final check need not read the file again; null for a resumed file, which is read then.
-    private Crc32? _crc;
+    private float _sentAt;
+    private float _lastDataAt;
+    private long _keptBytes;
 
     /// <summary>Makes an idle item; <see cref="position"/> starts at the length of a partial file already there.</summary>
     public DownloadItem(int id, string url, string name, string savePath, string hash, long len, Action<DownloadItem>? completed)
@@ -49,6 +66,7 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
         this.name = name;
         this.savePath = savePath;
         this.completed = completed;
+        _onStored = completed;
         tempPath = MakeTempPath(savePath, hash, name);
         position = PartialLength(tempPath);
     }
@@ -79,30 +97,58 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
     /// <summary>Called once, with the item, when its file has been stored; cleared after the call.</summary>
     public Action<DownloadItem>? completed { get; set; }
 
-    /// <summary>A request is in flight (or being set up).</summary>
-    public bool running { get; private set; }
+    /// <summary>A request is in flight.</summary>
+    public bool running => _state == State.Running;
 
-    /// <summary>Disposed: stored (with an empty <see cref="error"/>) or failed (holding the error).</summary>
-    public bool finished { get; private set; }
+    /// <summary>The transfer has ended and a worker is checking and storing the file.</summary>
+    public bool verifying => _state == State.Verifying;
+
+    /// <summary>Done: stored (with an empty <see cref="error"/>), failed (holding the error), or disposed.</summary>
+    public bool finished => _state is State.Stored or State.Failed or State.Disposed;
 
     /// <summary>The file has been checked and moved to <see cref="savePath"/>.</summary>
-    public bool stored { get; private set; }
+    public bool stored => _state == State.Stored;
+
+    /// <summary>How the last attempt failed; <see cref="DownloadFailure.None"/> until one has.</summary>
+    public DownloadFailure failure { get; private set; }
 
     /// <summary>
-    /// The partial file, beside <see cref="savePath"/>: the expected hash followed by the file's name,
-    /// so that it stays named by content while two downloads that share a hash never share a partial file.
+    /// The partial file, beside <see cref="savePath"/>: the expected hash, a dot, a digest of the
+    /// name and ".part", so that it stays named by content, is short whatever the name's length,
+    /// and two downloads that share a hash never share a partial file.
     /// </summary>
     public string tempPath { get; }
 
     /// <summary>Bytes present ÷ expected length (1 for an empty file).</summary>
     public float progress => len == 0 ? 1f : (float)position / len;
 
-    /// <summary>The partial file's path for a download: "{folder of savePath}/{hash}.{file name}.part".</summary>
+    /// <summary>The time-outs of each request; the queue sets its own.</summary>
+    internal DownloadTimeouts timeouts { get; set; } = DownloadTimeouts.FromSettings();
+
+    /// <summary>Called when the transfer has ended and the file goes to be checked on a worker (the queue frees the item's slot).</summary>
+    internal Action<DownloadItem>? transferred { get; set; }
+
+    /// <summary>What vouches for stored files; <see cref="ContentTrust.Current"/> unless the queue sets another.</summary>
+    internal ContentTrust? trust { get; set; }
+
+    /// <summary>Failed attempts in a row, carried by the clones that retry them (the queue's back-off).</summary>
+    internal int failures { get; set; }
+
+    /// <summary>When a clone waiting for its retry may start, in seconds of real time.</summary>
+    internal float retryAt { get; set; }
+
+    /// <summary>True when the last failed attempt added bytes to a partial file that is kept: bytes flowed.</summary>
+    internal bool madeProgress => failure == DownloadFailure.Transfer && _keptBytes > 0;
+
+    /// <summary>The partial file's path: "{folder of savePath}/{hash}.{digest of the name}.part", with "." as the folder of a bare file name.</summary>
     public static string MakeTempPath(string savePath, string hash, string name)
     {
-        var folder = Path.GetDirectoryName(savePath);
-        var fileName = Path.GetFileName(name.Replace('\\', '/'));
-        return string.Format(CultureInfo.InvariantCulture, "{0}/{1}", folder, $"{hash}.{fileName}.part");
+        ArgumentNullException.ThrowIfNull(savePath);
+        ArgumentNullException.ThrowIfNull(hash);
+        ArgumentNullException.ThrowIfNull(name);
+        var digest = VersionStore.ComputeFileHash(name);
+        return string.Format(CultureInfo.InvariantCulture, "{0}/{1}.{2}{3}",
+            ContentNames.FolderOf(savePath), hash.ToLowerInvariant(), digest, ContentNames.PartialSuffix);
     }
 
     /// <summary>Length of the partial file at <paramref name="path"/>, or 0 when there is none.</summary>
@@ -115,25 +161,25 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
     /// <summary>
     /// Starts the download: opens the partial file (keeping what it holds) and requests the rest with a
     /// "Range" header, or, when the partial file is already complete, checks and stores it without a
-    /// request. Does nothing while running.
+    /// request. Does nothing unless idle.
     /// </summary>
-    /// <exception cref="InvalidOperationException">The item has sent a request before: use <see cref="Retry"/>.</exception>
+    /// <exception cref="InvalidOperationException">The item has sent a request before: retry through a clone.</exception>
     public void Start()
     {
-        if (running)
+        if (_state != State.Idle)
         {
             return;
         }
         if (_sent)
         {
-            throw new InvalidOperationException("A download item serves one request: retry it through Retry(), which starts a fresh clone.");
+            throw new InvalidOperationException("A download item serves one request: retry it through a clone.");
         }
         error = null;
-        running = true;
-        finished = false;
+        failure = DownloadFailure.None;
+        _state = State.Running;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(tempPath)!);
+            Directory.CreateDirectory(ContentNames.FolderOf(tempPath));
             // Blocks of up to 64 KB arrive at a time: no buffer, so a full disk fails the write that hit it.
             _stream = new FileStream(tempPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, bufferSize: 0);
             // A partial file that is no regular file (a device) holds nothing to resume.
@@ -141,18 +187,17 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Fail(e.Message);
+            EndAttempt(e.Message, DownloadFailure.Content);
             return;
         }
         if (position >= len)
         {
-            Dispose();
-            FinalCheck();
+            EndAttempt(null, DownloadFailure.None);
             return;
         }
         _rangeStart = position;
-        _crc = position == 0 ? new Crc32() : null;
         _sent = true;
+        _sentAt = Time.RealtimeSinceStartup;
         _request = new WebRequest(url, "GET") { DownloadHandler = this };
         _request.SetRequestHeader("Range", string.Format(CultureInfo.InvariantCulture, "bytes={0}-", position));
         _request.SendWebRequest();
@@ -161,36 +206,181 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
 
     /// <summary>
     /// The per-frame check, run by the queue while the item runs: refreshes <see cref="position"/>,
-    /// takes over the request's error, and ends the item when the request is done without having
-    /// delivered its whole body (a refused connection, a time-out, a transfer broken off).
+    /// aborts a request that has had no reply within the connect time-out or no data within the stall
+    /// time-out, and ends the item when the request is done without having delivered its whole body
+    /// (a refused connection, a transfer broken off).
     /// </summary>
     public void Update()
     {
-        if (!running || _request is not { } request)
+        if (_state != State.Running || _request is not { } request)
         {
             return;
         }
         position = _rangeStart + (long)request.DownloadedBytes;
-        if (request.IsDone && position < len)
+        var now = Time.RealtimeSinceStartup;
+        if (!_replySeen && request.ResponseCode != 0)
         {
-            error = ShortTransferError;
-        }
-        if (request.Error is { } requestError)
-        {
-            error = requestError;
+            _replySeen = true;
+            _lastDataAt = now;
         }
         if (request.IsDone)
         {
-            Dispose();
-            FinalCheck();
+            EndAttempt(request.Error ?? ShortTransferError, FailureOf(request));
+        }
+        else if (!_replySeen && timeouts.Connect > 0 && now - _sentAt >= timeouts.Connect)
+        {
+            EndAttempt(string.Format(CultureInfo.InvariantCulture, "no reply from the server within {0} s", timeouts.Connect), DownloadFailure.Transfer);
+        }
+        else if (_replySeen && timeouts.Stall > 0 && now - _lastDataAt >= timeouts.Stall)
+        {
+            EndAttempt(string.Format(CultureInfo.InvariantCulture, "no data received for {0} s", timeouts.Stall), DownloadFailure.Transfer);
         }
     }
 
     /// <summary>
-    /// Closes the partial file (which stays on disk), aborts the request and marks the item finished.
-    /// The engine does not call an aborted request's handler again.
+    /// Closes the partial file (which stays on disk), aborts the request and marks the item finished;
+    /// an item being checked still gets its file stored, but reports nothing. The engine does not call
+    /// an aborted request's handler again.
     /// </summary>
     public void Dispose()
+    {
+        EndTransfer();
+        if (_state != State.Stored)
+        {
+            _state = State.Disposed;
+        }
+    }
+
+    /// <summary>A fresh idle item with the same id, hash, url, length, save path, completion callback, name, time-outs, trust and queue callback.</summary>
+    public DownloadItem Clone() => new(id, url, name, savePath, hash, len, _onStored) { timeouts = timeouts, trust = trust, transferred = transferred };
+
+    public override string ToString() => string.Format(CultureInfo.InvariantCulture, "{0}, size:{1}, hash:{2}", url, len, hash);
+
+    protected override bool ReceiveData(byte[] data, int length)
+    {
+        if (_state != State.Running || _request is not { } request || _stream is not { } stream)
+        {
+            return false;
+        }
+        if (request.Error is { } requestError)
+        {
+            // The server's error page is not the file.
+            EndAttempt(requestError, FailureOf(request));
+            return false;
+        }
+        if (!_replyChecked)
+        {
+            _replyChecked = true;
+            if (ReplyRefusal(request, stream) is { } refusal)
+            {
+                EndAttempt(refusal, DownloadFailure.Transfer);
+                return false;
+            }
+        }
+        if (position + length > len)
+        {
+            // More bytes than the file has: whatever the server sends, it is not this file.
+            EndAttempt(LengthError + (position + length).ToString(CultureInfo.InvariantCulture), DownloadFailure.Content);
+            return false;
+        }
+        try
+        {
+            stream.Write(data, 0, length);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            EndAttempt(e.Message, DownloadFailure.Content);
+            return false;
+        }
+        position += length;
+        _keptBytes += length;
+        _replySeen = true;
+        _lastDataAt = Time.RealtimeSinceStartup;
+        return true;
+    }
+
+    protected override void CompleteContent()
+    {
+        if (_state != State.Running || _request is not { } request)
+        {
+            return;
+        }
+        if (request.Error is { } requestError)
+        {
+            EndAttempt(requestError, FailureOf(request));
+        }
+        else
+        {
+            // A body that ended short keeps what it brought: the next attempt asks for the rest.
+            EndAttempt(position < len ? ShortTransferError : null, DownloadFailure.Transfer);
+        }
+    }
+
+    /// <summary>The announced length is checked against the range with the reply's first block.</summary>
+    protected override void ReceiveContentLength(ulong contentLength)
+    {
+    }
+
+    /// <summary>A "Range Not Satisfiable" reply says the partial file is longer than the server's file: it cannot be resumed.</summary>
+    private static DownloadFailure FailureOf(WebRequest request) =>
+        request.ResponseCode == 416 ? DownloadFailure.Content : DownloadFailure.Transfer;
+
+    /// <summary>
+    /// Checks the first block's reply against the range asked for, and says why it is not the file
+    /// when it is not. A 200 to a range request carries the whole file, so the partial file starts
+    /// again from byte 0 in this same transfer; a 206 must begin where the partial file ends, of a
+    /// file of the listed length. A 200 whose announced size is not the file's (an error page) is
+    /// refused before a byte of it is written.
+    /// </summary>
+    private string? ReplyRefusal(WebRequest request, FileStream stream)
+    {
+        var announced = long.TryParse(request.GetResponseHeader("Content-Length"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : (long?)null;
+        if (request.ResponseCode == 206)
+        {
+            var (first, total) = ContentRange(request.GetResponseHeader("Content-Range"));
+            if (first is { } start && start != _rangeStart)
+            {
+                return $"Content-Range starts at {start}, not at {_rangeStart}";
+            }
+            // A shorter range than asked for is fine: what it brings is resumed from.
+            return total is { } whole && whole != len ? $"the server's file holds {whole} bytes, not {len}" : null;
+        }
+        if (announced is { } body && body != len)
+        {
+            return $"the server sends {body} bytes for a file of {len}";
+        }
+        if (_rangeStart > 0)
+        {
+            try
+            {
+                stream.SetLength(0);
+            }
+            catch (Exception e) when (e is IOException or NotSupportedException)
+            {
+                return e.Message;
+            }
+            _rangeStart = 0;
+            position = 0;
+        }
+        return null;
+    }
+
+    /// <summary>The first byte and the total of a "Content-Range: bytes first-last/total" header (total none when "*" or absent).</summary>
+    private static (long? First, long? Total) ContentRange(string? contentRange)
+    {
+        if (contentRange is null || !contentRange.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase))
+        {
+            return (null, null);
+        }
+        var range = contentRange.AsSpan(6);
+        var dash = range.IndexOf('-');
+        var slash = range.IndexOf('/');
+        long? first = dash > 0 && long.TryParse(range[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var f) ? f : null;
+        long? total = slash > 0 && long.TryParse(range[(slash + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var t) ? t : null;
+        return (first, total);
+    }
+
+    private void EndTransfer()
     {
         if (_stream is { } stream)
         {
@@ -206,195 +396,84 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
         }
         _request?.Dispose();
         _request = null;
-        running = false;
-        finished = true;
-    }
-
-    /// <summary>Disposes this item and starts a fresh clone in its place, which the caller keeps instead.</summary>
-    public DownloadItem Retry()
-    {
-        Dispose();
-        var fresh = Clone();
-        fresh.Start();
-        return fresh;
-    }
-
-    /// <summary>A fresh idle item with the same id, hash, url, length, save path, completion callback and name.</summary>
-    public DownloadItem Clone() => new(id, url, name, savePath, hash, len, completed);
-
-    public override string ToString() => string.Format(CultureInfo.InvariantCulture, "{0}, size:{1}, hash:{2}", url, len, hash);
-
-    protected override bool ReceiveData(byte[] data, int length)
-    {
-        if (!running || _request is not { } request || _stream is not { } stream)
-        {
-            return false;
-        }
-        if (request.Error is { } requestError)
-        {
-            // The server's error page is not the file.
-            error = requestError;
-            Dispose();
-            FinalCheck();
-            return true;
-        }
-        if (!_replyChecked)
-        {
-            _replyChecked = true;
-            if (!AcceptReply(request, stream))
-            {
-                return false;
-            }
-        }
-        try
-        {
-            stream.Write(data, 0, length);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            Fail(e.Message);
-            return false;
-        }
-        _crc?.Append(data.AsSpan(0, length));
-        position += length;
-        return running;
-    }
-
-    protected override void CompleteContent()
-    {
-        if (!running)
-        {
-            return;
-        }
-        if (_request?.Error is { } requestError)
-        {
-            error = requestError;
-        }
-        Dispose();
-        FinalCheck();
-    }
-
-    /// <summary>The announced length is not needed: the expected length comes from the version list.</summary>
-    protected override void ReceiveContentLength(ulong contentLength)
-    {
     }
 
     /// <summary>
-    /// Checks the first block's reply against the range asked for. A 200 to a range request carries
-    /// the whole file, so the partial file starts again from byte 0 in this same transfer; a 206 must
-    /// begin where the partial file ends.
+    /// The one way an attempt ends. A transfer failure keeps the partial file as it is; a content
+    /// failure throws it away, and success checks and stores it, both on a worker thread whose
+    /// outcome comes back to the main thread.
     /// </summary>
-    private bool AcceptReply(WebRequest request, FileStream stream)
+    private void EndAttempt(string? failed, DownloadFailure kind)
     {
-        if (_rangeStart > 0 && request.ResponseCode == 200)
+        EndTransfer();
+        if (failed is not null && kind == DownloadFailure.Transfer)
         {
+            Finish(failed, kind);
+            return;
+        }
+        if (failed is not null)
+        {
+            _keptBytes = 0;
+        }
+        var vouching = trust ?? ContentTrust.Current;
+        ManifestFile? expected = null;
+        if (failed is null && vouching.Expect(name, out expected) is { } refusal)
+        {
+            // Nothing may be stored without the manifest's word; the partial file may yet pass once one is accepted.
+            Finish(refusal, DownloadFailure.Untrusted);
+            return;
+        }
+        var check = new DownloadCheck(tempPath, savePath, len, hash, VersionStore.verifyMode == VerifyMode.Hash, expected, vouching.HighestAccepted);
+        var mainThread = MainThread.Context;
+        _state = State.Verifying;
+        if (failed is null)
+        {
+            transferred?.Invoke(this);
+        }
+        _ = Task.Run(() =>
+        {
+            (string? Error, DownloadFailure Failure) outcome;
             try
             {
-                stream.SetLength(0);
+                outcome = failed is null ? check.Store() : check.Discard(failed, kind);
             }
-            catch (Exception e) when (e is IOException or NotSupportedException)
+            catch (Exception e)
             {
-                Fail(e.Message);
-                return false;
+                outcome = (e.Message, DownloadFailure.Transfer);
             }
-            _rangeStart = 0;
-            position = 0;
-            _crc = new Crc32();
-            return true;
-        }
-        if (request.ResponseCode == 206 && RangeStart(request.GetResponseHeader("Content-Range")) is { } start && start != _rangeStart)
-        {
-            Fail($"Content-Range starts at {start}, not at {_rangeStart}");
-            return false;
-        }
-        return true;
+            mainThread.Post(_ => Verified(outcome.Error, outcome.Failure), null);
+        });
     }
 
-    /// <summary>The hash of the partial file: the one taken while writing when it covers the whole file, otherwise read from the file.</summary>
-    private string PartialHash(long fileLength)
+    /// <summary>The worker's outcome, on the main thread.</summary>
+    private void Verified(string? failed, DownloadFailure kind)
     {
-        if (_crc is { } crc && fileLength == position)
+        if (_state != State.Verifying)
         {
-            return VersionStore.FormatHash(crc.GetCurrentHashAsUInt32());
-        }
-        using var file = new FileStream(tempPath, FileMode.Open, FileAccess.Read, FileShare.Read);
-        return VersionStore.ComputeFileHash(file);
-    }
-
-    /// <summary>The first byte of a "Content-Range: bytes first-last/total" header, or null when it has none.</summary>
-    private static long? RangeStart(string? contentRange)
-    {
-        if (contentRange is null || !contentRange.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase))
-        {
-            return null;
-        }
-        var range = contentRange.AsSpan(6);
-        var dash = range.IndexOf('-');
-        return dash > 0 && long.TryParse(range[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var first) ? first : null;
-    }
-
-    /// <summary>Ends the attempt with a failure of the item's own (a file that cannot be opened or written).</summary>
-    private void Fail(string message)
-    {
-        // The final check may replace the text (a partial file that could not be made is "missing"), so the cause is logged here.
-        EngineLog.Warning($"{this}: {message}");
-        error = message;
-        Dispose();
-        FinalCheck();
-    }
-
-    /// <summary>
-    /// Run after the item has been disposed: verifies the partial file and stores it, or deletes it
-    /// so that the next attempt fetches the whole file again.
-    /// </summary>
-    private void FinalCheck()
-    {
-        var partial = new FileInfo(tempPath);
-        if (!partial.Exists)
-        {
-            error = MissingFileError;
+            // Disposed meanwhile: whatever happened to the file, the queue has forgotten this item.
             return;
         }
-        try
+        if (failed is not null)
         {
-            if (string.IsNullOrEmpty(error))
-            {
-                if (partial.Length != len)
-                {
-                    error = LengthError + partial.Length.ToString(CultureInfo.InvariantCulture);
-                }
-                if (VersionStore.verifyMode == VerifyMode.Hash && !VersionStore.SameHash(PartialHash(partial.Length), hash))
-                {
-                    error = HashError + hash;
-                }
-            }
-            if (string.IsNullOrEmpty(error))
-            {
-                // Moving the partial file into place (it lies in the same folder) stores it as a copy
-                // and a delete would, without room for it twice. The old file is removed first: a rename
-                // over an existing file makes some file systems (ext4) flush the new file's data at
-                // once, which would stall the frame.
-                File.Delete(savePath);
-                File.Move(tempPath, savePath, overwrite: true);
-                stored = true;
-                EngineLog.Info(CompleteMessage + url);
-                var callback = completed;
-                completed = null;
-                callback?.Invoke(this);
-                return;
-            }
+            Finish(failed, kind);
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        position = len;
+        _state = State.Stored;
+        EngineLog.Info(CompleteMessage + url);
+        var callback = completed;
+        completed = null;
+        callback?.Invoke(this);
+    }
+
+    private void Finish(string failed, DownloadFailure kind)
+    {
+        error = failed;
+        failure = kind;
+        _state = State.Failed;
+        if (kind != DownloadFailure.Transfer)
         {
-            error = e.Message;
-        }
-        try
-        {
-            File.Delete(tempPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning($"Cannot delete the partial file {tempPath}: {e.Message}");
+            position = PartialLength(tempPath);
         }
     }
 }

@@ -7,11 +7,16 @@ namespace Karst;
 
 /// <summary>
 /// The download queue of the update: a list of <see cref="DownloadItem"/>s of which at most
-/// <see cref="maxDownloads"/> are in flight, each success admitting the next. Failed downloads are
-/// started again at once, without limit; the queue can be stopped (partial files stay) and restarted
-/// (they are resumed). Progress is reported through <see cref="onUpdate"/> at most once per
-/// <see cref="sampleTime"/>, and <see cref="onFinished"/> is called once every listed file is stored.
-/// Driven by the engine's per-frame <c>Update</c>; everything, the callbacks included, runs on the main thread.
+/// <see cref="maxDownloads"/> are in flight, each success admitting the next. A failed download is
+/// tried again without limit, after a back-off that starts at <see cref="retryDelay"/>, doubles with
+/// each failure in a row up to <see cref="maxRetryDelay"/> (with jitter, so that many players do not
+/// retry in step) and starts over once bytes flow again; each failure is logged once with the file
+/// and the reason. A file the signed manifest does not vouch for is never stored: the queue reports
+/// it through <see cref="onError"/> and stops. The queue can be stopped (partial files stay) and
+/// restarted (they are resumed). Progress is reported through <see cref="onUpdate"/> at most once per
+/// <see cref="sampleTime"/>, and <see cref="onFinished"/> is called once per round, when every listed
+/// file is stored. Driven by the engine's per-frame <c>Update</c>; everything, the callbacks
+/// included, runs on the main thread (each finished file is checked and moved on a worker).
 /// </summary>
 public sealed class Downloader : Behaviour
 {
@@ -31,10 +36,27 @@ public sealed class Downloader : Behaviour
     public Action? onFinished;
 
     /// <summary>
-    /// Called with a message the player can read when a (re)start finds too little free space for the
-    /// remaining bytes; the queue then stays stopped. See <see cref="CheckFreeSpace"/>.
+    /// Called with a message the player can read when the queue cannot go on by itself, and has
+    /// stopped: a (re)start finds too little free space for the remaining bytes (see
+    /// <see cref="CheckFreeSpace"/>), or a finished file is not what the signed manifest vouches for
+    /// (or there is no manifest). <see cref="Restart"/> tries again.
     /// </summary>
     public Action<string>? onError;
+
+    /// <summary>Seconds of real time before the first retry of a failed download; each failure in a row doubles it.</summary>
+    public float retryDelay = 0.5f;
+
+    /// <summary>The longest wait between two attempts of a download, in seconds.</summary>
+    public float maxRetryDelay = 30f;
+
+    /// <summary>
+    /// Seconds a request may wait for the server's reply, and may go without a byte, before it is
+    /// aborted and tried again; taken from the player settings at creation (0 turns one off).
+    /// </summary>
+    public DownloadTimeouts timeouts = DownloadTimeouts.FromSettings();
+
+    /// <summary>What vouches for stored files; <see cref="ContentTrust.Current"/> unless set.</summary>
+    public ContentTrust? trust;
 
     private int _finishedIndex;
     private int _downloadIndex;
@@ -42,6 +64,9 @@ public sealed class Downloader : Behaviour
     private float _lastTime;
     private long _lastSize;
     private bool _started;
+
+    // True once onFinished has been called for the downloads of this round (until the next StartDownload).
+    private bool _roundFinished;
 
     // True inside the frame update and while waiting items are being started, where a success only
     // queues the next download.
@@ -52,6 +77,9 @@ public sealed class Downloader : Behaviour
 
     /// <summary>Free bytes on the volume of a folder; replaced by tests.</summary>
     internal Func<string, long> availableSpace = AvailableSpace;
+
+    /// <summary>The jitter of the back-off; tests give it a seed.</summary>
+    internal Random random = Random.Shared;
 
     /// <summary>Every download of this update, in the order they were added.</summary>
     public IReadOnlyList<DownloadItem> downloads => _downloads;
@@ -69,52 +97,61 @@ public sealed class Downloader : Behaviour
     public bool started => _started;
 
     /// <summary>
-    /// Queues one file. A URL already listed is ignored. A name or save path that would leave the save
-    /// folder (a ".." part, a rooted name, a save path that does not end in the name), a hash that is
-    /// not hexadecimal or a negative length is refused with a logged error and never written.
+    /// Queues one file. A URL already listed is ignored (before anything is read from the disk). A name
+    /// that is no content file name (a folder part, one of the update's own files but the store "res"
+    /// itself; see <see cref="ContentNames"/>), a save path that is not that name inside its folder, a
+    /// hash that is not 8 hexadecimal digits or a negative length is refused with a logged error and
+    /// never written.
     /// </summary>
     public void AddDownload(string url, string filename, string savePath, string hash, long len)
     {
+        ArgumentNullException.ThrowIfNull(url);
+        if (ExitDown(url))
+        {
+            return;
+        }
         if (Refusal(filename, savePath, hash, len) is { } reason)
         {
             EngineLog.Error($"Download refused: {reason} ({url})");
             return;
         }
-        var item = new DownloadItem(_downloads.Count, url, filename, savePath, hash, len, OnFinished);
-        if (ExitDown(url))
-        {
-            return;
-        }
+        var item = new DownloadItem(_downloads.Count, url, filename, savePath, hash, len, OnFinished) { timeouts = timeouts, trust = trust, transferred = OnTransferred };
         _downloads.Add(item);
         // A fresh item's position is the length of its partial file.
         size += len - item.position;
     }
 
-    /// <summary>Starts from the first download: transfers in flight are aborted and every listed download is fetched again (partial files are resumed).</summary>
+    /// <summary>
+    /// Starts a round from the first download: transfers in flight are stopped (their partial files
+    /// are resumed) and every listed download not yet stored is fetched; <see cref="onFinished"/> is
+    /// called once when all are stored (in the next frame when they already are).
+    /// </summary>
     public void StartDownload()
     {
         Stop();
         for (var i = 0; i < _downloads.Count; i++)
         {
-            if (_downloads[i].finished)
+            if (_downloads[i] is { finished: true, stored: false } failed)
             {
-                _downloads[i] = _downloads[i].Clone();
+                _downloads[i] = failed.Clone();
             }
         }
         _tostart.Clear();
         _finishedIndex = 0;
         _lastSize = 0;
+        _roundFinished = false;
         Restart();
     }
 
     /// <summary>
     /// Continues after <see cref="Stop"/>: hands out the downloads not yet stored, in list order, up to
-    /// <see cref="maxDownloads"/>. Does nothing while the queue runs. When the free space is short it
-    /// reports through <see cref="onError"/> and stays stopped.
+    /// <see cref="maxDownloads"/> in flight, at once. Does nothing while the queue runs or once the
+    /// round has finished. When the free space is short it reports through <see cref="onError"/> and
+    /// stays stopped.
     /// </summary>
     public void Restart()
     {
-        if (_started)
+        if (_started || _roundFinished)
         {
             return;
         }
@@ -129,26 +166,26 @@ public sealed class Downloader : Behaviour
         _started = true;
         _finishedIndex = _downloads.Count(d => d.stored);
         _downloadIndex = 0;
-        for (var handed = 0; handed < maxDownloads && NextToHandOut() is { } next; handed++)
-        {
-            _tostart.Add(next);
-        }
+        FillSlots();
     }
 
-    /// <summary>Aborts the running downloads and keeps their partial files; each is replaced by a fresh idle clone.</summary>
+    /// <summary>
+    /// Aborts the running downloads and keeps their partial files; each is replaced by a fresh idle
+    /// clone, which a restart starts at once. A file already being checked is left to be stored.
+    /// </summary>
     public void Stop()
     {
         _tostart.Clear();
         foreach (var item in _progressing)
         {
-            if (item.stored)
+            if (item.stored || item.verifying)
             {
                 continue;
             }
             item.Dispose();
             _downloads[item.id] = item.Clone();
         }
-        _progressing.Clear();
+        _progressing.RemoveAll(item => !item.verifying);
         _started = false;
     }
 
@@ -170,6 +207,46 @@ public sealed class Downloader : Behaviour
         _progressing.Clear();
         _downloads.Clear();
         _tostart.Clear();
+    }
+
+    /// <summary>
+    /// Deletes what earlier runs left in <paramref name="saveFolder"/>: partial files that no listed
+    /// download still needs (those of a superseded version, or of a file since stored), the
+    /// half-built store "res.repack" of a repack that was killed, and a manifest that was being kept.
+    /// Safe at any time on the main thread, as no repack runs beside it and the partial files of
+    /// listed downloads are kept; the update flow calls it once the downloads are queued and before
+    /// it starts them. Logs each file it deletes and returns how many it deleted.
+    /// </summary>
+    public int RemoveLeftovers(string saveFolder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(saveFolder);
+        if (!Directory.Exists(saveFolder))
+        {
+            return 0;
+        }
+        var owned = _downloads.Where(d => !d.stored).Select(d => Path.GetFullPath(d.tempPath)).ToHashSet(StringComparer.Ordinal);
+        var removed = 0;
+        foreach (var file in Directory.EnumerateFiles(saveFolder))
+        {
+            var name = Path.GetFileName(file);
+            var leftover = name is ContentNames.RepackFileName or ContentTrust.StagingFileName ||
+                (name.EndsWith(ContentNames.PartialSuffix, StringComparison.OrdinalIgnoreCase) && !owned.Contains(Path.GetFullPath(file)));
+            if (!leftover)
+            {
+                continue;
+            }
+            try
+            {
+                File.Delete(file);
+                removed++;
+                EngineLog.Info($"Removed the leftover {file}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Warning($"The leftover {file} could not be removed: {e.Message}");
+            }
+        }
+        return removed;
     }
 
     /// <summary>Bytes fetched so far: every listed download's position, plus <see cref="size"/>, minus every listed download's length.</summary>
@@ -214,24 +291,54 @@ public sealed class Downloader : Behaviour
         return null;
     }
 
-    /// <summary>The completion callback of every item: hands its slot to the next download, and ends the queue after the last.</summary>
+    /// <summary>The completion callback of every item: hands its slot to the next download, and ends the round after the last.</summary>
     public void OnFinished(DownloadItem item)
     {
-        if (NextToHandOut() is { } next)
-        {
-            _tostart.Add(next);
-        }
+        ArgumentNullException.ThrowIfNull(item);
+        _progressing.Remove(item);
         _finishedIndex++;
-        if (_finishedIndex == _downloads.Count)
+        if (_finishedIndex >= _downloads.Count)
         {
-            onFinished?.Invoke();
-            _started = false;
+            FinishRound();
             return;
         }
-        // A success that the engine reports between frames hands its slot over at once, not a frame later.
-        if (_started && !_busy)
+        HandOver();
+    }
+
+    /// <summary>
+    /// Called when an item's transfer has ended and its file goes to be checked: the check runs on a
+    /// worker and holds no slot, so the next download starts at once.
+    /// </summary>
+    private void OnTransferred(DownloadItem item) => HandOver();
+
+    /// <summary>
+    /// Fills the free slots and starts what was handed out; called between frames (a transfer's end
+    /// and a file's check arrive on the main thread's work queue), so a slot is handed over at once,
+    /// not a frame later.
+    /// </summary>
+    private void HandOver()
+    {
+        if (!_started)
+        {
+            return;
+        }
+        FillSlots();
+        if (!_busy)
         {
             StartWaiting();
+        }
+    }
+
+    /// <summary>
+    /// Hands out downloads, in list order, while fewer than <see cref="maxDownloads"/> hold a slot: one
+    /// waiting to start, running, or failed and waiting out its back-off. A file being checked holds none.
+    /// </summary>
+    private void FillSlots()
+    {
+        var held = _tostart.Count + _progressing.Count(item => !item.verifying && !item.stored);
+        for (; held < maxDownloads && NextToHandOut() is { } next; held++)
+        {
+            _tostart.Add(next);
         }
     }
 
@@ -286,6 +393,16 @@ public sealed class Downloader : Behaviour
         {
             _busy = false;
         }
+        if (!_started)
+        {
+            return;
+        }
+        if (_downloads.Count > 0 && _finishedIndex >= _downloads.Count)
+        {
+            // A round started with every download already stored.
+            FinishRound();
+            return;
+        }
         position = GetDownloadSize();
         var elapsed = Time.RealtimeSinceStartup - _startTime;
         if (elapsed - _lastTime < sampleTime)
@@ -319,43 +436,80 @@ public sealed class Downloader : Behaviour
         }
     }
 
-    /// <summary>Runs each running item's per-frame check; drops the stored ones and starts the failed ones again at once.</summary>
+    /// <summary>
+    /// Runs each item's per-frame check; drops the stored ones, puts a clone of each failed one in its
+    /// place to wait out its back-off, and starts the clones whose wait is over. A file the signed
+    /// manifest does not vouch for stops the queue and is reported.
+    /// </summary>
     private void CheckProgressing()
     {
+        var now = Time.RealtimeSinceStartup;
         for (var i = 0; i < _progressing.Count; i++)
         {
             var item = _progressing[i];
             item.Update();
-            if (!item.finished)
-            {
-                continue;
-            }
-            if (string.IsNullOrEmpty(item.error))
+            if (item.stored)
             {
                 _progressing.RemoveAt(i);
                 i--;
             }
-            else
+            else if (item.finished && item.failure == DownloadFailure.Untrusted)
             {
-                EngineLog.Warning($"{item}: {item.error}; downloading it again");
-                var fresh = item.Retry();
-                _downloads[fresh.id] = fresh;
-                _progressing[i] = fresh;
+                var refusal = $"The download '{item.name}' is refused: {item.error}.";
+                EngineLog.Error(refusal);
+                Stop();
+                onError?.Invoke(refusal);
+                return;
+            }
+            else if (item.finished)
+            {
+                _progressing[i] = _downloads[item.id] = Retry(item, now);
+            }
+            else if (!item.running && !item.verifying && now >= item.retryAt)
+            {
+                item.Start();
             }
         }
+        FillSlots();
+    }
+
+    /// <summary>
+    /// A clone of a failed item that waits out the back-off before it starts: <see cref="retryDelay"/>
+    /// doubled for each failure in a row, at most <see cref="maxRetryDelay"/>, then between half and
+    /// all of that at random; an attempt that added bytes to the partial file starts the count over.
+    /// </summary>
+    private DownloadItem Retry(DownloadItem failed, float now)
+    {
+        var failures = failed.madeProgress ? 1 : failed.failures + 1;
+        var delay = Math.Min(maxRetryDelay, retryDelay * Math.Pow(2, Math.Min(failures - 1, 30)));
+        delay *= 0.5 + (0.5 * random.NextDouble());
+        EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "{0}: {1}; attempt {2} failed, trying again in {3:0.0} s ({4})",
+            failed.name, failed.error, failures, delay, failed.url));
+        var fresh = failed.Clone();
+        fresh.failures = failures;
+        fresh.retryAt = now + (float)delay;
+        return fresh;
+    }
+
+    private void FinishRound()
+    {
+        // Set first: the callback may start the next round.
+        _started = false;
+        _roundFinished = true;
+        onFinished?.Invoke();
     }
 
     /// <summary>
     /// The next download to start, in list order: the first from <see cref="_downloadIndex"/> on that is
-    /// not stored. Everything before that index has been stored or handed out, so a download that
-    /// finished out of order is skipped and none is handed out twice.
+    /// neither stored nor in flight. Everything before that index has been stored or handed out, so a
+    /// download that finished out of order is skipped and none is handed out twice.
     /// </summary>
     private DownloadItem? NextToHandOut()
     {
         while (_downloadIndex < _downloads.Count)
         {
             var item = _downloads[_downloadIndex++];
-            if (!item.stored)
+            if (!item.stored && !_progressing.Contains(item) && !_tostart.Contains(item))
             {
                 return item;
             }
@@ -363,34 +517,19 @@ public sealed class Downloader : Behaviour
         return null;
     }
 
-    /// <summary>Why a download may not be written, or null when its name, save path and hash are safe.</summary>
+    /// <summary>Why a download may not be written, or null when its name, save path, hash and length are sound.</summary>
     private static string? Refusal(string filename, string savePath, string hash, long len)
     {
         if (len < 0)
         {
             return $"the length {len} of \"{filename}\" is negative";
         }
-        if (string.IsNullOrEmpty(filename) || Path.IsPathRooted(filename) || filename.StartsWith('/') || filename.StartsWith('\\'))
+        if (ContentNames.SavePathRefusal(savePath, filename, storeAllowed: true) is { } refusal)
         {
-            return $"the name \"{filename}\" is not a relative file name";
+            return refusal;
         }
-        if (LeavesFolder(filename))
-        {
-            return $"the name \"{filename}\" leaves the save folder";
-        }
-        if (string.IsNullOrEmpty(savePath) || LeavesFolder(savePath)
-            || !savePath.Replace('\\', '/').EndsWith("/" + filename.Replace('\\', '/'), StringComparison.Ordinal))
-        {
-            return $"the save path \"{savePath}\" is not the name \"{filename}\" inside the save folder";
-        }
-        if (hash.Length == 0 || !hash.All(char.IsAsciiHexDigit))
-        {
-            return $"the hash \"{hash}\" of \"{filename}\" is not hexadecimal";
-        }
-        return null;
+        return VersionStore.IsHashText(hash) ? null : $"the hash \"{hash}\" of \"{filename}\" is not 8 hexadecimal digits";
     }
-
-    private static bool LeavesFolder(string path) => path.Split('/', '\\').Contains("..");
 
     private static long AvailableSpace(string folder)
     {

@@ -20,14 +20,6 @@ public sealed class FileEntry
     /// <summary>Byte position of the content inside the resource store; -1 when not in a store.</summary>
     public long offset = -1;
 
-    /// <summary>Reads an entry as the version lists and the store keep it: name, len, hash. Its offset is -1.</summary>
-    internal static FileEntry Read(BinaryReader reader) => new()
-    {
-        name = reader.ReadString(),
-        len = reader.ReadInt64(),
-        hash = reader.ReadString(),
-    };
-
     /// <summary>Writes the stored fields: name and hash as LEB128-prefixed UTF-8, len as a little-endian int64.</summary>
     internal void Write(BinaryWriter writer)
     {

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.IO.Hashing;
 using System.Text;
 
 namespace Karst;
@@ -52,8 +53,10 @@ public sealed class ResourceStore
 
     /// <summary>
     /// Reads the index of the store file at <paramref name="path"/> and works out each file's offset.
-    /// False when there is no such file, or when it is damaged (an index that cannot be read, or one
-    /// that promises more data than the file holds; logged); the store in memory is then unchanged.
+    /// False when there is no such file, or when it is damaged (logged with the file and the reason):
+    /// an index that cannot be read, an entry that is no content file (a name with a folder part or
+    /// one of the update's own names, a negative length, a hash that is not 8 hexadecimal digits), or
+    /// an index that promises more data than the file holds. The store in memory is then unchanged.
     /// </summary>
     public bool Load(string path)
     {
@@ -61,36 +64,13 @@ public sealed class ResourceStore
         {
             return false;
         }
-        var entries = new List<FileEntry>();
+        List<FileEntry> entries;
         long dataStart;
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            using var reader = new BinaryReader(stream, Utf8);
-            var count = reader.ReadInt32();
-            if (count < 0)
-            {
-                throw new InvalidDataException($"the index holds a negative count ({count})");
-            }
-            long total = 0;
-            for (var i = 0; i < count; i++)
-            {
-                var entry = FileEntry.Read(reader);
-                if (entry.len < 0)
-                {
-                    throw new InvalidDataException($"the entry '{entry.name}' has a negative length");
-                }
-                entry.id = i;
-                entries.Add(entry);
-                total = checked(total + entry.len);
-            }
-            dataStart = stream.Position;
-            if (total > stream.Length - dataStart)
-            {
-                throw new InvalidDataException($"the index promises {total} bytes of data, but the file holds {stream.Length - dataStart}");
-            }
+            (entries, dataStart) = ReadIndex(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or DecoderFallbackException or OverflowException)
+        catch (Exception e) when (e is ContentFormatException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.PrintError($"The resource store '{path}' could not be opened: {e.Message}");
             return false;
@@ -105,6 +85,32 @@ public sealed class ResourceStore
         _pos = dataStart;
         Reindex();
         return true;
+    }
+
+    private static (List<FileEntry> Entries, long DataStart) ReadIndex(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        var reader = new ContentReader(stream);
+        var count = reader.ReadCount();
+        var entries = new List<FileEntry>(count);
+        long total = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var entry = reader.ReadEntry(storeAllowed: false);
+            // Checked one entry at a time, so that the running total stays within the file and never overflows.
+            if (entry.len > stream.Length - total)
+            {
+                throw new ContentFormatException($"the entry '{entry.name}' promises {entry.len} bytes, more than the whole file holds");
+            }
+            entry.id = i;
+            entries.Add(entry);
+            total += entry.len;
+        }
+        if (total > reader.Remaining)
+        {
+            throw new ContentFormatException($"the index promises {total} bytes of data, but the file holds {reader.Remaining} after it");
+        }
+        return (entries, reader.Position);
     }
 
     /// <summary>
@@ -177,10 +183,13 @@ public sealed class ResourceStore
     /// downloaded, loose in the store's folder) followed by this store's files that
     /// <paramref name="keep"/> accepts and that have no loose file, copied from the old store.
     /// The new store is written beside the old one and replaces it only once complete; then the
-    /// loose files that went into it are deleted. When a downloaded file is missing or has the wrong
-    /// length, or any file cannot be read or written, the failure is logged, the old store is left as
-    /// it was, and the result is false. Names that would leave the folder are refused and left out.
-    /// The store in memory is not changed: open the new file afterwards.
+    /// loose files that went into it are deleted. Every file's bytes are hashed as they are copied:
+    /// when a downloaded file is missing, has the wrong length or does not match its hash, when a
+    /// kept file's bytes in the old store do not match its entry, or when any file cannot be read or
+    /// written, the failure is logged, the old store is left as it was, and the result is false.
+    /// Names that are no content names (a folder part, "res", "ver" and the update's other own
+    /// files) are refused with a logged error and left out, so a repack never deletes the store or
+    /// packs the version list. The store in memory is not changed: open the new file afterwards.
     /// </summary>
     public bool Update(string path, IReadOnlyList<FileEntry> newFiles, Func<string, bool> keep)
     {
@@ -196,7 +205,7 @@ public sealed class ResourceStore
             var loose = ContentNames.FileIn(folder, downloaded.name);
             if (loose is null)
             {
-                ContentNames.LogRefused(downloaded.name, folder, Where);
+                ContentNames.LogRefused(Where, ContentNames.Refusal(downloaded.name) ?? $"the content name '{downloaded.name}' would leave the folder '{folder}'");
                 continue;
             }
             if (!File.Exists(loose))
@@ -224,7 +233,7 @@ public sealed class ResourceStore
             var loose = ContentNames.FileIn(folder, old.name);
             if (loose is null)
             {
-                ContentNames.LogRefused(old.name, folder, Where);
+                ContentNames.LogRefused(Where, ContentNames.Refusal(old.name) ?? $"the content name '{old.name}' would leave the folder '{folder}'");
                 continue;
             }
             // A loose file of that name is newer than the stored copy and is kept loose.
@@ -276,9 +285,11 @@ public sealed class ResourceStore
 
     private static void CopyAll(FileStream output, FileStream? old, List<(FileEntry Entry, string? Loose)> plan, byte[] buffer)
     {
+        var crc = new Crc32();
         for (var i = 0; i < plan.Count; i++)
         {
             var (entry, loose) = plan[i];
+            crc.Reset();
             if (loose is null)
             {
                 if (entry.offset < 0 || entry.offset > old!.Length - entry.len)
@@ -286,12 +297,19 @@ public sealed class ResourceStore
                     throw new InvalidDataException($"the old store holds no {entry.len} bytes at {entry.offset} for '{entry.name}'");
                 }
                 old.Position = entry.offset;
-                Copy(old, output, entry.len, buffer);
+                Copy(old, output, entry.len, buffer, crc);
             }
             else
             {
                 using var input = new FileStream(loose, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
-                Copy(input, output, entry.len, buffer);
+                Copy(input, output, entry.len, buffer, crc);
+            }
+            var actual = VersionStore.FormatHash(crc.GetCurrentHashAsUInt32());
+            if (!VersionStore.SameHash(actual, entry.hash))
+            {
+                throw new InvalidDataException(loose is null
+                    ? $"the bytes of '{entry.name}' in the old store hash to {actual}, not to {entry.hash} as its entry says"
+                    : $"the downloaded file '{loose}' hashes to {actual}, not to {entry.hash} as the server lists it");
             }
             RepackFault?.Invoke(i);
         }
@@ -312,8 +330,8 @@ public sealed class ResourceStore
         index.WriteTo(output);
     }
 
-    /// <summary>Copies exactly <paramref name="length"/> bytes through <paramref name="buffer"/>.</summary>
-    private static void Copy(Stream input, Stream output, long length, byte[] buffer)
+    /// <summary>Copies exactly <paramref name="length"/> bytes through <paramref name="buffer"/>, adding them to <paramref name="crc"/> when given.</summary>
+    private static void Copy(Stream input, Stream output, long length, byte[] buffer, Crc32? crc = null)
     {
         var left = length;
         while (left > 0)
@@ -324,6 +342,7 @@ public sealed class ResourceStore
                 throw new EndOfStreamException($"a file ended {left} bytes short of its {length} bytes");
             }
             output.Write(buffer, 0, read);
+            crc?.Append(buffer.AsSpan(0, read));
             left -= read;
         }
     }

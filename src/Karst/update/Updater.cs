@@ -41,6 +41,9 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
     /// <summary>The download base's path on the update server, until the version file names another.</summary>
     public const string DownloadBasePath = "/DLC/";
 
+    /// <summary>The server's version list lies beside "ver" under this suffix until its signed manifest vouches for it (a partial name, which the leftovers clean-up removes after a kill).</summary>
+    public const string ServerListSuffix = ".part";
+
     public Step _step = Step.GetVersion;
 
     /// <summary>The update server's version file; empty takes the player settings' server with <see cref="VersionFilePath"/>.</summary>
@@ -132,7 +135,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         {
             builtIn = VersionStore.ReadVersionList(_savePath + "ver.tmp", false);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or FormatException or ArgumentException or OverflowException)
+        catch (Exception e) when (IsUnreadableList(e))
         {
             PackageListUnusable(e.Message);
             return;
@@ -160,6 +163,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
             if (!OpenWholeStore(_savePath + VersionStore.StoreFileName))
             {
                 Queue(_versions[0]);
+                RemoveLeftovers();
                 return;
             }
         }
@@ -171,6 +175,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
                 Queue(entry);
             }
         }
+        RemoveLeftovers();
     }
 
     /// <summary>Asks the player to download, or finishes when nothing is left to fetch.</summary>
@@ -353,6 +358,8 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
             _monitor.Listener = this;
         }
         _savePath = string.Format(CultureInfo.InvariantCulture, "{0}/DLC/", Application.PersistentDataPath);
+        // What vouches for the content of this run: the player settings' public key and the manifest kept in the save folder.
+        ContentTrust.Current = new ContentTrust(PlayerSettings.Current.PackagePublicKey, _savePath);
         BundleManager.Instance.UpdateFolder = _savePath;
         // Bundles not downloaded loose are found in the resource store before the package's path.
         BundleManager.Instance.BuiltInLoader = new StoreBundleLoader();
@@ -431,7 +438,20 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         {
             Log.PrintWarning("本地流目录版本高于或等于持久化目录版本 Copy");
         }
-        _step = package >= local ? Step.Coping : Step.Versions;
+        var trust = ContentTrust.Current;
+        // Content older than what was accepted before is never copied back (a rollback): the save folder keeps what it has.
+        var copy = package >= local && package >= trust.HighestAccepted;
+        if (copy)
+        {
+            var check = trust.Fetch(GetBasePath() + ContentManifest.FileName, ManifestOrigin.Package, _savePath + "ver.tmp");
+            yield return check;
+            if (!check.Accepted)
+            {
+                ManifestRefused(check.Reason, StartRequestCopy);
+                yield break;
+            }
+        }
+        _step = copy ? Step.Coping : Step.Versions;
         if (_step == Step.Coping)
         {
             StartCopying();
@@ -491,9 +511,11 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
     private IEnumerator RequestVersionRoutine()
     {
         string? error;
+        var list = _savePath + VersionStore.VersionListFileName;
+        var arrived = list + ServerListSuffix;
         using (var request = new WebRequest(GetDownloadURL(VersionStore.VersionListFileName), "GET")
         {
-            DownloadHandler = new DownloadHandlerFile(_savePath + VersionStore.VersionListFileName),
+            DownloadHandler = new DownloadHandlerFile(arrived),
         })
         {
             yield return request.SendWebRequest();
@@ -504,15 +526,34 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
             MessageBox.Show(Info, string.Format(CultureInfo.InvariantCulture, ServerVersionFailed, error), Retry, QuitLabel, StartRequestVersion, Quit);
             yield break;
         }
+        if (VersionStore.ReadVersionNumber(arrived) < VersionStore.ReadVersionNumber(_savePath + "ver.tmp"))
+        {
+            // The package is newer than the server: nothing of the server's is used.
+            File.Move(arrived, list, overwrite: true);
+            OnComplete();
+            yield break;
+        }
         try
         {
-            var list = _savePath + VersionStore.VersionListFileName;
-            if (VersionStore.ReadVersionNumber(list) < VersionStore.ReadVersionNumber(_savePath + "ver.tmp"))
-            {
-                OnComplete();
-                yield break;
-            }
-            _versions = VersionStore.ReadVersionList(list, true);
+            _versions = VersionStore.ReadVersionList(arrived, true);
+        }
+        catch (Exception e) when (IsUnreadableList(e))
+        {
+            Log.PrintError(e);
+            MessageBox.Show(Info, VersionFileFailed, Retry, QuitLabel, StartRequestVersion, Quit);
+            yield break;
+        }
+        var check = ContentTrust.Current.Fetch(GetDownloadURL(ContentManifest.FileName), ManifestOrigin.Server, arrived);
+        yield return check;
+        if (!check.Accepted)
+        {
+            File.Delete(arrived);
+            ManifestRefused(check.Reason, StartRequestVersion);
+            yield break;
+        }
+        try
+        {
+            File.Move(arrived, list, overwrite: true);
             if (_versions.Count == 0)
             {
                 OnComplete();
@@ -520,7 +561,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
             }
             PrepareDownloads();
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or FormatException or ArgumentException or OverflowException)
+        catch (Exception e) when (IsUnreadableList(e))
         {
             Log.PrintError(e);
             MessageBox.Show(Info, VersionFileFailed, Retry, QuitLabel, StartRequestVersion, Quit);
@@ -578,6 +619,17 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         Log.PrintError(string.Format(CultureInfo.InvariantCulture, PackageListFailed, file, reason));
         MessageBox.Show(Info, string.Format(CultureInfo.InvariantCulture, PackageListFailed, file, reason), Retry, QuitLabel, Checking, Quit);
     }
+
+    /// <summary>The signed manifest refused the content: the reason, with a retry of the step and a quit; nothing refused is used.</summary>
+    private void ManifestRefused(string? reason, Action retry) =>
+        MessageBox.Show(Info, reason ?? "The content manifest was refused.", Retry, QuitLabel, retry, Quit);
+
+    /// <summary>Removes partial downloads no queued file owns and what a killed repack left, now that the queue is filled and nothing runs.</summary>
+    private void RemoveLeftovers() => _downloader!.RemoveLeftovers(_savePath);
+
+    /// <summary>A version list that could not be read: missing, cut short, or refused by its reader.</summary>
+    private static bool IsUnreadableList(Exception e) =>
+        e is VersionListException or IOException or InvalidDataException or UnauthorizedAccessException or FormatException or ArgumentException or OverflowException;
 
     /// <summary>The download queue refused to (re)start (too little free space): the reason, with a retry.</summary>
     private void OnDownloadRefused(string message) => MessageBox.Show(Info, message, Retry, QuitLabel, StartDownload, Quit);

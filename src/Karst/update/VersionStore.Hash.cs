@@ -44,6 +44,9 @@ public static partial class VersionStore
         return ComputeFileHash(Encoding.UTF8.GetBytes(text));
     }
 
+    /// <summary>Whether <paramref name="text"/> is a hash text: exactly 8 hexadecimal digits (of either case).</summary>
+    public static bool IsHashText(string? text) => text is { Length: 8 } && text.All(char.IsAsciiHexDigit);
+
     /// <summary>Hashes compare ignoring letter case.</summary>
     public static bool SameHash(string? a, string? b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
 

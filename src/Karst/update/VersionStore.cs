@@ -49,37 +49,51 @@ public static partial class VersionStore
 
     /// <summary>
     /// Reads a version list (int32 version, int32 count, the entries) and makes it the server's list
-    /// or the built-in list. For each entry the folder of its name is made beside the list file. An
-    /// entry whose name would leave that folder is refused (logged) and left out of the result and
-    /// the lookup. A damaged file raises an exception, for the caller to report.
+    /// or the built-in list. Every entry must be a content file: a plain name that is none of the
+    /// update's own files ("res" only as the first entry, the store itself), a length that is not
+    /// negative and a hash of 8 hexadecimal digits; and nothing may follow the last entry. A list
+    /// that breaks any of this, or cannot be read, is refused whole: the error is logged, the lookup
+    /// it would have filled is left empty, and a <see cref="VersionListException"/> names the file
+    /// and the reason, for the caller to report. Main thread.
     /// </summary>
     /// <returns>The entries in file order, each with offset -1.</returns>
+    /// <exception cref="VersionListException">The list is missing, unreadable or malformed.</exception>
     public static List<FileEntry> ReadVersionList(string path, bool server)
     {
         var lookup = server ? serverVersions : builtinVersions;
         lookup.Clear();
-        var folder = ContentNames.FolderOf(path);
-        var entries = new List<FileEntry>();
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        using var reader = new BinaryReader(stream, ResourceStore.Utf8);
-        reader.ReadInt32();
-        var count = reader.ReadInt32();
-        if (count < 0)
+        List<FileEntry> entries;
+        try
         {
-            throw new InvalidDataException($"The version list '{path}' holds a negative count ({count}).");
+            entries = ReadEntries(path);
         }
+        catch (Exception e) when (e is ContentFormatException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            var refused = new VersionListException(path, e.Message);
+            Log.PrintError(refused.Message);
+            throw refused;
+        }
+        foreach (var entry in entries)
+        {
+            lookup[entry.name] = entry;
+        }
+        return entries;
+    }
+
+    private static List<FileEntry> ReadEntries(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        var reader = new ContentReader(stream);
+        reader.ReadInt32();
+        var count = reader.ReadCount();
+        var entries = new List<FileEntry>(count);
         for (var i = 0; i < count; i++)
         {
-            var entry = FileEntry.Read(reader);
-            var file = ContentNames.FileIn(folder, entry.name);
-            if (file is null)
-            {
-                ContentNames.LogRefused(entry.name, folder, $"Reading the version list '{path}'");
-                continue;
-            }
-            entries.Add(entry);
-            lookup[entry.name] = entry;
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            entries.Add(reader.ReadEntry(storeAllowed: i == 0));
+        }
+        if (reader.Remaining > 0)
+        {
+            throw new ContentFormatException($"{reader.Remaining} bytes follow the last entry");
         }
         return entries;
     }
@@ -147,7 +161,7 @@ public static partial class VersionStore
     /// packs the named bundle files found there into a new "res", and writes "ver" with
     /// <paramref name="version"/>, the entry of "res" first, then the bundles' entries in store order.
     /// </summary>
-    /// <exception cref="ArgumentException">A bundle name would leave the output folder.</exception>
+    /// <exception cref="ArgumentException">A bundle name is no content name (see <see cref="ContentNames"/>).</exception>
     public static void BuildVersionFiles(string outputPath, IEnumerable<string> bundles, int version)
     {
         ArgumentNullException.ThrowIfNull(bundles);
@@ -159,7 +173,7 @@ public static partial class VersionStore
         foreach (var name in bundles)
         {
             var file = ContentNames.FileIn(outputPath, name)
-                ?? throw new ArgumentException($"The bundle name '{name}' would leave the folder '{outputPath}'.", nameof(bundles));
+                ?? throw new ArgumentException($"The bundle name '{name}' cannot be used: {ContentNames.Refusal(name) ?? "it would leave the folder " + outputPath}.", nameof(bundles));
             using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
             store.AddFile(new FileEntry { name = name, len = stream.Length, hash = ComputeFileHash(stream) });
         }

@@ -27,7 +27,7 @@ public sealed class BuiltContent : IDisposable
     {
         Game = new CompiledGame(Directory.CreateDirectory(folder.File("compiled")).FullName);
         Keys = folder.File("keys");
-        ReleaseKey = folder.Write("release.pem", PackageSigner.NewKeyPair().PrivateKeyPem);
+        ReleaseKey = folder.Write("release.pem", SigningKey.NewPrivateKeyPem());
         // Without --server-url the version file points where the development server's update service listens by default.
         Version1 = Build(1, "v1", Karst.DevServer.DevServerCommand.DefaultUrl, ["--keys", Keys]);
         folder.Write("v2/" + StagingFolder.MarkerFileName, "{}");

@@ -140,5 +140,5 @@ public sealed class PlayerProcessTests(BuiltGame game) : IDisposable
     }
 
     private long PartialLength() =>
-        Directory.Exists(data.File("DLC")) ? Directory.GetFiles(data.File("DLC"), "*.big.part").Select(f => new FileInfo(f).Length).DefaultIfEmpty(0).Max() : 0;
+        Directory.Exists(data.File("DLC")) ? Directory.GetFiles(data.File("DLC"), "*.part").Select(f => new FileInfo(f).Length).DefaultIfEmpty(0).Max() : 0;
 }

@@ -108,7 +108,7 @@ public sealed class DialogTests(BuiltGame game) : IDisposable
         answer = "damaged";
         run.Frames(1);
         run.ExpectDialog(Info, VersionFileFailed, Retry, QuitLabel);
-        Assert.Contains(run.Log.Errors, e => e.Contains("EndOfStream", StringComparison.Ordinal) || e.Contains("end of the stream", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains(run.Log.Errors, e => e.Contains("The version list", StringComparison.Ordinal) && e.Contains("is refused", StringComparison.Ordinal));
         answer = "fixed";
         PlayerRun.Dialog!.OnClickOk();
         run.ExpectDialogWhere(d => d.Texts.Ok == DownLoad);
@@ -263,6 +263,7 @@ public sealed class DialogTests(BuiltGame game) : IDisposable
         Assert.Contains(Path.Combine(Updater.GetBasePath(), "ver"), dialog.Texts.Content);
 
         package.Write("ver", File.ReadAllBytes(Path.Combine(game.Content.Package, "ver")));
+        package.Write(ContentManifest.FileName, File.ReadAllBytes(Path.Combine(game.Content.Package, ContentManifest.FileName)));
         dialog.OnClickOk();
         run.ExpectDialogWhere(d => d.Texts.Ok == DownLoad);
     }
@@ -279,7 +280,7 @@ public sealed class DialogTests(BuiltGame game) : IDisposable
         {
             package.Write(entry.name, File.ReadAllBytes(Path.Combine(game.Version1Downloads, entry.name)));
         }
-        VersionStore.WriteVersionList(package.File("ver"), 1, entries);
+        Publishing.WriteList(package.Path, 1, entries, packageFrom: game.Content.Package);
 
         using var run = new PlayerRun(package.Path, data.Path, site.Url, settingsTemplate: PackageSettings);
         run.ExpectDialogWhere(d => d.Texts.Ok == DownLoad);

@@ -57,8 +57,8 @@ public sealed class FirstStartTests(BuiltGame game) : IDisposable
             Assert.DoesNotContain(second.Messages, m => m.StartsWith("Copying", StringComparison.Ordinal));
             Assert.Empty(second.Downloader.downloads);
         }
-        // The second start asks for the version file and the list only.
-        Assert.Equal(["/DLC/2/ver", "/version.txt"], site.Requests().Skip(before).Select(r => r.Path).Order());
+        // The second start asks for the version file, the list and its signed manifest only.
+        Assert.Equal(["/DLC/2/ver", "/DLC/2/ver.manifest", "/version.txt"], site.Requests().Skip(before).Select(r => r.Path).Order());
     }
 
     [Fact]
@@ -131,6 +131,30 @@ public sealed class FirstStartTests(BuiltGame game) : IDisposable
     }
 
     [Fact]
+    public async Task An_older_signed_release_served_after_a_newer_one_was_accepted_is_refused_and_nothing_of_it_is_used()
+    {
+        await using var site = await UpdateSite.StartAsync(UpdateSite.Dev);
+        site.Publish(2, game.Version2Downloads);
+        using (var first = new PlayerRun(game.Content.Package, data.Path, site.Url))
+        {
+            first.ExpectDialogWhere(d => d.Texts.Ok == DownLoad).OnClickOk();
+            first.UntilHandedOver();
+        }
+        var store = File.ReadAllBytes(data.File("DLC/res"));
+
+        // The server goes back to version 1: genuinely signed, but older than what this device accepted.
+        site.Publish(1, game.Version1Downloads);
+        using var second = new PlayerRun(game.Content.Package, data.Path, site.Url);
+        var refusal = second.ExpectDialogWhere(d => d.Texts.Ok == Retry);
+        Assert.Equal((Info, QuitLabel), (refusal.Texts.Title, refusal.Texts.No));
+        Assert.Contains("its version 1 is older than version 2, accepted before (a rollback)", refusal.Texts.Content);
+        Assert.Empty(second.Downloader.downloads);
+        Assert.Equal(2, VersionStore.ReadVersionNumber(data.File("DLC/ver")));
+        Assert.Equal(store, File.ReadAllBytes(data.File("DLC/res")));
+        Assert.False(second.HandedOver);
+    }
+
+    [Fact]
     public async Task A_server_version_below_the_package_goes_straight_to_the_game_with_the_package()
     {
         await using var site = await UpdateSite.StartAsync(UpdateSite.Dev);
@@ -149,7 +173,8 @@ public sealed class FirstStartTests(BuiltGame game) : IDisposable
     {
         await using var site = await UpdateSite.StartAsync(UpdateSite.Dev);
         var folder = site.Publish(3, game.Version2Downloads);
-        VersionStore.WriteVersionList(Path.Combine(folder, "ver"), 3, []);
+        // Nothing of the server's is used, so its manifest names the package the device runs: version 1's.
+        Publishing.WriteList(folder, 3, [], packageFrom: game.Content.Package);
 
         using var run = new PlayerRun(game.Content.Package, data.Path, site.Url);
         run.UntilHandedOver();

@@ -21,6 +21,8 @@ public sealed class DownloadRig : IDisposable
         Directory.CreateDirectory(SaveFolder);
         Downloader = new SceneObject("Updater").AddComponent<Downloader>();
         Downloader.onFinished = () => Finished++;
+        // A development player unless a test gives the queue a key.
+        Downloader.trust = new ContentTrust("", SaveFolder);
     }
 
     public HeadlessHost Host { get; }

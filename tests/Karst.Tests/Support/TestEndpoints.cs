@@ -1,9 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace Karst.Tests.Support;
 
@@ -13,17 +11,10 @@ namespace Karst.Tests.Support;
 /// after the first <see cref="HoldAt"/> bytes of the file until the test calls <see cref="Release"/>,
 /// so a download can be caught in the middle, deterministically.
 /// </summary>
-public sealed class TestEndpoints : IAsyncLifetime
+public sealed class TestEndpoints() : LoopbackKestrel("karst-endpoints-")
 {
     private readonly ConcurrentDictionary<string, TaskCompletionSource> gates = new();
     private readonly ConcurrentDictionary<string, long> holds = new();
-    private WebApplication? app;
-
-    public string Root { get; } = Directory.CreateTempSubdirectory("karst-endpoints-").FullName;
-
-    public string BaseUrl { get; private set; } = "";
-
-    public RequestLog Requests { get; } = new();
 
     /// <summary>Makes "/held/NAME" stop after <paramref name="offset"/> bytes of the file until released (half the file by default).</summary>
     public void HoldAt(string name, long offset) => holds[name] = offset;
@@ -31,36 +22,19 @@ public sealed class TestEndpoints : IAsyncLifetime
     /// <summary>Lets every current and later request for "/held/NAME" run to the end.</summary>
     public void Release(string name) => Gate(name).TrySetResult();
 
-    public async Task InitializeAsync()
+    protected override void Map(WebApplication app)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        app = builder.Build();
-        app.Use(async (context, next) =>
-        {
-            Requests.Add(context.Request.Path.Value!, context.Request.Headers.Range.Count > 0 ? context.Request.Headers.Range.ToString() : null);
-            await next(context);
-        });
         app.MapGet("/whole/{name}", (string name) =>
             Results.File(Path.Combine(Root, name), "application/octet-stream", enableRangeProcessing: false));
         app.MapGet("/held/{name}", ServeHeldAsync);
-        await app.StartAsync();
-        BaseUrl = app.Urls.Single().TrimEnd('/');
     }
 
-    public async Task DisposeAsync()
+    protected override void Stopping()
     {
         foreach (var gate in gates.Values)
         {
             gate.TrySetResult();
         }
-        if (app is not null)
-        {
-            await app.StopAsync();
-            await app.DisposeAsync();
-        }
-        Directory.Delete(Root, recursive: true);
     }
 
     private TaskCompletionSource Gate(string name) =>

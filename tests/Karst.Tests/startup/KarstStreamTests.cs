@@ -111,6 +111,30 @@ public sealed class KarstStreamTests
     }
 
     [Fact]
+    public void Positions_far_past_the_end_stay_positive_and_reads_there_return_nothing()
+    {
+        var cipher = CryptoHelper.AesEncrypt(Plain(100), Key)!;
+        var stream = new KarstStream(cipher, Key);
+        var window = new KarstStream(cipher, Key, 32, 64);
+        var buffer = new byte[8];
+
+        // Each of these wrapped a 32-bit position round to a negative one.
+        stream.Seek(int.MaxValue, SeekOrigin.Begin);
+        Assert.Equal(2L * int.MaxValue, stream.Seek(int.MaxValue, SeekOrigin.Current));
+        Assert.Equal(-1, stream.ReadByte());
+        Assert.Equal(0, stream.Read(buffer, 0, buffer.Length));
+        Assert.Equal(stream.Length + int.MaxValue, stream.Seek(int.MaxValue, SeekOrigin.End));
+        Assert.Equal(-1, stream.ReadByte());
+        window.Position = int.MaxValue;
+        Assert.Equal(int.MaxValue, window.Position);
+        Assert.Equal(0, window.Read(buffer, 0, buffer.Length));
+        Assert.Equal(-1, window.ReadByte());
+
+        stream.Seek(5, SeekOrigin.Begin);
+        Assert.Equal(Plain(100)[5], stream.ReadByte());
+    }
+
+    [Fact]
     public void Write_and_bad_arguments_fail_with_their_texts()
     {
         var stream = Stream(Plain(40));

@@ -158,14 +158,24 @@ public sealed class MainScriptLoadTests : IDisposable
         using var signer = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         TestSettings.Install(Convert.ToBase64String(signer.ExportSubjectPublicKeyInfo()));
         var package = CryptoHelper.AesEncrypt(ScriptCompiler.Compile(Script, symbols: false).Image, TestSettings.PackageKey)!;
-        var source = new FakeSource { [MainScript.PackagePath] = package, [MainScript.SignaturePath] = PackageSigner.Sign(package, signer) };
+        var source = new FakeSource { [MainScript.PackagePath] = package, [MainScript.SignaturePath] = TestSigning.Sign(package, signer) };
         Karst.Bundles.BundleManager.Instance.RuntimeMode = true;
         MainScript.PackageSource = source;
+        TestSigning.Vouch(package, signer);
 
         main.LoadHotFixAssembly();
         Assert.True(MainScript.Success);
 
+        // Another genuinely signed package (an older release, say) is not the one the accepted manifest names.
         MainScript.Success = false;
+        var other = CryptoHelper.AesEncrypt(ScriptCompiler.Compile(Script + " ", symbols: false).Image, TestSettings.PackageKey)!;
+        source[MainScript.PackagePath] = other;
+        source[MainScript.SignaturePath] = TestSigning.Sign(other, signer);
+        main.LoadHotFixAssembly();
+        Assert.False(MainScript.Success);
+        Assert.Contains(log.Errors, e => e.Contains("The hot-fix package is not loaded: ", StringComparison.Ordinal) && e.Contains("but the signed manifest (version 1) says", StringComparison.Ordinal));
+        source[MainScript.SignaturePath] = TestSigning.Sign(package, signer);
+
         var tampered = (byte[])package.Clone();
         tampered[100] ^= 1;
         source[MainScript.PackagePath] = tampered;
@@ -223,7 +233,8 @@ public sealed class MainScriptBundleTests : IDisposable
         var package = CryptoHelper.AesEncrypt(ScriptCompiler.Compile("public sealed class Hello { }", symbols: false).Image, TestSettings.PackageKey)!;
         var writer = new Karst.Engine.Bundles.AssetBundleWriter("dll");
         writer.AddAsset(MainScript.PackagePath, package);
-        writer.AddAsset(MainScript.SignaturePath, PackageSigner.Sign(package, signer));
+        writer.AddAsset(MainScript.SignaturePath, TestSigning.Sign(package, signer));
+        TestSigning.Vouch(package, signer);
         var updateFolder = folder + "/";
         writer.WriteToFile(updateFolder + "dll");
         new Karst.Bundles.BundleManifest

@@ -60,7 +60,8 @@ public sealed class PackageIntegrationTests : IDisposable
     private void Ship(byte[] package)
     {
         source.Package = package;
-        source.Signature = PackageSigner.Sign(package, signer);
+        source.Signature = TestSigning.Sign(package, signer);
+        TestSigning.Vouch(package, signer);
     }
 
     [Fact]

@@ -7,7 +7,7 @@ public sealed class DownloaderServerTests(UpdateServers servers) : IClassFixture
 {
     [SkippableTheory]
     [MemberData(nameof(UpdateServers.Kinds), MemberType = typeof(UpdateServers))]
-    public void Five_downloads_run_three_at_a_time_and_each_success_admits_the_next(string kind)
+    public void Five_downloads_run_three_at_a_time_and_each_finished_transfer_admits_the_next(string kind)
     {
         var (baseUrl, _) = servers.Get(kind);
         using var rig = new DownloadRig();
@@ -27,6 +27,10 @@ public sealed class DownloaderServerTests(UpdateServers servers) : IClassFixture
         rig.RunUntil(() =>
         {
             mostRunning = Math.Max(mostRunning, rig.Downloader.downloads.Count(d => d.running));
+            // Beyond the first three, each start takes the slot of a transfer that has ended (its file
+            // is being checked off the frame, or is stored).
+            var ended = rig.Downloader.downloads.Count(d => d.verifying || d.stored);
+            Assert.True(rig.Starts.Count <= 3 + ended, $"{rig.Starts.Count} starts after only {ended} transfers ended");
             return rig.Finished > 0;
         }, "the queue's finish");
         rig.Host.Step(5);
@@ -34,13 +38,6 @@ public sealed class DownloaderServerTests(UpdateServers servers) : IClassFixture
         Assert.Equal(3, mostRunning);
         Assert.Equal(1, rig.Finished);
         Assert.Equal(files.Select(f => $"{baseUrl}/{f.Name}").Order(), rig.Completes.Order());
-        // The k-th start (from 0) beyond the first three waits for k − 2 successes.
-        var events = rig.Log.All.Where(m => m.StartsWith(DownloadItem.StartMessage) || m.StartsWith(DownloadItem.CompleteMessage)).ToList();
-        for (var k = 3; k < 5; k++)
-        {
-            var startAt = events.FindAll(m => m.StartsWith(DownloadItem.StartMessage))[k];
-            Assert.True(events.TakeWhile(m => m != startAt).Count(m => m.StartsWith(DownloadItem.CompleteMessage)) >= k - 2, $"start {k} came before a success made room");
-        }
         Assert.All(files, rig.AssertStored);
         Assert.Equal(rig.Downloader.size, rig.Downloader.GetDownloadSize());
     }

@@ -87,9 +87,11 @@ public sealed class DownloaderTests(TestEndpoints server)
     }
 
     [Fact]
-    public void An_unreachable_server_is_retried_once_per_frame_until_the_queue_is_stopped()
+    public void An_unreachable_server_is_retried_after_longer_and_longer_waits_until_the_queue_is_stopped()
     {
         using var rig = new DownloadRig();
+        rig.Host.FrameDelta = 0.05;
+        rig.Downloader.retryDelay = 0.1f;
         var file = TestContent.Make("unreachable.bin", 1000);
         rig.Add(RefusedUrl(), file);
 
@@ -97,19 +99,22 @@ public sealed class DownloaderTests(TestEndpoints server)
         rig.RunUntil(() => rig.Starts.Count >= 4, "four attempts");
         rig.Downloader.Stop();
         var attempts = rig.Starts.Count;
+        var frames = Karst.Engine.Timing.Time.FrameCount;
         rig.Host.Step(10);
 
-        Assert.InRange(attempts, 4, Karst.Engine.Timing.Time.FrameCount);
+        // Three waits of at least 0.05, 0.1 and 0.2 s: no attempt per frame.
+        Assert.True(frames >= 7, $"four attempts took only {frames} frames");
         Assert.Equal(attempts, rig.Starts.Count);
-        Assert.Contains(rig.Log.Warnings, w => w.Contains("Cannot connect to destination host"));
+        Assert.Contains(rig.Log.Warnings, w => w.Contains("Cannot connect to destination host") && w.Contains("attempt 3 failed"));
         Assert.Equal(0, rig.Finished);
         Assert.False(File.Exists(rig.SavePath(file.Name)));
     }
 
     [Fact]
-    public void A_file_whose_bytes_do_not_match_the_listed_hash_is_deleted_and_fetched_again()
+    public void A_file_whose_bytes_do_not_match_the_listed_hash_is_deleted_and_fetched_again_after_longer_waits()
     {
         using var rig = new DownloadRig();
+        rig.Downloader.retryDelay = 0.05f;
         var file = TestContent.Make("mismatch.bin", 3000).WriteTo(server.Root);
         var listed = new TestContent(file.Name, [.. file.Bytes.Reverse()]);
         rig.Add($"{server.BaseUrl}/whole/{file.Name}", listed);
@@ -118,9 +123,79 @@ public sealed class DownloaderTests(TestEndpoints server)
         rig.RunUntil(() => rig.Starts.Count >= 3, "three attempts");
         rig.Downloader.Stop();
 
-        Assert.Contains(rig.Log.Warnings, w => w.Contains(DownloadItem.HashError + listed.Hash));
+        // The bytes came whole each time, but wrong: that never counts as progress.
+        Assert.Contains(rig.Log.Warnings, w => w.Contains(DownloadItem.HashError + listed.Hash) && w.Contains("attempt 2 failed"));
+        Assert.All(server.Requests.RangesFor($"/whole/{file.Name}", 2), range => Assert.Equal("bytes=0-", range));
         Assert.False(File.Exists(rig.SavePath(file.Name)));
         Assert.Equal(0, rig.Finished);
+    }
+
+    [Fact]
+    public void A_second_round_fetches_only_what_is_not_stored_and_each_round_finishes_once()
+    {
+        using var rig = new DownloadRig();
+        var first = TestContent.Make("round-1.bin", 2000).WriteTo(server.Root);
+        var second = TestContent.Make("round-2.bin", 3000).WriteTo(server.Root);
+        rig.Add($"{server.BaseUrl}/whole/{first.Name}", first);
+        rig.Downloader.StartDownload();
+        rig.RunUntilFinished();
+
+        rig.Add($"{server.BaseUrl}/whole/{second.Name}", second);
+        rig.Downloader.StartDownload();
+        rig.RunUntil(() => rig.Finished == 2, "the second round's finish");
+        rig.Downloader.StartDownload();
+        rig.Host.Step(5);
+
+        Assert.Equal(3, rig.Finished);
+        Assert.False(rig.Downloader.started);
+        Assert.Equal([$"{server.BaseUrl}/whole/{first.Name}", $"{server.BaseUrl}/whole/{second.Name}"], rig.Starts);
+        rig.AssertStored(first);
+        rig.AssertStored(second);
+    }
+
+    [Fact]
+    public void A_complete_partial_file_is_checked_and_stored_off_the_frame_without_a_request()
+    {
+        using var rig = new DownloadRig();
+        var file = TestContent.Make("complete.bin", 300_000);
+        rig.WritePartial(file, file.Bytes.Length);
+        var item = new DownloadItem(0, "http://127.0.0.1:9/complete.bin", file.Name, rig.SavePath(file.Name), file.Hash, file.Length, null)
+        {
+            trust = rig.Downloader.trust,
+        };
+
+        item.Start();
+        Assert.True(item.verifying, "the check ran on the main thread, inside Start");
+        rig.RunUntil(() => item.stored, "the file's check");
+
+        rig.AssertStored(file);
+        Assert.Empty(rig.Starts);
+    }
+
+    [Fact]
+    public void Leftovers_are_removed_and_the_partial_files_of_listed_downloads_are_kept()
+    {
+        using var rig = new DownloadRig();
+        var file = TestContent.Make("resumed.bin", 1000).WriteTo(server.Root);
+        rig.WritePartial(file, 400);
+        server.Release(file.Name);
+        rig.Add($"{server.BaseUrl}/held/{file.Name}", file);
+        string[] leftovers = ["deadbeef.0badf00d.part", "0a0b0c0d.resumed.bin.part", "res.repack", "ver.manifest.new"];
+        string[] kept = ["ver", "res", "ver.manifest", "bundle.bin", Path.GetFileName(rig.TempPath(file))];
+        foreach (var name in leftovers.Concat(kept.SkipLast(1)))
+        {
+            File.WriteAllText(rig.SavePath(name), name);
+        }
+
+        Assert.Equal(leftovers.Length, rig.Downloader.RemoveLeftovers(rig.SaveFolder));
+        Assert.Equal(0, rig.Downloader.RemoveLeftovers(rig.SaveFolder));
+        Assert.Equal(0, rig.Downloader.RemoveLeftovers(Path.Combine(rig.SaveFolder, "missing")));
+
+        Assert.Equal(kept.Order(StringComparer.Ordinal), Directory.EnumerateFiles(rig.SaveFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        rig.Downloader.StartDownload();
+        rig.RunUntilFinished();
+        Assert.Equal(["bytes=400-"], server.Requests.RangesFor($"/held/{file.Name}", 1));
+        rig.AssertStored(file);
     }
 
     [Fact]
@@ -177,7 +252,11 @@ public sealed class DownloaderTests(TestEndpoints server)
     [InlineData("escape.bin", "DLC/../other/escape.bin", "cbf43926")]
     [InlineData("escape.bin", "elsewhere.bin", "cbf43926")]
     [InlineData("escape.bin", "DLC/escape.bin", "../../x")]
-    public void Names_and_paths_that_leave_the_save_folder_are_refused_and_never_written(string name, string savePath, string hash)
+    [InlineData("escape.bin", "DLC/escape.bin", "cbf4392")]
+    [InlineData("ver", "DLC/ver", "cbf43926")]
+    [InlineData("ver.tmp", "DLC/ver.tmp", "cbf43926")]
+    [InlineData("escape.part", "DLC/escape.part", "cbf43926")]
+    public void Names_and_paths_that_leave_the_save_folder_or_take_the_updates_own_files_are_refused_and_never_written(string name, string savePath, string hash)
     {
         using var rig = new DownloadRig();
         var root = Path.GetDirectoryName(rig.SaveFolder)!;

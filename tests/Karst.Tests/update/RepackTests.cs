@@ -141,16 +141,25 @@ public sealed class RepackTests : IDisposable
         Assert.Contains(log.Errors, e => e.Contains("no space left"));
     }
 
-    [Fact]
-    public void A_downloaded_name_that_would_leave_the_folder_is_never_read()
+    [Theory]
+    [InlineData("../secret", "has a folder part")]
+    [InlineData("res", "is one the update keeps for its own files")]
+    [InlineData("ver", "is one the update keeps for its own files")]
+    public void A_downloaded_name_that_is_no_content_name_is_refused_and_never_read_packed_or_deleted(string name, string reason)
     {
         var outside = Path.Combine(Path.GetDirectoryName(folder.Path)!, "secret");
         File.WriteAllText(outside, "secret");
+        var list = File.ReadAllBytes(folder.File("ver"));
+        var entry = name == "res" ? new FileEntry { name = "res", len = new FileInfo(StorePath).Length, hash = VersionStore.ComputeFileHash(File.ReadAllBytes(StorePath)) }
+            : name == "ver" ? new FileEntry { name = "ver", len = list.Length, hash = VersionStore.ComputeFileHash(list) }
+            : Entry(name, "secret");
         try
         {
-            Assert.True(VersionStore.RepackResourceStore(StorePath, [Entry("../secret", "secret"), .. Downloaded]));
+            Assert.True(VersionStore.RepackResourceStore(StorePath, [entry, .. Downloaded]));
+
             Assert.Equal(["D", "B", "C"], OpenAndRead().Select(f => f.Name));
-            Assert.Contains(log.Errors, e => e.Contains("'../secret' would leave the folder"));
+            Assert.Contains(log.Errors, e => e.Contains($"'{name}' {reason}") && e.Contains("the entry is refused"));
+            Assert.Equal(list, File.ReadAllBytes(folder.File("ver")));
             Assert.True(File.Exists(outside));
         }
         finally
@@ -160,29 +169,31 @@ public sealed class RepackTests : IDisposable
     }
 
     [Fact]
-    public void A_stored_name_that_would_leave_the_folder_is_left_out_of_the_new_store()
+    public void A_download_changed_on_disk_at_the_same_length_fails_the_repack_and_leaves_the_old_store()
     {
-        var path = folder.File("tampered");
-        using (var writer = new BinaryWriter(File.Create(path), Encoding.UTF8))
-        {
-            writer.Write(2);
-            foreach (var (name, content) in new[] { ("../x", "bad"), ("ok", "fine") })
-            {
-                writer.Write(name);
-                writer.Write((long)content.Length);
-                writer.Write(VersionStore.ComputeFileHash(content));
-            }
-            writer.Write("badfine"u8);
-        }
-        var store = new ResourceStore();
-        Assert.True(store.Load(path));
+        folder.Write("D", "D arrivez");
+        var before = File.ReadAllBytes(StorePath);
 
-        Assert.True(store.Update(path, [], _ => true));
+        Assert.False(VersionStore.RepackResourceStore(StorePath, Downloaded));
 
-        Assert.True(store.Load(path));
-        Assert.Equal(["ok"], store.files.Select(f => f.name));
-        Assert.Equal("fine", File.ReadAllText(path)[^4..]);
-        Assert.Contains(log.Errors, e => e.Contains("'../x' would leave the folder"));
-        Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(folder.Path)!, "x")));
+        Assert.Equal(before, File.ReadAllBytes(StorePath));
+        Assert.Contains(log.Errors, e => e.Contains($"the downloaded file '{folder.File("D")}' hashes to {VersionStore.ComputeFileHash("D arrivez")}, not to {Entry("D", "D arrives").hash}"));
+        Assert.False(File.Exists(StorePath + ".repack"));
+        Assert.Equal("D arrivez", File.ReadAllText(folder.File("D")));
+    }
+
+    [Fact]
+    public void A_kept_file_damaged_inside_the_old_store_fails_the_repack_and_leaves_the_old_store()
+    {
+        var bytes = File.ReadAllBytes(StorePath);
+        var c = VersionStore.Store.GetFile("C")!;
+        bytes[c.offset + 2] ^= 0x20;
+        File.WriteAllBytes(StorePath, bytes);
+
+        Assert.False(VersionStore.RepackResourceStore(StorePath, Downloaded));
+
+        Assert.Equal(bytes, File.ReadAllBytes(StorePath));
+        Assert.Contains(log.Errors, e => e.Contains("the bytes of 'C' in the old store hash to") && e.Contains("left as it was"));
+        Assert.True(File.Exists(folder.File("B")) && File.Exists(folder.File("D")), "the downloads are kept for the next run");
     }
 }

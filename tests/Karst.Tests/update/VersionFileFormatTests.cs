@@ -83,21 +83,36 @@ public sealed class VersionFileFormatTests : IDisposable
         Assert.False(VersionStore.Store.HasFiles);
     }
 
+    /// <summary>A store index of one entry: the name bytes, the length and the hash, then <paramref name="data"/>.</summary>
+    private static byte[] Store(byte[] name, long len, string hash, byte[] data) =>
+        [1, 0, 0, 0, (byte)name.Length, .. name, .. BitConverter.GetBytes(len), (byte)hash.Length, .. Encoding.ASCII.GetBytes(hash), .. data];
+
     public static TheoryData<string, byte[]> DamagedStores => new()
     {
         { "negative count", [0xFF, 0xFF, 0xFF, 0xFF] },
         { "index cut short", [1, 0, 0, 0, 1, (byte)'x'] },
-        { "data missing", [1, 0, 0, 0, 1, (byte)'x', 9, 0, 0, 0, 0, 0, 0, 0, 0, .. "ab"u8] },
+        { "data missing", Store("x"u8.ToArray(), 9, "00000000", "ab"u8.ToArray()) },
+        { "a text length of more than 32 bits", [1, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01] },
+        { "a name with a folder part", Store("../x"u8.ToArray(), 1, "00000000", "!"u8.ToArray()) },
+        { "the store's own name", Store("res"u8.ToArray(), 1, "00000000", "!"u8.ToArray()) },
+        { "the version list's name", Store("ver"u8.ToArray(), 1, "00000000", "!"u8.ToArray()) },
+        { "a negative length", Store("x"u8.ToArray(), -1, "00000000", "!"u8.ToArray()) },
+        { "a hash that is not 8 hexadecimal digits", Store("x"u8.ToArray(), 1, "0000000g", "!"u8.ToArray()) },
+        { "broken UTF-8 in a name", Store([0xC3, 0x28], 1, "00000000", "!"u8.ToArray()) },
+        {
+            "lengths that add up past 64 bits",
+            [2, 0, 0, 0, 1, (byte)'a', .. BitConverter.GetBytes(10L), 8, .. "00000000"u8, 1, (byte)'b', .. BitConverter.GetBytes(long.MaxValue), 8, .. "00000000"u8, .. new byte[10]]
+        },
     };
 
     [Theory]
     [MemberData(nameof(DamagedStores))]
     public void A_damaged_or_missing_store_is_not_opened_and_the_open_one_stays(string what, byte[] bytes)
     {
-        Assert.True(VersionStore.OpenResourceStore(folder.Write("good", [1, 0, 0, 0, 1, (byte)'g', 1, 0, 0, 0, 0, 0, 0, 0, 0, (byte)'!'])));
+        Assert.True(VersionStore.OpenResourceStore(folder.Write("good", Store("g"u8.ToArray(), 1, "00000000", "!"u8.ToArray()))));
 
         Assert.False(VersionStore.OpenResourceStore(folder.Write("res", bytes)), what);
-        Assert.Single(log.Errors);
+        Assert.Contains($"'{folder.File("res")}' could not be opened: ", Assert.Single(log.Errors));
         Assert.False(VersionStore.OpenResourceStore(folder.File("missing")));
         Assert.Equal(["g"], VersionStore.Store.files.Select(f => f.name));
     }

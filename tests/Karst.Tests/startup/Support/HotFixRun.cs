@@ -47,7 +47,8 @@ public sealed class HotFixRun : IDisposable
         if (runtimeMode)
         {
             source.Package = CryptoHelper.AesEncrypt(script.Image, TestSettings.PackageKey);
-            source.Signature = PackageSigner.Sign(source.Package!, signer);
+            source.Signature = TestSigning.Sign(source.Package!, signer);
+            TestSigning.Vouch(source.Package!, signer);
         }
         else
         {

@@ -1,0 +1,255 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace Karst;
+
+/// <summary>One file a manifest vouches for: its name, length in bytes and SHA-256 (64 lower-case hexadecimal digits).</summary>
+public sealed record ManifestFile(string Name, long Length, string Sha256);
+
+/// <summary>
+/// The signed content manifest of a release: its resource version, when it expires, and the length
+/// and SHA-256 of the version list "ver", of the hot-fix package and of every file the version list
+/// names. The content builder writes it beside "ver" (on the update server and in the package) as
+/// <see cref="FileName"/>: a JSON envelope holding the payload (the manifest as JSON, in Base64), its
+/// type <see cref="PayloadType"/> and an ECDSA P-256 signature over <see cref="SignedBytes"/> of the
+/// payload, made with the release key that also signs the package. The signed bytes start with the
+/// payload type, so a signature of the package can never pass for one of a manifest. Immutable; any thread.
+/// </summary>
+public sealed class ContentManifest
+{
+    /// <summary>The manifest's file name beside "ver".</summary>
+    public const string FileName = "ver.manifest";
+
+    /// <summary>The payload type named in the envelope and in the signed bytes.</summary>
+    public const string PayloadType = "application/vnd.karst.content-manifest+json";
+
+    /// <summary>Largest manifest file read: far above the thousands of files a release holds.</summary>
+    public const int MaxFileBytes = 16 << 20;
+
+    private readonly Dictionary<string, ManifestFile> byName;
+
+    /// <exception cref="ArgumentException">A file's name, length or SHA-256 is malformed, or a name occurs twice.</exception>
+    public ContentManifest(int version, DateTimeOffset expires, ManifestFile versionList, ManifestFile package, IReadOnlyList<ManifestFile> files)
+    {
+        ArgumentNullException.ThrowIfNull(versionList);
+        ArgumentNullException.ThrowIfNull(package);
+        ArgumentNullException.ThrowIfNull(files);
+        byName = new Dictionary<string, ManifestFile>(StringComparer.Ordinal);
+        foreach (var file in files.Append(versionList).Append(package))
+        {
+            if (FileRefusal(file) is { } refusal)
+            {
+                throw new ArgumentException(refusal, nameof(files));
+            }
+        }
+        foreach (var file in files)
+        {
+            if (ContentNames.Refusal(file.Name, storeAllowed: true) is { } refusal)
+            {
+                throw new ArgumentException(refusal, nameof(files));
+            }
+            if (!byName.TryAdd(file.Name, file))
+            {
+                throw new ArgumentException($"the file '{file.Name}' is listed twice", nameof(files));
+            }
+        }
+        Version = version;
+        Expires = expires;
+        VersionList = versionList;
+        Package = package;
+        Files = [.. files];
+    }
+
+    /// <summary>The resource version: the version number of the "ver" it vouches for.</summary>
+    public int Version { get; }
+
+    /// <summary>After this time a server's manifest is refused (the package's own never expires).</summary>
+    public DateTimeOffset Expires { get; }
+
+    /// <summary>The version list "ver" itself.</summary>
+    public ManifestFile VersionList { get; }
+
+    /// <summary>The hot-fix package, by its asset address.</summary>
+    public ManifestFile Package { get; }
+
+    /// <summary>Every file of the version list, in its order.</summary>
+    public IReadOnlyList<ManifestFile> Files { get; }
+
+    /// <summary>The file of the version list with this name, or none.</summary>
+    public ManifestFile? File(string name) => byName.GetValueOrDefault(name);
+
+    /// <summary>The SHA-256 of <paramref name="bytes"/> as 64 lower-case hexadecimal digits.</summary>
+    public static string Sha256Hex(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
+
+    /// <summary>The manifest of a file's bytes under <paramref name="name"/>.</summary>
+    public static ManifestFile Describe(string name, ReadOnlySpan<byte> bytes) => new(name, bytes.Length, Sha256Hex(bytes));
+
+    /// <summary>
+    /// The bytes a signature covers: "DSSEv1", the payload type's length and text, the payload's
+    /// length and bytes, separated by single spaces (lengths in decimal ASCII).
+    /// </summary>
+    public static byte[] SignedBytes(ReadOnlySpan<byte> payload)
+    {
+        var head = Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture,
+            $"DSSEv1 {Encoding.UTF8.GetByteCount(PayloadType)} {PayloadType} {payload.Length} "));
+        return [.. head, .. payload];
+    }
+
+    /// <summary>The manifest as JSON, the bytes that get signed.</summary>
+    public byte[] ToPayload()
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("version", Version);
+            json.WriteString("expires", Expires.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture));
+            WriteFile(json, "versionList", VersionList);
+            WriteFile(json, "package", Package);
+            json.WriteStartArray("files");
+            foreach (var file in Files)
+            {
+                WriteFile(json, null, file);
+            }
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>The manifest file: the envelope of <paramref name="payload"/> and its <paramref name="signature"/>.</summary>
+    public static byte[] Envelope(byte[] payload, byte[] signature)
+    {
+        ArgumentNullException.ThrowIfNull(payload);
+        ArgumentNullException.ThrowIfNull(signature);
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteString("payloadType", PayloadType);
+            json.WriteBase64String("payload", payload);
+            json.WriteBase64String("signature", signature);
+            json.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    /// <summary>The payload and the signature of a manifest file.</summary>
+    /// <exception cref="ManifestException">The file is no manifest envelope.</exception>
+    internal static (byte[] Payload, byte[] Signature) OpenEnvelope(ReadOnlySpan<byte> file)
+    {
+        if (file.Length > MaxFileBytes)
+        {
+            throw new ManifestException($"it is {file.Length} bytes long, more than a manifest can be");
+        }
+        return ReadObject(file, "it", envelope => Text(envelope, "payloadType") == PayloadType
+            ? (Base64(envelope, "payload"), Base64(envelope, "signature"))
+            : throw new ManifestException($"its payload type is not {PayloadType}"));
+    }
+
+    /// <summary>Reads a payload.</summary>
+    /// <exception cref="ManifestException">The payload breaks the manifest's form.</exception>
+    internal static ContentManifest FromPayload(ReadOnlySpan<byte> payload) => ReadObject(payload, "its payload", manifest =>
+    {
+        var version = Member(manifest, "version", JsonValueKind.Number).TryGetInt32(out var number)
+            ? number : throw new ManifestException("its version is not a 32-bit whole number");
+        var expiresText = Text(manifest, "expires");
+        if (!DateTimeOffset.TryParseExact(expiresText, "yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture,
+            DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var expires))
+        {
+            throw new ManifestException($"its expiry '{expiresText}' is not a UTC time such as 2030-01-31T12:00:00Z");
+        }
+        var files = Member(manifest, "files", JsonValueKind.Array).EnumerateArray().Select(ReadFile).ToList();
+        try
+        {
+            return new ContentManifest(version, expires, ReadFile(Member(manifest, "versionList", JsonValueKind.Object)),
+                ReadFile(Member(manifest, "package", JsonValueKind.Object)), files);
+        }
+        catch (ArgumentException e)
+        {
+            throw new ManifestException(e.Message);
+        }
+    });
+
+    /// <summary>Parses <paramref name="json"/>, a whole JSON object named <paramref name="what"/> in messages, and reads it.</summary>
+    private static T ReadObject<T>(ReadOnlySpan<byte> json, string what, Func<JsonElement, T> read)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(json.ToArray());
+            return document.RootElement.ValueKind == JsonValueKind.Object ? read(document.RootElement)
+                : throw new ManifestException($"{what} is not a JSON object");
+        }
+        catch (JsonException e)
+        {
+            throw new ManifestException($"{what} is not valid JSON ({e.Message})");
+        }
+    }
+
+    private static void WriteFile(Utf8JsonWriter json, string? property, ManifestFile file)
+    {
+        if (property is null)
+        {
+            json.WriteStartObject();
+        }
+        else
+        {
+            json.WriteStartObject(property);
+        }
+        json.WriteString("name", file.Name);
+        json.WriteNumber("length", file.Length);
+        json.WriteString("sha256", file.Sha256);
+        json.WriteEndObject();
+    }
+
+    private static ManifestFile ReadFile(JsonElement file)
+    {
+        if (file.ValueKind != JsonValueKind.Object)
+        {
+            throw new ManifestException("a file of it is not a JSON object");
+        }
+        var length = Member(file, "length", JsonValueKind.Number).TryGetInt64(out var n) ? n : -1;
+        return new ManifestFile(Text(file, "name"), length, Text(file, "sha256"));
+    }
+
+    private static string? FileRefusal(ManifestFile file)
+    {
+        if (string.IsNullOrEmpty(file.Name))
+        {
+            return "a file has no name";
+        }
+        if (file.Length < 0)
+        {
+            return $"the file '{file.Name}' has no length of 0 or more";
+        }
+        return file.Sha256 is { Length: 64 } sha && sha.All(char.IsAsciiHexDigitLower) ? null
+            : $"the file '{file.Name}' has no SHA-256 of 64 lower-case hexadecimal digits";
+    }
+
+    private static JsonElement Member(JsonElement parent, string name, JsonValueKind kind) =>
+        parent.TryGetProperty(name, out var value) && value.ValueKind == kind ? value
+            : throw new ManifestException($"it has no {kind.ToString().ToLowerInvariant()} \"{name}\"");
+
+    private static string Text(JsonElement parent, string name)
+    {
+        var value = Member(parent, name, JsonValueKind.String);
+        try
+        {
+            return value.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ManifestException($"its \"{name}\" is no valid Unicode text");
+        }
+    }
+
+    private static byte[] Base64(JsonElement parent, string name) =>
+        Member(parent, name, JsonValueKind.String).TryGetBytesFromBase64(out var bytes) ? bytes
+            : throw new ManifestException($"its \"{name}\" is not Base64");
+}
+
+/// <summary>A manifest file that breaks its form; the message says how.</summary>
+internal sealed class ManifestException(string reason) : Exception(reason);

@@ -1,0 +1,104 @@
+using System.Buffers;
+using System.IO.Hashing;
+using System.Globalization;
+using System.Security.Cryptography;
+
+namespace Karst;
+
+/// <summary>How a download attempt failed, which decides what happens to its partial file and to the queue.</summary>
+public enum DownloadFailure
+{
+    /// <summary>No failure.</summary>
+    None = 0,
+
+    /// <summary>The transfer broke off, timed out or was answered wrongly: the partial file is kept and resumed.</summary>
+    Transfer = 1,
+
+    /// <summary>The bytes are wrong (length or hash): the partial file is thrown away and fetched again from 0.</summary>
+    Content = 2,
+
+    /// <summary>The signed manifest does not vouch for the file: nothing is stored, and the queue reports it and stops.</summary>
+    Untrusted = 3,
+}
+
+/// <summary>
+/// The file work that ends a download, run on a worker thread so that no frame waits for it: checks
+/// the partial file's length, its content hash and (when the signed manifest vouches for the file)
+/// its SHA-256 in one read, then moves it into place; or throws a partial file away. Touches nothing
+/// but the two files it is given.
+/// </summary>
+internal sealed record DownloadCheck(string TempPath, string SavePath, long Len, string Hash, bool CheckHash, ManifestFile? Expected, int ManifestVersion)
+{
+    /// <summary>The failure and its text, or (none, <see cref="DownloadFailure.None"/>) once the file is stored.</summary>
+    public (string? Error, DownloadFailure Failure) Store()
+    {
+        try
+        {
+            var partial = new FileInfo(TempPath);
+            if (!partial.Exists)
+            {
+                return (DownloadItem.MissingFileError, DownloadFailure.Transfer);
+            }
+            if (partial.Length != Len)
+            {
+                return Discard(DownloadItem.LengthError + partial.Length.ToString(CultureInfo.InvariantCulture), DownloadFailure.Content);
+            }
+            var (crc, sha256) = CheckHash || Expected is not null ? HashFile() : (Hash, null);
+            if (!VersionStore.SameHash(crc, Hash))
+            {
+                return Discard(DownloadItem.HashError + Hash, DownloadFailure.Content);
+            }
+            if (Expected is { } expected && ContentTrust.Mismatch(expected, partial.Length, sha256!, $"the download '{expected.Name}'", ManifestVersion) is { } mismatch)
+            {
+                return Discard(mismatch, DownloadFailure.Untrusted);
+            }
+            // Moving the partial file into place (it lies in the same folder) stores it as a copy and
+            // a delete would, without room for it twice. The old file is removed first: a rename over
+            // an existing file makes some file systems (ext4) flush the new file's data at once.
+            File.Delete(SavePath);
+            File.Move(TempPath, SavePath, overwrite: true);
+            return (null, DownloadFailure.None);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (e.Message, DownloadFailure.Transfer);
+        }
+    }
+
+    /// <summary>Deletes the partial file: its bytes can never become the listed file.</summary>
+    public (string? Error, DownloadFailure Failure) Discard(string error, DownloadFailure failure)
+    {
+        try
+        {
+            File.Delete(TempPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.PrintWarning($"Cannot delete the partial file {TempPath}: {e.Message}");
+        }
+        return (error, failure);
+    }
+
+    /// <summary>The content hash text and, when a manifest file is expected, the SHA-256 of the partial file.</summary>
+    private (string Crc, string? Sha256) HashFile()
+    {
+        using var file = new FileStream(TempPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+        var crc = new Crc32();
+        using var sha = Expected is null ? null : IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var buffer = ArrayPool<byte>.Shared.Rent(ResourceStore.CopyBufferSize);
+        try
+        {
+            int read;
+            while ((read = file.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                crc.Append(buffer.AsSpan(0, read));
+                sha?.AppendData(buffer, 0, read);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        return (VersionStore.FormatHash(crc.GetCurrentHashAsUInt32()), sha is null ? null : Convert.ToHexStringLower(sha.GetHashAndReset()));
+    }
+}
