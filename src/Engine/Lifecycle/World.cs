@@ -1,10 +1,11 @@
+using Karst.Engine.Physics;
 using Karst.Engine.Routines;
 using Karst.Engine.Scenes;
 
 namespace Karst.Engine.Lifecycle;
 
 /// <summary>
-/// Everything one running engine holds: the lifecycle lists, pending destroys, routines and scenes.
+/// Everything one running engine holds: the lifecycle lists, pending destroys, routines, scenes and physics.
 /// A host makes a fresh world when it starts; there is one current world per process.
 /// </summary>
 internal sealed class World
@@ -17,6 +18,7 @@ internal sealed class World
         Destroyer = new Destroyer(this);
         Routines = new RoutineScheduler();
         Scenes = new SceneRegistry();
+        Physics = new PhysicsWorld();
     }
 
     /// <summary>The running world; one is made on first use so that objects can exist before a host starts.</summary>
@@ -31,4 +33,6 @@ internal sealed class World
     public RoutineScheduler Routines { get; }
 
     public SceneRegistry Scenes { get; }
+
+    public PhysicsWorld Physics { get; }
 }
