@@ -4,8 +4,8 @@ namespace Karst.Engine.Physics;
 
 /// <summary>
 /// The colliders and bodies of one world and its fixed step: bodies take their velocities, the broad
-/// phase finds the colliders that may meet, dynamic bodies move in substeps short enough that none
-/// passes through a wall and are pushed out of the solid colliders they enter, then the touching pairs
+/// phase finds the colliders that may meet, dynamic bodies move together in substeps short enough that
+/// none passes through a wall and are pushed out of the solid colliders they enter, then the touching pairs
 /// are compared with the last step's and their events delivered. Main thread only.
 /// </summary>
 internal sealed class PhysicsWorld
@@ -287,28 +287,52 @@ internal sealed class PhysicsWorld
         return (bi >= 0 && bodies[bi].IsDynamic) || (bj >= 0 && bodies[bj].IsDynamic);
     }
 
+    /// <summary>
+    /// Moves every dynamic body in substeps taken together, as many as the body that needs most
+    /// (moving at most half its smallest extent in one), so that bodies that meet mid-step carry on
+    /// from the same moment.
+    /// </summary>
     private void MoveBodies(float dt)
     {
+        var substeps = 1;
         for (var b = 0; b < bodies.Count; b++)
         {
             var body = bodies[b];
-            if (!body.IsDynamic || colliderStart[b] == colliderStart[b + 1])
+            if (!body.IsDynamic)
             {
-                if (body.IsDynamic)
-                {
-                    // A body without colliders simply flies.
-                    body.Position += body.Velocity * dt;
-                }
                 continue;
             }
-            var distance = body.Velocity.Length() * dt;
-            var stride = smallest[b] * 0.5f;
-            var substeps = float.IsFinite(stride) && stride > 0 ? (int)Math.Clamp(MathF.Ceiling(distance / stride), 1, MaxSubsteps) : 1;
-            var h = dt / substeps;
-            for (var s = 0; s < substeps; s++)
+            if (colliderStart[b] == colliderStart[b + 1])
             {
-                Translate(b, body.Velocity * h);
-                Resolve(b);
+                // A body without colliders simply flies.
+                body.Position += body.Velocity * dt;
+                continue;
+            }
+            var stride = smallest[b] * 0.5f;
+            if (float.IsFinite(stride) && stride > 0)
+            {
+                var needed = MathF.Ceiling(body.Velocity.Length() * dt / stride);
+                substeps = (int)Math.Clamp(needed, substeps, MaxSubsteps);
+            }
+        }
+        var h = dt / substeps;
+        for (var s = 0; s < substeps; s++)
+        {
+            // Every body moves first, then each is pushed out: a body that another hits mid-substep
+            // has already made this substep's move at its old velocity.
+            for (var b = 0; b < bodies.Count; b++)
+            {
+                if (Moves(b))
+                {
+                    Translate(b, bodies[b].Velocity * h);
+                }
+            }
+            for (var b = 0; b < bodies.Count; b++)
+            {
+                if (Moves(b))
+                {
+                    Resolve(b);
+                }
             }
         }
         for (var b = 0; b < bodies.Count; b++)
@@ -319,6 +343,8 @@ internal sealed class PhysicsWorld
             }
         }
     }
+
+    private bool Moves(int b) => bodies[b].IsDynamic && colliderStart[b] != colliderStart[b + 1];
 
     /// <summary>Pushes dynamic body <paramref name="b"/> out of the solid colliders it overlaps, taking the velocity into them away.</summary>
     private void Resolve(int b)
