@@ -73,7 +73,15 @@ public abstract class Collider : Behaviour
     internal abstract ColliderShape ComputeShape();
 
     /// <summary>The world centre: <see cref="Center"/> through the transform.</summary>
-    private protected Vector3 WorldCenter => Transform.TransformPoint(center);
+    private protected Vector3 WorldCenter
+    {
+        get
+        {
+            var t = Transform;
+            // A root's local position is its world position: no matrix to rebuild after every move.
+            return t.Parent is null && center == Vector3.Zero ? t.LocalPosition : t.TransformPoint(center);
+        }
+    }
 
     /// <summary>The transform's world scale with its signs dropped.</summary>
     private protected Vector3 WorldScale => Vector3.Abs(Transform.LossyScale);

@@ -25,6 +25,8 @@ internal sealed class PhysicsWorld
     private ColliderShape[] shapes = new ColliderShape[64];
     private Bounds[] reach = new Bounds[64];
     private bool[] isFixed = new bool[64];
+    private bool[] isTrigger = new bool[64];
+    private int[] layer = new int[64];
     private int[] bodyOf = new int[64];
 
     // Per body, by world index.
@@ -72,6 +74,9 @@ internal sealed class PhysicsWorld
         tracker.EndStep();
         tracker.Deliver();
     }
+
+
+
 
     /// <summary>The nearest hit of a sphere of <paramref name="radius"/> (0 for a ray) cast against every collider on the mask's layers, shapes taken as the transforms are now.</summary>
     public bool Cast(Vector3 origin, Vector3 direction, float radius, float maxDistance, int layerMask, bool hitTriggers, out RaycastHit hit)
@@ -127,6 +132,8 @@ internal sealed class PhysicsWorld
         Grow(ref shapes, n);
         Grow(ref reach, n);
         Grow(ref isFixed, n);
+        Grow(ref isTrigger, n);
+        Grow(ref layer, n);
         Grow(ref bodyOf, n);
         Grow(ref colliderList, n);
         var b = bodies.Count;
@@ -182,11 +189,13 @@ internal sealed class PhysicsWorld
             var b = body?.WorldIndex ?? -1;
             bodyOf[i] = b;
             isFixed[i] = b < 0;
+            isTrigger[i] = collider.IsTrigger;
+            layer[i] = collider.SceneObject.Layer;
             var box = shapes[i].Bounds.Expanded(offset);
             if (b >= 0 && body!.IsDynamic)
             {
                 box = box.Swept(velocityIn[b] * dt);
-                if (!collider.IsTrigger)
+                if (!isTrigger[i])
                 {
                     smallest[b] = MathF.Min(smallest[b], shapes[i].SmallestExtent);
                 }
@@ -263,7 +272,7 @@ internal sealed class PhysicsWorld
     private bool Pushes(int self, int other)
     {
         var b = bodyOf[self];
-        return b >= 0 && bodies[b].IsDynamic && !colliders[self].IsTrigger && !colliders[other].IsTrigger && Meets(self, other);
+        return b >= 0 && bodies[b].IsDynamic && !isTrigger[self] && !isTrigger[other] && Meets(self, other);
     }
 
     /// <summary>Whether the pair may interact at all: not one body, layers that collide, and something that moves.</summary>
@@ -275,11 +284,11 @@ internal sealed class PhysicsWorld
         {
             return false;
         }
-        if (!Physics.LayersCollide(colliders[i].SceneObject.Layer, colliders[j].SceneObject.Layer))
+        if (!Physics.LayersCollide(layer[i], layer[j]))
         {
             return false;
         }
-        if (colliders[i].IsTrigger || colliders[j].IsTrigger)
+        if (isTrigger[i] || isTrigger[j])
         {
             // Triggers report to any body, kinematic ones included.
             return bi >= 0 || bj >= 0;
@@ -339,7 +348,16 @@ internal sealed class PhysicsWorld
         {
             if (moved[b] != Vector3.Zero)
             {
-                bodies[b].Position += moved[b];
+                var t = bodies[b].Transform;
+                // A root moves by its local position, which needs no world matrix rebuilt first.
+                if (t.Parent is null)
+                {
+                    t.LocalPosition += moved[b];
+                }
+                else
+                {
+                    t.Position += moved[b];
+                }
             }
         }
     }
@@ -357,7 +375,8 @@ internal sealed class PhysicsWorld
             {
                 var p = pairList[k];
                 var (self, other) = bodyOf[candidates.First(p)] == b ? (candidates.First(p), candidates.Second(p)) : (candidates.Second(p), candidates.First(p));
-                if (!ContactTests.Test(shapes[self], shapes[other], 0f, out var contact))
+                // Most candidates came from boxes stretched over a whole step; their own boxes settle most of them.
+                if (!shapes[self].Bounds.Intersects(shapes[other].Bounds) || !ContactTests.Test(shapes[self], shapes[other], 0f, out var contact))
                 {
                     continue;
                 }
@@ -420,16 +439,15 @@ internal sealed class PhysicsWorld
             {
                 continue;
             }
-            var a = colliders[i];
-            var c = colliders[j];
-            var trigger = a.IsTrigger || c.IsTrigger;
-            if (!ContactTests.Test(shapes[i], shapes[j], trigger ? 0f : offset, out var contact))
+            var trigger = isTrigger[i] || isTrigger[j];
+            var margin = trigger ? 0f : offset;
+            if (!shapes[i].Bounds.Expanded(margin).Intersects(shapes[j].Bounds) || !ContactTests.Test(shapes[i], shapes[j], margin, out var contact))
             {
                 continue;
             }
             var bi = bodyOf[i];
             var bj = bodyOf[j];
-            tracker.Touch(a, c, bi >= 0 ? bodies[bi] : null, bj >= 0 ? bodies[bj] : null, trigger, contact,
+            tracker.Touch(colliders[i], colliders[j], bi >= 0 ? bodies[bi] : null, bj >= 0 ? bodies[bj] : null, trigger, contact,
                 bi >= 0 ? velocityIn[bi] : Vector3.Zero, bj >= 0 ? velocityIn[bj] : Vector3.Zero);
         }
     }

@@ -5,9 +5,11 @@ namespace Karst.Engine.Physics;
 /// <summary>
 /// A uniform grid hashed into buckets: each box is entered into the cells it covers, and only boxes
 /// sharing a bucket are compared, so the work grows with the boxes near each other rather than with
-/// all pairs. The cell side follows the boxes' typical size each step. A pair sharing several cells is
+/// all pairs. The cell side follows the boxes' typical size each step, and a world that is flat along
+/// one axis (a top-down arena) is gridded in the other two only. A pair sharing several cells is
 /// reported only from the bucket of the lowest cell they share. Boxes that would cover many cells (a
-/// floor) are compared with every box instead. Arrays are reused: a step allocates nothing once warm.
+/// floor) are compared with every box instead. Each bucket keeps copies of its boxes side by side, so
+/// comparing them reads memory in order. Arrays are reused: a step allocates nothing once warm.
 /// </summary>
 internal sealed class SpatialHashBroadPhase : BroadPhase
 {
@@ -20,10 +22,15 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
     private Vector3Int[] lowCell = new Vector3Int[64];
     private Vector3Int[] highCell = new Vector3Int[64];
     private bool[] oversized = new bool[64];
-    private int[] bucketStart = new int[128];
-    private int[] bucketFill = new int[128];
-    private int[] lastInBucket = new int[128];
+    private int[] bucketCount = [];
+    private int[] bucketStart = [];
+    private int[] lastInBucket = [];
+    private int[] used = new int[128];
+    private int[] entryBucket = new int[256];
+    private int[] entryOwner = new int[256];
     private int[] entries = new int[256];
+    private Bounds[] entryBounds = new Bounds[256];
+    private bool[] entryFixed = new bool[256];
     private readonly List<int> large = [];
 
     /// <summary>The cell side chosen by the last step.</summary>
@@ -40,16 +47,27 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
         Grow(ref highCell, n);
         Grow(ref oversized, n);
         CellSize = ChooseCellSize(bounds);
-        var inverse = 1f / CellSize;
+        var inverse = FlatAxisDropped(bounds, new Vector3(1f / CellSize));
+        var covered = AssignCells(bounds, inverse);
+        var mask = PrepareBuckets(covered);
+        var (entryCount, usedCount) = EnterBoxes(n, mask);
+        PlaceEntries(bounds, isFixed, entryCount, usedCount);
+        PairsInBuckets(usedCount, mask, pairs);
+        PairsWithLarge(bounds, isFixed, pairs);
+    }
 
+    /// <summary>Each box's range of cells; boxes covering too many go to the large list. Returns the cells the others cover.</summary>
+    private int AssignCells(ReadOnlySpan<Bounds> bounds, Vector3 inverse)
+    {
         large.Clear();
         var total = 0;
-        for (var i = 0; i < n; i++)
+        for (var i = 0; i < bounds.Length; i++)
         {
-            lowCell[i] = Cell(bounds[i].Min, inverse);
-            highCell[i] = Cell(bounds[i].Max, inverse);
-            var d = highCell[i] - lowCell[i];
-            var cells = (long)(d.X + 1) * (d.Y + 1) * (d.Z + 1);
+            var low = Cell(bounds[i].Min, inverse);
+            var high = Cell(bounds[i].Max, inverse);
+            lowCell[i] = low;
+            highCell[i] = high;
+            var cells = (long)(high.X - low.X + 1) * (high.Y - low.Y + 1) * (high.Z - low.Z + 1);
             oversized[i] = cells > MaxCellsPerBox;
             if (oversized[i])
             {
@@ -60,104 +78,139 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
                 total += (int)cells;
             }
         }
+        return total;
+    }
 
-        var buckets = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(16, total * 2));
-        var mask = buckets - 1;
-        Grow(ref bucketStart, buckets + 1);
-        Grow(ref bucketFill, buckets);
-        Grow(ref lastInBucket, buckets);
-        Grow(ref entries, Math.Max(total, 1));
+    /// <summary>A table of at least twice as many buckets as entries; returns the mask that picks a bucket from a hash.</summary>
+    private int PrepareBuckets(int entries)
+    {
+        var buckets = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(16, entries * 2));
+        if (bucketCount.Length < buckets)
+        {
+            bucketCount = new int[buckets];
+            bucketStart = new int[buckets];
+            lastInBucket = new int[buckets];
+            Array.Fill(lastInBucket, -1);
+        }
+        Grow(ref used, buckets);
+        Grow(ref entryBucket, entries);
+        Grow(ref entryOwner, entries);
+        return buckets - 1;
+    }
 
-        // Count, then place: each bucket gets a run of the entries array, in box order.
-        Array.Clear(bucketStart, 0, buckets + 1);
-        Array.Fill(lastInBucket, -1, 0, buckets);
+    /// <summary>
+    /// Enters each box in the bucket of every cell it covers, once per bucket, counting as it goes;
+    /// buckets are counted (and later reset) only where used, so a large table costs nothing to keep.
+    /// </summary>
+    private (int Entries, int Used) EnterBoxes(int n, int mask)
+    {
+        var count = 0;
+        var usedCount = 0;
         for (var i = 0; i < n; i++)
         {
-            if (!oversized[i])
+            if (oversized[i])
             {
-                ForEachCell(i, mask, counting: true);
+                continue;
+            }
+            var low = lowCell[i];
+            var high = highCell[i];
+            for (var x = low.X; x <= high.X; x++)
+            {
+                for (var y = low.Y; y <= high.Y; y++)
+                {
+                    for (var z = low.Z; z <= high.Z; z++)
+                    {
+                        var b = Hash(new Vector3Int(x, y, z)) & mask;
+                        if (lastInBucket[b] == i)
+                        {
+                            continue;
+                        }
+                        lastInBucket[b] = i;
+                        if (bucketCount[b]++ == 0)
+                        {
+                            used[usedCount++] = b;
+                        }
+                        entryBucket[count] = b;
+                        entryOwner[count] = i;
+                        count++;
+                    }
+                }
             }
         }
+        return (count, usedCount);
+    }
+
+    /// <summary>Lays the entries out bucket by bucket, with copies of their boxes beside them.</summary>
+    private void PlaceEntries(ReadOnlySpan<Bounds> bounds, ReadOnlySpan<bool> isFixed, int count, int usedCount)
+    {
+        Grow(ref entries, count);
+        Grow(ref entryBounds, count);
+        Grow(ref entryFixed, count);
         var running = 0;
-        for (var b = 0; b < buckets; b++)
+        for (var k = 0; k < usedCount; k++)
         {
-            var count = bucketStart[b];
+            var b = used[k];
             bucketStart[b] = running;
-            bucketFill[b] = running;
-            running += count;
+            running += bucketCount[b];
         }
-        bucketStart[buckets] = running;
-        Array.Fill(lastInBucket, -1, 0, buckets);
-        for (var i = 0; i < n; i++)
+        for (var e = 0; e < count; e++)
         {
-            if (!oversized[i])
-            {
-                ForEachCell(i, mask, counting: false);
-            }
+            var p = bucketStart[entryBucket[e]]++;
+            var owner = entryOwner[e];
+            entries[p] = owner;
+            entryBounds[p] = bounds[owner];
+            entryFixed[p] = isFixed[owner];
         }
+    }
 
-        for (var b = 0; b < buckets; b++)
+    /// <summary>Compares the boxes of each used bucket, reporting a pair from the bucket of the lowest cell the two share; resets the buckets.</summary>
+    private void PairsInBuckets(int usedCount, int mask, PairList pairs)
+    {
+        for (var k = 0; k < usedCount; k++)
         {
-            var end = bucketStart[b + 1];
-            for (var p = bucketStart[b]; p < end; p++)
+            var b = used[k];
+            // Placing moved each bucket's start to its end.
+            var end = bucketStart[b];
+            var first = end - bucketCount[b];
+            for (var p = first; p < end - 1; p++)
             {
-                var i = entries[p];
+                var still = entryFixed[p];
+                var min = entryBounds[p].Min;
+                var max = entryBounds[p].Max;
                 for (var q = p + 1; q < end; q++)
                 {
-                    var j = entries[q];
-                    if ((isFixed[i] && isFixed[j]) || !bounds[i].Intersects(bounds[j]))
+                    // Without short-circuits: the outcomes are random, and one branch costs less than six guessed wrong.
+                    ref readonly var other = ref entryBounds[q];
+                    var meets = (min.X <= other.Max.X) & (max.X >= other.Min.X) & (min.Y <= other.Max.Y) & (max.Y >= other.Min.Y) &
+                        (min.Z <= other.Max.Z) & (max.Z >= other.Min.Z) & !(still & entryFixed[q]);
+                    if (!meets)
                     {
                         continue;
                     }
-                    var lowest = Vector3Int.Max(lowCell[i], lowCell[j]);
-                    if ((Hash(lowest) & mask) == b)
+                    var (i, j) = (entries[p], entries[q]);
+                    if ((Hash(Vector3Int.Max(lowCell[i], lowCell[j])) & mask) == b)
                     {
                         pairs.Add(i, j);
                     }
                 }
             }
+            bucketCount[b] = 0;
+            lastInBucket[b] = -1;
         }
+    }
 
+    /// <summary>Compares each large box with every box; two large boxes meet once, from the lower one.</summary>
+    private void PairsWithLarge(ReadOnlySpan<Bounds> bounds, ReadOnlySpan<bool> isFixed, PairList pairs)
+    {
         foreach (var i in large)
         {
-            for (var j = 0; j < n; j++)
+            for (var j = 0; j < bounds.Length; j++)
             {
-                // Two large boxes meet once, from the lower one.
                 if (j == i || (oversized[j] && j < i) || (isFixed[i] && isFixed[j]) || !bounds[i].Intersects(bounds[j]))
                 {
                     continue;
                 }
                 pairs.Add(i, j);
-            }
-        }
-    }
-
-    /// <summary>Counts or places box <paramref name="i"/> in the bucket of each cell it covers, once per bucket.</summary>
-    private void ForEachCell(int i, int mask, bool counting)
-    {
-        var low = lowCell[i];
-        var high = highCell[i];
-        for (var x = low.X; x <= high.X; x++)
-        {
-            for (var y = low.Y; y <= high.Y; y++)
-            {
-                for (var z = low.Z; z <= high.Z; z++)
-                {
-                    var b = Hash(new Vector3Int(x, y, z)) & mask;
-                    if (lastInBucket[b] == i)
-                    {
-                        continue;
-                    }
-                    lastInBucket[b] = i;
-                    if (counting)
-                    {
-                        bucketStart[b]++;
-                    }
-                    else
-                    {
-                        entries[bucketFill[b]++] = i;
-                    }
-                }
             }
         }
     }
@@ -188,7 +241,34 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
 
     private static float Largest(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
 
-    private static Vector3Int Cell(Vector3 point, float inverse) => new(Coordinate(point.X, inverse), Coordinate(point.Y, inverse), Coordinate(point.Z, inverse));
+    /// <summary>
+    /// Drops the axis along which the boxes lie within two cells of each other (the height of a flat
+    /// arena): gridding it would only enter every box in two layers of cells.
+    /// </summary>
+    private Vector3 FlatAxisDropped(ReadOnlySpan<Bounds> bounds, Vector3 inverse)
+    {
+        var low = new Vector3(float.PositiveInfinity);
+        var high = new Vector3(float.NegativeInfinity);
+        foreach (var b in bounds)
+        {
+            var center = b.Center;
+            low = Vector3.Min(low, center);
+            high = Vector3.Max(high, center);
+        }
+        var spread = high - low;
+        var flat = 2 * CellSize;
+        if (spread.Y <= flat && spread.Y <= spread.X && spread.Y <= spread.Z)
+        {
+            return inverse with { Y = 0 };
+        }
+        if (spread.X <= flat && spread.X <= spread.Z)
+        {
+            return inverse with { X = 0 };
+        }
+        return spread.Z <= flat ? inverse with { Z = 0 } : inverse;
+    }
+
+    private static Vector3Int Cell(Vector3 point, Vector3 inverse) => new(Coordinate(point.X, inverse.X), Coordinate(point.Y, inverse.Y), Coordinate(point.Z, inverse.Z));
 
     private static int Coordinate(float value, float inverse)
     {
@@ -209,8 +289,6 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
 
     private readonly record struct Vector3Int(int X, int Y, int Z)
     {
-        public static Vector3Int operator -(Vector3Int a, Vector3Int b) => new(a.X - b.X, a.Y - b.Y, a.Z - b.Z);
-
         public static Vector3Int Max(Vector3Int a, Vector3Int b) => new(Math.Max(a.X, b.X), Math.Max(a.Y, b.Y), Math.Max(a.Z, b.Z));
     }
 }
