@@ -47,6 +47,9 @@ public sealed class ShellWorld : IDisposable
 
     public LogCapture Log { get; } = new();
 
+    /// <summary>Writes a file of the project at an address.</summary>
+    public void Write(string address, string content) => folder.Write(address, content);
+
     /// <summary>Writes a one-object template (with a mesh) at an address of the project.</summary>
     public void Template(string address, string name, string localPosition, string extraComponents = "") =>
         folder.Write(address, $$"""
@@ -89,8 +92,9 @@ public sealed class ShellWorld : IDisposable
         RootTools.InitRoot();
     }
 
-    /// <summary>Steps frames until the condition holds (at most 40).</summary>
-    public void Until(Func<bool> condition) => Assert.True(Host.RunUntil(condition, 40), "the condition did not come true within 40 frames");
+    /// <summary>Steps frames until the condition holds (at most 40), giving workers (a scene parsed off the main thread) time to hand over.</summary>
+    public void Until(Func<bool> condition) =>
+        Assert.True(Host.RunUntil(condition, 40, TimeSpan.FromMilliseconds(200)), "the condition did not come true within 40 frames");
 
     /// <summary>Steps frames until <paramref name="sweeps"/> more sweeps of the pool have run.</summary>
     public void Sweeps(int sweeps) => Host.StepSeconds(sweeps * AssetTime.UpdateTime / 1000.0);
