@@ -18,6 +18,7 @@ public sealed class BoxCollider : Collider
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A box's size cannot be negative.");
             }
             size = value;
+            ShapeChanged();
         }
     }
 

@@ -27,6 +27,7 @@ public sealed class CapsuleCollider : Collider
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             radius = value;
+            ShapeChanged();
         }
     }
 
@@ -38,13 +39,18 @@ public sealed class CapsuleCollider : Collider
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             height = value;
+            ShapeChanged();
         }
     }
 
     public CapsuleDirection Direction
     {
         get => direction;
-        set => direction = value;
+        set
+        {
+            direction = value;
+            ShapeChanged();
+        }
     }
 
     internal override ColliderShape ComputeShape()

@@ -28,7 +28,11 @@ public abstract class Collider : Behaviour
     public Vector3 Center
     {
         get => center;
-        set => center = value;
+        set
+        {
+            center = value;
+            ShapeChanged();
+        }
     }
 
     /// <summary>The nearest enabled rigid body on this object or its parents, or none for a static collider.</summary>
@@ -68,6 +72,38 @@ public abstract class Collider : Behaviour
 
     /// <summary>The collider's index in the physics world while it takes part, else -1.</summary>
     internal int WorldIndex { get; set; } = -1;
+
+    private Rigidbody? stepBody;
+    private int shapeVersion;
+    private int cachedVersion = -1;
+    private Matrix4x4 cachedMatrix;
+    private ColliderShape cachedShape;
+
+    /// <summary>The body for this step: a body on the collider's own object stays its body while it takes part; anything else is looked up again.</summary>
+    internal Rigidbody? StepBody()
+    {
+        if (stepBody is { WorldIndex: >= 0 } body && body.AttachedObject == AttachedObject)
+        {
+            return body;
+        }
+        return stepBody = AttachedRigidbody;
+    }
+
+    /// <summary>The shape of a static collider, made again only when its transform or its size changed since the last step.</summary>
+    internal ColliderShape StaticShape()
+    {
+        var matrix = Transform.LocalToWorldMatrix;
+        if (cachedVersion != shapeVersion || matrix != cachedMatrix)
+        {
+            cachedShape = ComputeShape();
+            cachedMatrix = matrix;
+            cachedVersion = shapeVersion;
+        }
+        return cachedShape;
+    }
+
+    /// <summary>Called by the setters of what the shape is made of.</summary>
+    private protected void ShapeChanged() => shapeVersion++;
 
     /// <summary>The shape in world space, from the transform as it is now.</summary>
     internal abstract ColliderShape ComputeShape();

@@ -184,9 +184,9 @@ internal sealed class PhysicsWorld
         for (var i = 0; i < n; i++)
         {
             var collider = colliders[i];
-            shapes[i] = collider.ComputeShape();
-            var body = collider.AttachedRigidbody;
+            var body = collider.StepBody();
             var b = body?.WorldIndex ?? -1;
+            shapes[i] = b < 0 ? collider.StaticShape() : collider.ComputeShape();
             bodyOf[i] = b;
             isFixed[i] = b < 0;
             isTrigger[i] = collider.IsTrigger;

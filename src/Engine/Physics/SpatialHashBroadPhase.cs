@@ -16,6 +16,9 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
     /// <summary>Boxes covering more cells than this are compared with every box.</summary>
     private const int MaxCellsPerBox = 27;
 
+    /// <summary>Steps for which a chosen grid is kept.</summary>
+    private const int GridLifetime = 16;
+
     // Cells are kept within this range so that far-off boxes (a parked pool) do not overflow.
     private const int CellLimit = 1 << 20;
 
@@ -32,6 +35,9 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
     private Bounds[] entryBounds = new Bounds[256];
     private bool[] entryFixed = new bool[256];
     private readonly List<int> large = [];
+    private Vector3 inverse;
+    private int gridBoxes = -1;
+    private int gridSteps;
 
     /// <summary>The cell side chosen by the last step.</summary>
     public float CellSize { get; private set; } = 1f;
@@ -46,8 +52,15 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
         Grow(ref lowCell, n);
         Grow(ref highCell, n);
         Grow(ref oversized, n);
-        CellSize = ChooseCellSize(bounds);
-        var inverse = FlatAxisDropped(bounds, new Vector3(1f / CellSize));
+        // The grid's shape only has to fit the boxes roughly, so it is chosen again now and then
+        // (and whenever the number of boxes changes) rather than with every step.
+        if (n != gridBoxes || --gridSteps <= 0)
+        {
+            CellSize = ChooseCellSize(bounds);
+            inverse = FlatAxisDropped(bounds, new Vector3(1f / CellSize));
+            gridBoxes = n;
+            gridSteps = GridLifetime;
+        }
         var covered = AssignCells(bounds, inverse);
         var mask = PrepareBuckets(covered);
         var (entryCount, usedCount) = EnterBoxes(n, mask);
@@ -245,7 +258,7 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
     /// Drops the axis along which the boxes lie within two cells of each other (the height of a flat
     /// arena): gridding it would only enter every box in two layers of cells.
     /// </summary>
-    private Vector3 FlatAxisDropped(ReadOnlySpan<Bounds> bounds, Vector3 inverse)
+    private Vector3 FlatAxisDropped(ReadOnlySpan<Bounds> bounds, Vector3 scale)
     {
         var low = new Vector3(float.PositiveInfinity);
         var high = new Vector3(float.NegativeInfinity);
@@ -259,13 +272,13 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
         var flat = 2 * CellSize;
         if (spread.Y <= flat && spread.Y <= spread.X && spread.Y <= spread.Z)
         {
-            return inverse with { Y = 0 };
+            return scale with { Y = 0 };
         }
         if (spread.X <= flat && spread.X <= spread.Z)
         {
-            return inverse with { X = 0 };
+            return scale with { X = 0 };
         }
-        return spread.Z <= flat ? inverse with { Z = 0 } : inverse;
+        return spread.Z <= flat ? scale with { Z = 0 } : scale;
     }
 
     private static Vector3Int Cell(Vector3 point, Vector3 inverse) => new(Coordinate(point.X, inverse.X), Coordinate(point.Y, inverse.Y), Coordinate(point.Z, inverse.Z));

@@ -13,6 +13,7 @@ public sealed class SphereCollider : Collider
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             radius = value;
+            ShapeChanged();
         }
     }
 
