@@ -55,6 +55,21 @@ public sealed class ContactEventTests : IDisposable
     }
 
     [Fact]
+    public void A_static_collider_is_met_where_its_transform_and_size_put_it_now()
+    {
+        var (ball, ballLog, wall, _) = Touching();
+        ball.Velocity = Vector3.Zero;
+        wall.Size = new Vector3(0.5f, 1, 1);
+        host.Step();
+        Assert.Equal("exit Wall", ballLog.Summary()[^1]);
+
+        wall.Transform.Position = new Vector3(0.75f, 0, 0);
+        host.Step();
+        Assert.Equal("enter Wall", ballLog.Summary()[^1]);
+        Assert.Equal(0f, ball.Position.X, 3);
+    }
+
+    [Fact]
     public void A_callback_that_throws_is_reported_and_the_other_behaviours_still_hear_of_the_contact()
     {
         var (ball, _) = Ball("Ball", Vector3.Zero, new Vector3(10, 0, 0));
