@@ -42,13 +42,8 @@ internal sealed class PhysicsWorld
     /// <summary>The broad phase in use; the spatial hash unless a measurement asks for the all-pairs reference.</summary>
     public BroadPhase BroadPhase { get; set; } = new SpatialHashBroadPhase();
 
-    public IReadOnlyList<Collider> Colliders => colliders;
-
     /// <summary>Pairs of colliders touching after the last step.</summary>
     public int ContactCount => tracker.Count;
-
-    /// <summary>Pairs the broad phase handed to the narrow phase in the last step.</summary>
-    public int CandidateCount => candidates.Count;
 
     public void Add(Collider collider) => Register(colliders, collider, c => c.WorldIndex, (c, i) => c.WorldIndex = i);
 

@@ -39,8 +39,7 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
     private int gridBoxes = -1;
     private int gridSteps;
 
-    /// <summary>The cell side chosen by the last step.</summary>
-    public float CellSize { get; private set; } = 1f;
+    private float cellSize = 1f;
 
     public override void FindPairs(ReadOnlySpan<Bounds> bounds, ReadOnlySpan<bool> isFixed, PairList pairs)
     {
@@ -56,8 +55,8 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
         // (and whenever the number of boxes changes) rather than with every step.
         if (n != gridBoxes || --gridSteps <= 0)
         {
-            CellSize = ChooseCellSize(bounds);
-            inverse = FlatAxisDropped(bounds, new Vector3(1f / CellSize));
+            cellSize = ChooseCellSize(bounds);
+            inverse = FlatAxisDropped(bounds, new Vector3(1f / cellSize));
             gridBoxes = n;
             gridSteps = GridLifetime;
         }
@@ -269,7 +268,7 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
             high = Vector3.Max(high, center);
         }
         var spread = high - low;
-        var flat = 2 * CellSize;
+        var flat = 2 * cellSize;
         if (spread.Y <= flat && spread.Y <= spread.X && spread.Y <= spread.Z)
         {
             return scale with { Y = 0 };
