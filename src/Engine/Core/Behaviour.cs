@@ -8,7 +8,8 @@ namespace Karst.Engine;
 /// A component that takes part in the frame. The engine calls, by name, whichever of these instance
 /// methods the class declares (any visibility, inherited ones included): <c>Awake</c>, <c>OnEnable</c>,
 /// <c>Start</c>, <c>FixedUpdate</c>, <c>Update</c>, <c>LateUpdate</c>, <c>OnDisable</c>, <c>OnDestroy</c>,
-/// <c>OnApplicationFocus(bool)</c>, <c>OnApplicationPause(bool)</c> and <c>OnApplicationQuit()</c>,
+/// <c>OnApplicationFocus(bool)</c>, <c>OnApplicationPause(bool)</c>, <c>OnApplicationQuit()</c>, and on
+/// the fixed step <c>OnCollisionEnter/Stay/Exit(Collision)</c> and <c>OnTriggerEnter/Stay/Exit(Collider)</c>,
 /// all on the main thread. A class that lacks one costs nothing for it.
 /// </summary>
 public abstract partial class Behaviour : Component

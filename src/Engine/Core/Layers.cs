@@ -39,7 +39,10 @@ public static class Layers
     }
 
     /// <summary>Names the project's layers: entries by number; null or empty leaves the built-in name or none.</summary>
-    public static void Configure(IReadOnlyList<string?> layerNames)
+    public static void Configure(IReadOnlyList<string?> layerNames) => names = Named(layerNames);
+
+    /// <summary>The table of names that <see cref="Configure"/> would make, by layer number.</summary>
+    internal static string[] Named(IReadOnlyList<string?> layerNames)
     {
         if (layerNames.Count > Count)
         {
@@ -53,7 +56,7 @@ public static class Layers
                 table[i] = layerNames[i]!;
             }
         }
-        names = table;
+        return table;
     }
 
     private static string[] Defaults()

@@ -6,7 +6,8 @@ namespace Karst.Engine.Hosting;
 
 /// <summary>
 /// One frame of the engine, in this order: advance the clocks; <c>Start</c> for newly enabled
-/// behaviours; the fixed steps due (zero or more); <c>Start</c> again for any enabled there;
+/// behaviours; the fixed steps due (zero or more, each <c>FixedUpdate</c> and then the physics step
+/// with its contact callbacks); <c>Start</c> again for any enabled there;
 /// <c>Update</c>; tweens; routines; main-thread work; <c>LateUpdate</c>; the host's drawing; destroys due
 /// this frame; end-of-frame hooks.
 /// </summary>
@@ -40,7 +41,7 @@ public sealed class FrameLoop
         AdvanceClocks();
 
         lifecycle.RunStarts();
-        RunFixedSteps(lifecycle);
+        RunFixedSteps(world);
         lifecycle.RunStarts();
         lifecycle.RunPhase(UpdatePhase.Normal);
         world.Tweens.Advance(Time.FrameDeltaTime, Time.UnscaledDeltaTime);
@@ -67,7 +68,7 @@ public sealed class FrameLoop
         Time.ScaledTimeAsDouble += scaled;
     }
 
-    private static void RunFixedSteps(LifecycleDispatcher lifecycle)
+    private static void RunFixedSteps(World world)
     {
         var step = (double)Time.FixedDeltaTime;
         while (Time.FixedTimeAsDouble + step <= Time.ScaledTimeAsDouble + Slack)
@@ -76,7 +77,8 @@ public sealed class FrameLoop
             Time.InFixedStep = true;
             try
             {
-                lifecycle.RunPhase(UpdatePhase.Fixed);
+                world.Lifecycle.RunPhase(UpdatePhase.Fixed);
+                world.Physics.Step((float)step);
             }
             finally
             {

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Karst.Engine.Physics;
 
 namespace Karst.Engine.Lifecycle;
 
@@ -24,6 +25,22 @@ internal sealed class CallbackTable
 
     private MethodInfo?[] PhaseMethods { get; init; } = [null, null, null];
 
+    // Contact callbacks by phase (enter, stay, exit), sent by the physics step.
+    private static readonly string[] CollisionNames = ["OnCollisionEnter", "OnCollisionStay", "OnCollisionExit"];
+    private static readonly string[] TriggerNames = ["OnTriggerEnter", "OnTriggerStay", "OnTriggerExit"];
+
+    private Action<Behaviour, Collision>?[] CollisionMethods { get; init; } = [null, null, null];
+
+    private Action<Behaviour, Collider>?[] TriggerMethods { get; init; } = [null, null, null];
+
+    /// <summary>The type's <c>OnCollisionEnter/Stay/Exit(Collision)</c> for a phase, or null.</summary>
+    public Action<Behaviour, Collision>? CollisionCallback(ContactPhase phase) => CollisionMethods[(int)phase];
+
+    /// <summary>The type's <c>OnTriggerEnter/Stay/Exit(Collider)</c> for a phase, or null.</summary>
+    public Action<Behaviour, Collider>? TriggerCallback(ContactPhase phase) => TriggerMethods[(int)phase];
+
+    public static string ContactCallbackName(ContactPhase phase, bool trigger) => (trigger ? TriggerNames : CollisionNames)[(int)phase];
+
     /// <summary>True when the type declares the per-frame callback of a phase (fixed, normal, late).</summary>
     public bool Has(UpdatePhase phase) => PhaseMethods[(int)phase] is not null;
 
@@ -45,8 +62,10 @@ internal sealed class CallbackTable
         OnDisable = Find(type, "OnDisable"),
         OnDestroy = Find(type, "OnDestroy"),
         OnApplicationQuit = Find(type, "OnApplicationQuit"),
-        OnApplicationFocus = FindWithFlag(type, "OnApplicationFocus"),
-        OnApplicationPause = FindWithFlag(type, "OnApplicationPause"),
+        OnApplicationFocus = FindWith<bool>(type, "OnApplicationFocus"),
+        OnApplicationPause = FindWith<bool>(type, "OnApplicationPause"),
+        CollisionMethods = [.. CollisionNames.Select(name => FindWith<Collision>(type, name))],
+        TriggerMethods = [.. TriggerNames.Select(name => FindWith<Collider>(type, name))],
     };
 
     private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
@@ -64,15 +83,15 @@ internal sealed class CallbackTable
         return Unsafe.As<Action<Behaviour>>(exact);
     }
 
-    private static Action<Behaviour, bool>? FindWithFlag(Type type, string name)
+    private static Action<Behaviour, TArgument>? FindWith<TArgument>(Type type, string name)
     {
-        var method = Lookup(type, name, [typeof(bool)]);
+        var method = Lookup(type, name, [typeof(TArgument)]);
         if (method is null)
         {
             return null;
         }
-        var exact = method.CreateDelegate(typeof(Action<,>).MakeGenericType(method.DeclaringType!, typeof(bool)));
-        return Unsafe.As<Action<Behaviour, bool>>(exact);
+        var exact = method.CreateDelegate(typeof(Action<,>).MakeGenericType(method.DeclaringType!, typeof(TArgument)));
+        return Unsafe.As<Action<Behaviour, TArgument>>(exact);
     }
 
     /// <summary>The most derived non-static, non-generic method of that name and signature returning void.</summary>

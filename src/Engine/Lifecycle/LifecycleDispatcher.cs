@@ -84,6 +84,12 @@ internal sealed class LifecycleDispatcher(World world)
     /// </summary>
     public void RefreshActivation(SceneObject root)
     {
+        // Each object's state follows from its parent's, so a root whose own state holds leaves its
+        // whole subtree as it was: moving an object between active parents walks (and makes) nothing.
+        if (root.ActiveInHierarchy == root.ComputeActiveInHierarchy())
+        {
+            return;
+        }
         List<SceneObject>? turnedOn = null;
         List<SceneObject>? turnedOff = null;
         foreach (var t in root.Transform.Hierarchy(includeInactive: true))

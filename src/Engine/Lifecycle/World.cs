@@ -1,3 +1,4 @@
+using Karst.Engine.Physics;
 using Karst.Engine.Routines;
 using Karst.Engine.Scenes;
 using Karst.Engine.Tweening;
@@ -5,7 +6,7 @@ using Karst.Engine.Tweening;
 namespace Karst.Engine.Lifecycle;
 
 /// <summary>
-/// Everything one running engine holds: the lifecycle lists, pending destroys, routines, scenes and tweens.
+/// Everything one running engine holds: the lifecycle lists, pending destroys, routines, scenes, tweens and physics.
 /// A host makes a fresh world when it starts; there is one current world per process.
 /// </summary>
 internal sealed class World
@@ -19,6 +20,7 @@ internal sealed class World
         Routines = new RoutineScheduler();
         Scenes = new SceneRegistry();
         Tweens = new TweenRunner();
+        Physics = new PhysicsWorld();
     }
 
     /// <summary>The running world; one is made on first use so that objects can exist before a host starts.</summary>
@@ -35,4 +37,5 @@ internal sealed class World
     public SceneRegistry Scenes { get; }
 
     public TweenRunner Tweens { get; }
+    public PhysicsWorld Physics { get; }
 }

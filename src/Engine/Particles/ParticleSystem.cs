@@ -147,7 +147,15 @@ public sealed class ParticleSystem : Renderer
     {
         cycleTime = 0;
         emitDebt = 0;
-        burstsFired = new int[emission.Bursts.Count];
+        // Pooled effects play again and again: keep the counts' array when the bursts are the same.
+        if (burstsFired.Length == emission.Bursts.Count)
+        {
+            Array.Clear(burstsFired);
+        }
+        else
+        {
+            burstsFired = new int[emission.Bursts.Count];
+        }
     }
 
     private void EmitFor(float seconds)

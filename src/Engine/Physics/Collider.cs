@@ -1,0 +1,128 @@
+using System.Numerics;
+using Karst.Engine.Lifecycle;
+
+namespace Karst.Engine.Physics;
+
+/// <summary>
+/// A solid or trigger shape of a scene object, placed by its transform (position, rotation and scale)
+/// and <see cref="Center"/>. A collider under a <see cref="Rigidbody"/> (on its own object or a parent)
+/// moves with that body; one without is static. Solid colliders keep moving bodies out and report
+/// <c>OnCollisionEnter/Stay/Exit(Collision)</c>; triggers push nothing and report
+/// <c>OnTriggerEnter/Stay/Exit(Collider)</c>. Both are sent, on the fixed step, to the behaviours of
+/// the collider's scene object and of its body's. Enabled colliders on active objects take part.
+/// Main thread only.
+/// </summary>
+public abstract class Collider : Behaviour
+{
+    [SerializeField] private bool isTrigger;
+    [SerializeField] private Vector3 center;
+
+    /// <summary>A trigger reports overlaps and pushes nothing.</summary>
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set => isTrigger = value;
+    }
+
+    /// <summary>The shape's centre in the scene object's local space.</summary>
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            center = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>The nearest enabled rigid body on this object or its parents, or none for a static collider.</summary>
+    public Rigidbody? AttachedRigidbody
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                var components = t.SceneObject.Components;
+                for (var i = 0; i < components.Count; i++)
+                {
+                    if (components[i] is Rigidbody { WorldIndex: >= 0 } body)
+                    {
+                        return body;
+                    }
+                }
+            }
+            return null;
+        }
+    }
+
+    /// <summary>The world box that holds the shape where its transform puts it now.</summary>
+    public Bounds Bounds => ComputeShape().Bounds;
+
+    /// <summary>Casts a ray against this collider alone; a ray that starts inside it misses.</summary>
+    public bool Raycast(Karst.Engine.Rendering.Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        hit = default;
+        if (!ShapeCasts.Cast(ComputeShape(), ray.Origin, ray.Direction, 0f, maxDistance, out var distance, out var normal))
+        {
+            return false;
+        }
+        hit = new RaycastHit(this, ray.GetPoint(distance), normal, distance);
+        return true;
+    }
+
+    /// <summary>The collider's index in the physics world while it takes part, else -1.</summary>
+    internal int WorldIndex { get; set; } = -1;
+
+    private Rigidbody? stepBody;
+    private int shapeVersion;
+    private int cachedVersion = -1;
+    private Matrix4x4 cachedMatrix;
+    private ColliderShape cachedShape;
+
+    /// <summary>The body for this step: a body on the collider's own object stays its body while it takes part; anything else is looked up again.</summary>
+    internal Rigidbody? StepBody()
+    {
+        if (stepBody is { WorldIndex: >= 0 } body && body.AttachedObject == AttachedObject)
+        {
+            return body;
+        }
+        return stepBody = AttachedRigidbody;
+    }
+
+    /// <summary>The shape of a static collider, made again only when its transform or its size changed since the last step.</summary>
+    internal ColliderShape StaticShape()
+    {
+        var matrix = Transform.LocalToWorldMatrix;
+        if (cachedVersion != shapeVersion || matrix != cachedMatrix)
+        {
+            cachedShape = ComputeShape();
+            cachedMatrix = matrix;
+            cachedVersion = shapeVersion;
+        }
+        return cachedShape;
+    }
+
+    /// <summary>Called by the setters of what the shape is made of.</summary>
+    private protected void ShapeChanged() => shapeVersion++;
+
+    /// <summary>The shape in world space, from the transform as it is now.</summary>
+    internal abstract ColliderShape ComputeShape();
+
+    /// <summary>The world centre: <see cref="Center"/> through the transform.</summary>
+    private protected Vector3 WorldCenter
+    {
+        get
+        {
+            var t = Transform;
+            // A root's local position is its world position: no matrix to rebuild after every move.
+            return t.Parent is null && center == Vector3.Zero ? t.LocalPosition : t.TransformPoint(center);
+        }
+    }
+
+    /// <summary>The transform's world scale with its signs dropped.</summary>
+    private protected Vector3 WorldScale => Vector3.Abs(Transform.LossyScale);
+
+    private void OnEnable() => World.Current.Physics.Add(this);
+
+    private void OnDisable() => World.Current.Physics.Remove(this);
+}

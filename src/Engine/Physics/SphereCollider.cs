@@ -1,0 +1,25 @@
+namespace Karst.Engine.Physics;
+
+/// <summary>A sphere; its radius grows with the largest of the transform's scales.</summary>
+public sealed class SphereCollider : Collider
+{
+    [SerializeField] private float radius = 0.5f;
+
+    /// <summary>The radius in the scene object's local space.</summary>
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            radius = value;
+            ShapeChanged();
+        }
+    }
+
+    internal override ColliderShape ComputeShape()
+    {
+        var scale = WorldScale;
+        return ColliderShape.Sphere(WorldCenter, radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
+    }
+}
