@@ -42,12 +42,24 @@ internal sealed class PlayContent(string folder)
     public void ServeAt(string serverUrl) =>
         OutputLayout.WriteVersionFile(Path.Combine(ServerFolder, OutputLayout.VersionFileName), ServerVersion, serverUrl, BuildOptions.DefaultAppVersion);
 
-    /// <summary>Writes the player settings of a run: version 1's (which trust its signing key) with the update server at <paramref name="serverUrl"/>.</summary>
-    public string WritePlayerSettings(string serverUrl)
+    /// <summary>The player settings the build laid out: version 1's, which trust its signing key.</summary>
+    public string SettingsTemplate => Path.Combine(Version1, OutputLayout.PlayerFolder, PlayerSettings.FileName);
+
+    /// <summary>
+    /// Writes the player settings of a run: version 1's with the update server at <paramref name="serverUrl"/>
+    /// and, when given, the online services at the stand-ins' addresses with their certificates pinned.
+    /// </summary>
+    public string WritePlayerSettings(string serverUrl, PlayServices? services = null)
     {
-        var template = Path.Combine(Version1, OutputLayout.PlayerFolder, PlayerSettings.FileName);
-        var settings = JsonNode.Parse(File.ReadAllText(template))!.AsObject();
+        var settings = JsonNode.Parse(File.ReadAllText(SettingsTemplate), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!.AsObject();
         settings["updateServerUrl"] = serverUrl;
+        if (services is not null)
+        {
+            settings["logServerUrl"] = services.LogUrl;
+            settings["identityServiceUrl"] = services.IdentityUrl;
+            settings["storeServerUrl"] = services.StoreUrl;
+            settings["trustedCertificates"] = new JsonArray([.. services.CertificatePins.Select(pin => JsonValue.Create(pin))]);
+        }
         var path = Path.Combine(Folder, PlayerSettings.FileName);
         File.WriteAllText(path, settings.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
         return path;
