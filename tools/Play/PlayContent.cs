@@ -51,7 +51,15 @@ internal sealed class PlayContent(string folder)
     /// </summary>
     public string WritePlayerSettings(string serverUrl, PlayServices? services = null)
     {
-        var settings = JsonNode.Parse(File.ReadAllText(SettingsTemplate), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!.AsObject();
+        var path = Path.Combine(Folder, PlayerSettings.FileName);
+        File.WriteAllText(path, SettingsText(SettingsTemplate, serverUrl, services));
+        return path;
+    }
+
+    /// <summary>The player settings of <paramref name="template"/> pointed at the update server <paramref name="serverUrl"/> and, when given, at the stand-ins of <paramref name="services"/>.</summary>
+    public static string SettingsText(string template, string serverUrl, PlayServices? services)
+    {
+        var settings = JsonNode.Parse(File.ReadAllText(template), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!.AsObject();
         settings["updateServerUrl"] = serverUrl;
         if (services is not null)
         {
@@ -60,9 +68,7 @@ internal sealed class PlayContent(string folder)
             settings["storeServerUrl"] = services.StoreUrl;
             settings["trustedCertificates"] = new JsonArray([.. services.CertificatePins.Select(pin => JsonValue.Create(pin))]);
         }
-        var path = Path.Combine(Folder, PlayerSettings.FileName);
-        File.WriteAllText(path, settings.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
-        return path;
+        return settings.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
     }
 
     private static void Run(int version, string output, string[] extra, string serverUrl, TextWriter log, TextWriter error, bool interactive)

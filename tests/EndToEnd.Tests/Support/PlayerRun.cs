@@ -180,5 +180,12 @@ public sealed class PlayerRun : IDisposable
         MainScript.Success = false;
         MainScript.Appdomain = null;
         MainScript.Instance = null;
+        // The game's run leaves process-wide services behind that hold objects of the disposed host.
+        AddressMgr.ResetManager();
+        EffectManager.ResetManager();
+        Loom.ResetDispatcher();
+        TapSdkMgr.LoginPrompt = null;
+        LogMgr.Instance.playerId = string.Empty;
+        Engine.Timing.Time.TimeScale = 1;
     }
 }

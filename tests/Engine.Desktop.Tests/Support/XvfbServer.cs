@@ -30,7 +30,7 @@ internal sealed class XvfbServer : IDisposable
         var executable = FindExecutable("Xvfb") ?? throw new InvalidOperationException("Xvfb is not installed.");
         for (var display = 90; display < 190; display++)
         {
-            if (File.Exists($"/tmp/.X{display}-lock") || File.Exists($"/tmp/.X11-unix/X{display}"))
+            if (InUse(display))
             {
                 continue;
             }
@@ -54,7 +54,7 @@ internal sealed class XvfbServer : IDisposable
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
             while (DateTime.UtcNow < deadline)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{display}"))
+                if (Answers(display))
                 {
                     return new XvfbServer(process, display);
                 }
@@ -71,6 +71,60 @@ internal sealed class XvfbServer : IDisposable
             }
         }
         throw new InvalidOperationException("No free display number for Xvfb was found between :90 and :189.");
+    }
+
+    /// <summary>
+    /// Whether a running X server holds the display. A lock whose process has ended (a server killed
+    /// with its test run) does not count: Xvfb replaces such a stale lock itself.
+    /// </summary>
+    private static bool InUse(int display)
+    {
+        var lockFile = $"/tmp/.X{display}-lock";
+        if (!File.Exists(lockFile))
+        {
+            return File.Exists($"/tmp/.X11-unix/X{display}");
+        }
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || IsRunning(pid);
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+    }
+
+    /// <summary>Whether an X server accepts connections on the display's socket (a socket file left by a killed server does not).</summary>
+    private static bool Answers(int display)
+    {
+        var path = $"/tmp/.X11-unix/X{display}";
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        try
+        {
+            socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
     }
 
     private static string? FindExecutable(string name) =>

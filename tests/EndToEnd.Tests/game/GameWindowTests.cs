@@ -1,0 +1,114 @@
+using Karst.DevServer;
+using Karst.Engine;
+using Karst.Engine.Desktop.Tests.Support;
+using Karst.Engine.Textures;
+using Karst.Engine.Timing;
+using Karst.EndToEnd.Tests.Support;
+using Xunit.Abstractions;
+using static Karst.UpdaterTexts;
+
+namespace Karst.EndToEnd.Tests.game;
+
+/// <summary>
+/// A newcomer's first game in a real window under Xvfb: the update from version 1 to 2, the store
+/// login typed into its dialog, the identity check answered by the identity stand-in, then 30 s of
+/// play with the keys and the attack button; what the screen showed and what the servers received.
+/// </summary>
+[Collection(BuiltGameCollection.Name)]
+public sealed class GameWindowTests(BuiltGame built, ITestOutputHelper output)
+{
+    private const float PlaySeconds = 30;
+
+    [SkippableFact]
+    public async Task A_first_game_updates_logs_in_checks_the_identity_and_plays_version_2()
+    {
+        Skip.IfNot(XvfbServer.IsInstalled, "Xvfb is not installed (Debian package xvfb): the window test needs an X server.");
+        using var xvfb = XvfbServer.Start();
+        await using var game = await GameRun.StartAsync(built, window: true);
+        var run = game.Run;
+
+        // The update prompt, drawn: the dialog's orange DownLoad button and its message.
+        var dialog = run.ExpectDialogWhere(d => d.Texts.Ok == DownLoad);
+        run.Frames(2);
+        var prompt = game.Screenshot("1-update-prompt.png");
+        var ok = GameRun.ScreenRect(dialog.gameObject.Transform.Find("Buttons/Ok")!);
+        Assert.True(GameRun.Count(prompt, ok, IsOrange) > ok.Width * ok.Height / 2, "the DownLoad button is drawn");
+        game.Click(dialog.gameObject.Transform.Find("Buttons/Ok")!);
+        run.UntilHandedOver();
+        Assert.Equal(2, PlayerRun.LoadedCodeVersion());
+
+        // The store's login dialog: typed in and confirmed.
+        run.Until(() => SceneObject.Find(StoreLoginDialog.ObjectName)?.GetComponent<StoreLoginDialog>() is { IsOpen: true }, "the store login dialog", maxFrames: 1200);
+        run.Frames(3);
+        var login = game.Screenshot("2-login.png");
+        var panel = GameRun.ScreenRect(GameRun.Find($"{StoreLoginDialog.ObjectName}/{StoreLoginDialog.ObjectName} Canvas/Panel"));
+        Assert.True(GameRun.Count(login, panel, p => p.R > 230 && p.G > 230 && p.B > 230) > panel.Width * panel.Height / 2, "the login dialog is drawn");
+        game.Type(GameRun.Find($"{StoreLoginDialog.ObjectName}/{StoreLoginDialog.ObjectName} Canvas/Panel/Account"), "newcomer");
+        game.Click(GameRun.Find($"{StoreLoginDialog.ObjectName}/{StoreLoginDialog.ObjectName} Canvas/Panel/OK"));
+
+        // The identity check: the sample identity the stand-in knows.
+        run.Until(() => GameProbe.IdentityOpen, "the identity panel", maxFrames: 600);
+        var (card, name) = IdentityService.SampleRegister.First();
+        game.Type(GameRun.Find("IdentityPanel/Content/Window/Name"), name);
+        game.Type(GameRun.Find("IdentityPanel/Content/Window/Card"), card);
+        game.Click(GameRun.Find("IdentityPanel/Content/Window/Verify"));
+        run.Until(() => GameProbe.IdentityVerdict is not null, "the identity verdict", maxFrames: 900);
+        Assert.Equal("Verified", GameProbe.IdentityVerdict);
+        run.Until(() => GameProbe.Playing, "the round", maxFrames: 600);
+
+        var kinds = new HashSet<int>();
+        var killEffects = 0;
+        var start = Time.ScaledTime;
+        Texture2D? mid = null;
+        // Fire all along (Space held); first a dash upwards from the start, where the way is open, then round a square.
+        Input.PressKey(KeyCode.Space);
+        run.Frames(30);
+        game.Tap(KeyCode.W);
+        game.Tap(KeyCode.W);
+        var dashes = GameProbe.Dashes;
+        KeyCode? held = null;
+        while (Time.ScaledTime - start < PlaySeconds)
+        {
+            var t = Time.ScaledTime - start;
+            var key = (int)(t / 1.2f % 4) switch { 0 => KeyCode.D, 1 => KeyCode.S, 2 => KeyCode.A, _ => KeyCode.W };
+            if (key != held)
+            {
+                if (held is { } previous)
+                {
+                    Input.ReleaseKey(previous);
+                }
+                Input.PressKey(key);
+                held = key;
+            }
+            run.Frames(1);
+            kinds.UnionWith(GameProbe.MonsterKinds);
+            killEffects = Math.Max(killEffects, EngineObject.FindAll<Engine.Particles.ParticleSystem>().Count(p => p.SceneObject.Transform.Root.SceneObject.Name.StartsWith("KillBurst", StringComparison.Ordinal) && p.ParticleCount > 0));
+            if (mid is null && t > 20)
+            {
+                mid = game.Screenshot("3-mid-game.png");
+            }
+        }
+        Input.ReleaseKey(held!.Value);
+        Input.ReleaseKey(KeyCode.Space);
+        output.WriteLine($"kinds {string.Join(",", kinds)}, kills {GameProbe.Kills}, score {GameProbe.Score}, gold {GameProbe.Gold}, hud {GameProbe.Hud}, dashes {GameProbe.Dashes} {GameProbe.LastDash}, screenshots in {game.Folder}");
+        output.WriteLine(string.Join("\n", game.Services.Logs.Records.Items.Select(r => $"{r.Model}: {r.Line.Replace('\u0001', '|')}")));
+
+        Assert.Contains(1003, kinds);
+        Assert.True(GameProbe.Kills > 0, "no monster was killed");
+        Assert.True(killEffects > 0, "no kill effect showed");
+        var hud = GameProbe.Hud;
+        Assert.Equal(GameProbe.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), hud.Score);
+        Assert.NotEqual("0", hud.Score);
+        Assert.NotEqual("0", hud.Gold);
+        Assert.True(dashes > 0, "the double tap made no dash");
+        var (from, to) = GameProbe.LastDash;
+        Assert.True(System.Numerics.Vector3.Distance(from, to) > 2.5f, $"the dash moved the ball only from {from} to {to}");
+        var records = game.Services.Logs.Records.Items;
+        Assert.Contains(records, r => r.Model == "login");
+        Assert.Contains(records, r => r.Model == "pvefight" && r.Line.Split('\u0001')[5] == "B4110");
+        Assert.Contains(records, r => r.Model == "playerHeart");
+        Assert.NotNull(mid);
+    }
+
+    private static bool IsOrange(Color32 p) => p.R > 200 && p.G is > 110 and < 190 && p.B < 120;
+}
