@@ -28,9 +28,10 @@ public sealed class BallController : Behaviour
     private const float DashSeconds = 0.18f;
     private const float DashCooldown = 0.6f;
 
-    private float lastMoveStart = float.NegativeInfinity;
-    private float dashUntil = float.NegativeInfinity;
-    private float nextDash;
+    // Timers count the frame time, not the clock, so that a replayed round dashes in the same frames.
+    private float sinceMoveStart = float.PositiveInfinity;
+    private float dashLeft;
+    private float dashCooldown;
     private Vector3 dashDirection;
 #endif
 
@@ -42,7 +43,7 @@ public sealed class BallController : Behaviour
     private Vector3 facing = Vector3.UnitZ;
     private Vector3 knock;
     private float health = MaxHealth;
-    private float lastHurt = float.NegativeInfinity;
+    private float sinceHurt = float.PositiveInfinity;
 
     /// <summary>Where the ball is, on the floor (y is its centre's height).</summary>
     public Vector3 Position => Transform.Position;
@@ -80,7 +81,7 @@ public sealed class BallController : Behaviour
             return;
         }
         health = MathF.Max(0, health - damage);
-        lastHurt = Time.ScaledTime;
+        sinceHurt = 0;
         var away = Position - from;
         away.Y = 0;
         knock = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) * 7f : Vector3.Zero;
@@ -89,7 +90,7 @@ public sealed class BallController : Behaviour
 
     private bool Dashing =>
 #if CONTENT_V2
-        Time.ScaledTime < dashUntil;
+        dashLeft > 0;
 #else
         false;
 #endif
@@ -116,6 +117,11 @@ public sealed class BallController : Behaviour
         {
             return;
         }
+        sinceHurt += dt;
+#if CONTENT_V2
+        sinceMoveStart += dt;
+        dashCooldown -= dt;
+#endif
         var input = PlayerInput.Move;
         var wanted = Dead ? Vector3.Zero : new Vector3(input.X, 0, input.Y) * speed;
         var velocity = body.Velocity;
@@ -125,6 +131,7 @@ public sealed class BallController : Behaviour
         if (Dashing)
         {
             velocity = dashDirection * DashSpeed;
+            dashLeft -= dt;
         }
         else if (Dashes > 0 && LastDash.To == LastDash.From)
         {
@@ -144,7 +151,7 @@ public sealed class BallController : Behaviour
         {
             Transform.Position = new Vector3(p.X, Radius, p.Z);
         }
-        if (!Dead && Time.ScaledTime - lastHurt > RegenDelay && health < MaxHealth)
+        if (!Dead && sinceHurt > RegenDelay && health < MaxHealth)
         {
             health = MathF.Min(MaxHealth, health + (RegenPerSecond * dt));
             Bus.Send(GameMessages.BallHealth, health / MaxHealth);
@@ -167,17 +174,16 @@ public sealed class BallController : Behaviour
     /// <summary>A second move start soon after the first dashes the ball in the new direction.</summary>
     private void OnMoveStarted(Vector2 direction)
     {
-        var now = Time.ScaledTime;
-        var doubleTap = now - lastMoveStart <= DoubleTapSeconds;
-        lastMoveStart = now;
-        if (!doubleTap || Dead || now < nextDash || direction.LengthSquared() < 1e-6f)
+        var doubleTap = sinceMoveStart <= DoubleTapSeconds;
+        sinceMoveStart = 0;
+        if (!doubleTap || Dead || dashCooldown > 0 || direction.LengthSquared() < 1e-6f)
         {
             return;
         }
         dashDirection = Vector3.Normalize(new Vector3(direction.X, 0, direction.Y));
-        dashUntil = now + DashSeconds;
-        nextDash = now + DashCooldown;
-        lastMoveStart = float.NegativeInfinity;
+        dashLeft = DashSeconds;
+        dashCooldown = DashCooldown;
+        sinceMoveStart = float.PositiveInfinity;
         Dashes++;
         LastDash = (Position, Position);
         Karst.EffectManager.PlayEffect("DashBurst", (Transform?)null, Position, Quaternion.Identity, false);

@@ -18,7 +18,9 @@ public sealed class ControlsView : Behaviour
     private UJoystickAxis? joystick;
     private UButtonPointer? attack;
 
-    private float nextKeyShot;
+    // Seconds until the held key fires again; counted down by the frame time, so that shots keep
+    // their rhythm in frames whatever the clock read when the round began.
+    private float keyCooldown;
 
     /// <summary>The panel's layer on the UI root's canvas.</summary>
     public const int Order = 11;
@@ -52,13 +54,14 @@ public sealed class ControlsView : Behaviour
         var held = Input.GetKey(KeyCode.Space) || Input.GetKey(KeyCode.J);
         if (!held)
         {
-            nextKeyShot = 0;
+            keyCooldown = 0;
             return;
         }
-        if (Time.ScaledTime >= nextKeyShot && Time.TimeScale > 0)
+        keyCooldown -= Time.DeltaTime;
+        if (keyCooldown <= 0 && Time.TimeScale > 0)
         {
             PlayerInput.Fire();
-            nextKeyShot = Time.ScaledTime + ShotRepeat;
+            keyCooldown = ShotRepeat;
         }
     }
 }

@@ -40,9 +40,10 @@ internal sealed class GameRun : IAsyncDisposable
     /// <summary>
     /// Starts the servers and the player. <paramref name="settings"/> may change the run's player
     /// settings (to point a service at a dead address); <paramref name="window"/> runs it in a hidden
-    /// window of 960 × 540 (an X server must be running).
+    /// window of 960 × 540 (an X server must be running), else a headless host runs frames of
+    /// <paramref name="frameSeconds"/>.
     /// </summary>
-    public static async Task<GameRun> StartAsync(BuiltGame game, bool window = false, Action<System.Text.Json.Nodes.JsonObject>? settings = null)
+    public static async Task<GameRun> StartAsync(BuiltGame game, bool window = false, Action<System.Text.Json.Nodes.JsonObject>? settings = null, double frameSeconds = 1.0 / 60)
     {
         var site = await UpdateSite.StartAsync(UpdateSite.Dev);
         site.Publish(2, game.Version2Downloads);
@@ -58,7 +59,7 @@ internal sealed class GameRun : IAsyncDisposable
             host.Open();
             return host;
         }
-        var run = new PlayerRun(game.Content.Package, folder.File("data"), site.Url, window ? OpenWindow : null, settingsTemplate: file);
+        var run = new PlayerRun(game.Content.Package, folder.File("data"), site.Url, window ? OpenWindow : paths => new HeadlessHost(paths, frameSeconds), settingsTemplate: file);
         return new GameRun(folder, site, services, run, host);
     }
 

@@ -8,7 +8,8 @@ using static Karst.UpdaterTexts;
 namespace Karst.EndToEnd.Tests.game;
 
 /// <summary>
-/// A minute of play on a headless host (frames of exactly 1/60 s) with recorded input, compared with
+/// A minute of play on a headless host (frames of exactly 1/50 s, the engine's physics step, so that
+/// every frame runs one step whatever frame the round began in) with recorded input, compared with
 /// the state digest recorded the first time: positions, score and gold depend on the engine's frame
 /// loop and physics, the shell's pool, path finder, timers and tables and the game's code, so a
 /// change of behaviour in any of them shows here.
@@ -16,7 +17,8 @@ namespace Karst.EndToEnd.Tests.game;
 [Collection(BuiltGameCollection.Name)]
 public sealed class ReplayTests(BuiltGame built, ITestOutputHelper output)
 {
-    private const int Frames = 60 * 60;
+    private const int FramesPerSecond = 50;
+    private const int Frames = 60 * FramesPerSecond;
 
     /// <summary>The recorded digest: its first line the hash, its second the state it was taken from.</summary>
     private static string RecordFile => Path.Combine(Repository.Root, "tests", "EndToEnd.Tests", "game", "ReplayDigest.txt");
@@ -73,15 +75,15 @@ public sealed class ReplayTests(BuiltGame built, ITestOutputHelper output)
     [Fact]
     public async Task Two_plays_of_the_same_input_end_in_the_same_state()
     {
-        var first = await PlayAsync(frames: 1200);
-        var second = await PlayAsync(frames: 1200);
+        var first = await PlayAsync(frames: 1000);
+        var second = await PlayAsync(frames: 1000);
 
         Assert.Equal(first.State, second.State);
     }
 
     private async Task<(string State, string Digest)> PlayAsync(int frames = Frames)
     {
-        await using var game = await GameRun.StartAsync(built);
+        await using var game = await GameRun.StartAsync(built, frameSeconds: 1.0 / FramesPerSecond);
         // A guest: the store's dialog is answered "cancel", so the round starts without network waits.
         TapSdkMgr.LoginPrompt = FixedLoginPrompt.Cancelling;
         var run = game.Run;
