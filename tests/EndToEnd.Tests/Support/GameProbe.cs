@@ -46,20 +46,20 @@ public static class GameProbe
     }
 
     /// <summary>The texts of the heads-up display: score, gold, clock, player, notice.</summary>
-    public static (string Score, string Gold, string Clock, string Player, string Toast) Hud => View("HudView").Shown;
+    public static (string Score, string Gold, string Clock, string Player, string Toast) Hud => View("HudView")!.Shown;
 
     /// <summary>The identity panel's verdict, or none before one.</summary>
-    public static string? IdentityVerdict => View("IdentityView").Verdict?.ToString();
+    public static string? IdentityVerdict => View("IdentityView")?.Verdict?.ToString();
 
-    public static bool IdentityOpen => (bool)View("IdentityView").Open;
+    public static bool IdentityOpen => View("IdentityView") is { } view && (bool)view.Open;
 
     /// <summary>The arena's state digest: its text and its short hash.</summary>
     public static (string State, string Digest) Digest() => ((string, string))Arena!.StateDigest();
 
-    /// <summary>The script object of class <paramref name="className"/> (namespace HotUpdateScripts.UI) in the loaded scenes.</summary>
-    public static dynamic View(string className)
+    /// <summary>The script object of class <paramref name="className"/> (namespace HotUpdateScripts.UI), or none before its scene is bound.</summary>
+    public static dynamic? View(string className)
     {
         var type = Script("HotUpdateScripts.UI." + className);
-        return EngineObject.FindAll<ComponentAdapter.Adaptor>(includeInactive: true).Select(a => a.ScriptObject).First(o => o?.GetType() == type)!;
+        return EngineObject.FindAll<ComponentAdapter.Adaptor>(includeInactive: true).Select(a => a.ScriptObject).FirstOrDefault(o => o?.GetType() == type);
     }
 }

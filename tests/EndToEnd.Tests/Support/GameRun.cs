@@ -70,6 +70,12 @@ internal sealed class GameRun : IAsyncDisposable
         return Rect.FromMinMax(new Vector2(c[0].X, c[0].Y), new Vector2(c[2].X, c[2].Y));
     }
 
+    /// <summary>On a headless host: runs frames back to back, without waiting for other threads, until the condition holds.</summary>
+    public void StepUntil(Func<bool> condition, string what, int maxFrames)
+    {
+        Assert.True(((HeadlessHost)Run.Host).RunUntil(condition, maxFrames), $"{what} did not happen within {maxFrames} frames.");
+    }
+
     /// <summary>Presses and releases the mouse on the middle of <paramref name="element"/>.</summary>
     public void Click(Transform element)
     {

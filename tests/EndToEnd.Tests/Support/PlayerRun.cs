@@ -185,6 +185,9 @@ public sealed class PlayerRun : IDisposable
         EffectManager.ResetManager();
         Loom.ResetDispatcher();
         TapSdkMgr.LoginPrompt = null;
+        // Both were resolved for the domain of the earlier run: messages would reach its script side, checks its pinned service.
+        MessageSend.m_HotFixMessageSend = null;
+        VerifiedSDK.Client = null!;
         LogMgr.Instance.playerId = string.Empty;
         Engine.Timing.Time.TimeScale = 1;
     }
