@@ -57,6 +57,10 @@ public sealed class UIHudText : Behaviour
         var made = record.gameObject!;
         made.Name = UIHudLabel.TextForm(value);
         made.Transform.SetParent(Transform, true);
+        // Only the position is kept: the label takes the canvas's scale and turn, as UI elements do
+        // (a camera canvas is scaled far below 1, which would blow a world-sized label up).
+        made.Transform.LocalScale = Vector3.One;
+        made.Transform.LocalRotation = Quaternion.Identity;
         if (!CurveHash.TryGetValue(hudType, out var curve) && !CurveHash.TryGetValue(EHudType.EHT_Default, out curve))
         {
             AddressMgr.ResetAddressGobj(record);

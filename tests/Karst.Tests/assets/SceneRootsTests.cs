@@ -2,7 +2,6 @@ using System.Numerics;
 using Karst.Engine;
 using Karst.Engine.Physics;
 using Karst.Engine.Timing;
-using Karst.Tests.Support;
 using Main.UIFrame;
 
 namespace Karst.Tests.Assets;

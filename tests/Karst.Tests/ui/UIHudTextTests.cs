@@ -4,7 +4,6 @@ using Karst.Engine.Animation;
 using Karst.Engine.Assets;
 using Karst.Engine.UI;
 using Karst.Tests.Assets;
-using Karst.Tests.Support;
 using Main.UIFrame;
 
 namespace Karst.Tests.UI;
@@ -178,6 +177,11 @@ public sealed class UIHudTextTests : IDisposable
         world.Host.Step();
         Assert.True(Vector2.Distance(new Vector2(-200, 120), hud.m_Rect.AnchoredPosition) < 0.05f, $"camera canvas: {hud.m_Rect.AnchoredPosition}");
         Assert.True(Vector2.Distance(new Vector2(-200, 120), RectTransformTool.ScreenPosToUI(UIRoot.UICanvasRect, screenCentre + new Vector2(-200, 120))) < 0.05f);
+
+        // A camera canvas is scaled far below 1: a label takes the canvas's scale, not its world size.
+        hud.ShowText(EHudType.EHT_Default, 1, 1);
+        var label = Assert.Single(Labels(hud));
+        Assert.Equal((Vector3.One, Quaternion.Identity), (label.Transform.LocalScale, label.Transform.LocalRotation));
     }
 
     [Fact]

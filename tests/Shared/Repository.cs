@@ -1,4 +1,4 @@
-namespace Karst.Tests.Support;
+namespace Karst.Testing;
 
 /// <summary>The repository the tests run in, for the game's shipped files.</summary>
 public static class Repository
