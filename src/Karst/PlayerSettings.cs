@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Karst.Engine.Json;
 
 namespace Karst;
 
@@ -111,7 +112,8 @@ public sealed class PlayerSettings
         }
         catch (JsonException e)
         {
-            throw new PlayerSettingsException(path, null, $"not valid JSON at line {(e.LineNumber ?? 0) + 1}: {e.Message}");
+            var syntax = JsonSyntaxError.Of(e);
+            throw new PlayerSettingsException(path, null, $"not valid JSON at {syntax.Place}: {syntax.Reason}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

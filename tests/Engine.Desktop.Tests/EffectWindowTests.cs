@@ -7,6 +7,7 @@ using Karst.Engine.Particles;
 using Karst.Engine.Rendering;
 using Karst.Engine.Textures;
 using Karst.Engine.UI;
+using Karst.Testing;
 using Xunit.Abstractions;
 
 namespace Karst.Engine.Desktop.Tests;
@@ -162,23 +163,6 @@ public sealed class EffectWindowTests(ITestOutputHelper output)
         {
             var built = Path.Combine(Path.GetDirectoryName(projectFile)!, "bin", "Release", "net10.0", DotnetGameCompiler.AssemblyFileName);
             return File.Exists(built) ? built : throw new BuildException($"The game's assembly is not built at '{built}': build the solution in Release first.");
-        }
-    }
-
-    private static class Repository
-    {
-        public static string Root { get; } = Find();
-
-        private static string Find()
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Karst.slnx")))
-                {
-                    return dir.FullName;
-                }
-            }
-            throw new InvalidOperationException("The tests run outside the repository.");
         }
     }
 }

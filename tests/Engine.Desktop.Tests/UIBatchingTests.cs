@@ -7,7 +7,7 @@ using Xunit.Abstractions;
 
 namespace Karst.Engine.Desktop.Tests;
 
-/// <summary>UI images whose sprites share one texture draw as one run of the window's batch.</summary>
+/// <summary>UI images whose sprites share one texture (one laid out by hand, or the shell's dynamic atlas) draw as one run of the window's batch.</summary>
 public sealed class UIBatchingTests(ITestOutputHelper output)
 {
     private const int Width = 640;
@@ -25,7 +25,7 @@ public sealed class UIBatchingTests(ITestOutputHelper output)
         using var host = new WindowHost(new WindowOptions { Hidden = true, Audio = false, Width = Width, Height = Height }, AppPaths.Under(folder));
         host.Open();
 
-        var own = Enumerable.Range(0, Images).Select(CellTexture).ToArray();
+        var own = Enumerable.Range(0, Images).Select(i => CellTexture(i, Cell)).ToArray();
         // The shared texture holds every picture in a 64-pixel cell, as the shell's dynamic atlas lays them out.
         var atlas = new Texture2D(1024, 1024) { Name = "atlas" };
         for (var i = 0; i < Images; i++)
@@ -40,6 +40,39 @@ public sealed class UIBatchingTests(ITestOutputHelper output)
 
         Assert.Equal(Images, separateCalls);
         Assert.Equal(1, sharedCalls);
+        AssertSamePicture(separate, shared);
+        // Kept for a look when the test fails.
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [SkippableFact]
+    public void Two_hundred_images_with_sprites_from_the_shells_dynamic_atlas_draw_in_fewer_calls_than_with_their_own_sprites_and_look_the_same()
+    {
+        Skip.IfNot(XvfbServer.IsInstalled, "Xvfb is not installed (Debian package xvfb): the window test needs an X server.");
+        using var xvfb = XvfbServer.Start();
+        var folder = Directory.CreateTempSubdirectory("karst-atlas-batching-test").FullName;
+        using var host = new WindowHost(new WindowOptions { Hidden = true, Audio = false, Width = Width, Height = Height }, AppPaths.Under(folder));
+        host.Open();
+
+        // Pictures of a whole atlas cell, so that the cell's sprite shows exactly the source sprite.
+        var own = Enumerable.Range(0, Images).Select(i => Sprite.Create(CellTexture(i, DynamicAtlas.DYNAMIC_ATLAS_CELL_SIZE))).ToArray();
+        var atlased = own.Select(sprite => DynamicAtlasMgr.Instance.GetSprite("batching test", sprite)).ToArray();
+        var atlasTexture = DynamicAtlasMgr.Instance.DynamicAtlas["batching test"].Texture;
+        Assert.All(atlased, sprite => Assert.Same(atlasTexture, sprite.Texture));
+
+        var (separateCalls, separate) = Draw(host, i => own[i], Path.Combine(folder, "separate.png"));
+        var (atlasCalls, shared) = Draw(host, i => atlased[i], Path.Combine(folder, "atlas.png"));
+        output.WriteLine($"draw calls: {separateCalls} with each image's own sprite, {atlasCalls} with the dynamic atlas's; screenshots in {folder}");
+
+        Assert.True(atlasCalls < separateCalls, $"{atlasCalls} draw calls with the atlas, {separateCalls} without");
+        Assert.Equal((Images, 1), (separateCalls, atlasCalls));
+        AssertSamePicture(separate, shared);
+        Directory.Delete(folder, recursive: true);
+    }
+
+    /// <summary>Each image shows its colour at its centre in <paramref name="separate"/>, and the two pictures differ in almost no pixel.</summary>
+    private static void AssertSamePicture(Texture2D separate, Texture2D shared)
+    {
         for (var i = 0; i < Images; i++)
         {
             var (x, y) = ImageCentre(i);
@@ -57,8 +90,6 @@ public sealed class UIBatchingTests(ITestOutputHelper output)
             }
         }
         Assert.True(differing < Width * Height / 1000, $"{differing} pixels differ between the two pictures");
-        // Kept for a look when the test fails.
-        Directory.Delete(folder, recursive: true);
     }
 
     /// <summary>Draws a canvas of the 200 images for two frames; the second frame's draw calls and a screenshot of the third.</summary>
@@ -84,14 +115,14 @@ public sealed class UIBatchingTests(ITestOutputHelper output)
         return (calls, shot);
     }
 
-    /// <summary>A picture of its own for image <paramref name="i"/>: its colour, with a white mark in the upper left that shows orientation.</summary>
-    private static Texture2D CellTexture(int i)
+    /// <summary>A picture of its own for image <paramref name="i"/>: its colour, with a white mark in the upper left quarter of its upper left quarter that shows orientation.</summary>
+    private static Texture2D CellTexture(int i, int size)
     {
-        var texture = new Texture2D(Cell, Cell) { Name = "cell " + i };
+        var texture = new Texture2D(size, size) { Name = "cell " + i };
         texture.Fill(Expected(i));
-        for (var y = Cell - 8; y < Cell; y++)
+        for (var y = size - (size / 4); y < size; y++)
         {
-            for (var x = 0; x < 8; x++)
+            for (var x = 0; x < size / 4; x++)
             {
                 texture.SetPixel32(x, y, new Color32(255, 255, 255, 255));
             }

@@ -60,7 +60,8 @@ public sealed class BenchWorld : IDisposable
         Directory.Delete(folder, recursive: true);
     }
 
-    private void Write(string address, string content)
+    /// <summary>Writes a file of the project at an address.</summary>
+    public void Write(string address, string content)
     {
         var path = Path.Combine(folder, address);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);

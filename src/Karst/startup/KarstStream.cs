@@ -1,15 +1,21 @@
+using System.Security.Cryptography;
+using System.Text;
+
 namespace Karst;
 
 /// <summary>
 /// A read-only, seekable stream over the enciphered hot-fix package that deciphers only the 16-byte
 /// blocks each read touches (AES-ECB lets any block be deciphered alone), so no plain copy of the
-/// assembly is ever held. Offsets and the block grid are absolute in the buffer; positions are 64-bit,
+/// assembly is ever held: a read deciphers through one small scratch buffer into the caller's. Offsets and the block grid are absolute in the buffer; positions are 64-bit,
 /// so a seek far past the end never wraps, and a read there returns nothing. Not thread-safe.
 /// </summary>
 public sealed class KarstStream : Stream
 {
     private const int BlockSize = 16;
     private const uint maxLength = 2147483648;
+
+    /// <summary>Ciphertext deciphered per step of a read: large reads go through the scratch buffer in pieces of this size.</summary>
+    private const int ScratchBytes = 64 * 1024;
 
     private readonly byte[] _buffer;
     private readonly int _origin;
@@ -22,6 +28,10 @@ public sealed class KarstStream : Stream
     private bool _expandable;
     private readonly bool _exposable;
     private bool _isOpen;
+
+    // The cipher under the resolved key and the scratch buffer it deciphers into, made on the first deciphering read.
+    private Aes? cipher;
+    private byte[]? scratch;
 
     /// <summary>The whole buffer, enciphered, not exposable.</summary>
     public KarstStream(byte[] buffer, string key)
@@ -166,7 +176,7 @@ public sealed class KarstStream : Stream
         {
             try
             {
-                Buffer.BlockCopy(GetBytesAt(at, n), 0, buffer, offset, n);
+                DecipherInto(at, buffer.AsSpan(offset, n));
             }
             catch (Exception e)
             {
@@ -190,7 +200,13 @@ public sealed class KarstStream : Stream
             return -1;
         }
         var at = (int)_position++;
-        return _encrypted ? GetBytesAt(at, 1)[0] : _buffer[at];
+        if (!_encrypted)
+        {
+            return _buffer[at];
+        }
+        Span<byte> one = stackalloc byte[1];
+        DecipherInto(at, one);
+        return one[0];
     }
 
     public override long Seek(long offset, SeekOrigin origin)
@@ -293,25 +309,69 @@ public sealed class KarstStream : Stream
     /// </summary>
     public byte[] GetBytesAt(int start, int length)
     {
-        var first = start / BlockSize * BlockSize;
-        var skip = start - first;
-        var lastByte = (long)start + length - 1;
-        var end = (int)Math.Min((lastByte / BlockSize * BlockSize) + BlockSize, _buffer.Length);
-        var cipher = _buffer.AsSpan(first, Math.Max(0, end - first)).ToArray();
-        var plain = CryptoHelper.AesDecryptWithNoPadding(cipher, _key)
-            ?? throw new InvalidDataException("The package could not be deciphered (see the logged cause).");
-        if (plain.Length < skip + length)
-        {
-            Array.Resize(ref plain, skip + length);
-        }
-        return plain.AsSpan(skip, length).ToArray();
+        var plain = new byte[length];
+        DecipherInto(start, plain);
+        return plain;
     }
 
     protected override void Dispose(bool disposing)
     {
         _isOpen = false;
         _expandable = false;
+        // A closed stream still reads (and says so): the cipher is made again when needed.
+        cipher?.Dispose();
+        cipher = null;
         base.Dispose(disposing);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="destination"/> with the deciphered bytes from absolute offset
+    /// <paramref name="start"/>, piece by piece through the scratch buffer; bytes past the buffer's
+    /// end read as zeros.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The key cannot decipher (its cause is logged).</exception>
+    private void DecipherInto(int start, Span<byte> destination)
+    {
+        var aes = Cipher();
+        scratch ??= new byte[ScratchBytes];
+        var done = 0;
+        while (done < destination.Length)
+        {
+            var at = start + done;
+            var first = at / BlockSize * BlockSize;
+            var skip = at - first;
+            var end = (int)Math.Min(Math.Min((long)first + ScratchBytes, (((long)start + destination.Length - 1) / BlockSize * BlockSize) + BlockSize), _buffer.Length);
+            var deciphered = end > first ? aes.DecryptEcb(_buffer.AsSpan(first, end - first), scratch, PaddingMode.None) : 0;
+            var take = Math.Min(destination.Length - done, Math.Max(0, deciphered - skip));
+            if (take == 0)
+            {
+                // The window reached past the buffer's end: the rest reads as zeros.
+                destination[done..].Clear();
+                return;
+            }
+            scratch.AsSpan(skip, take).CopyTo(destination[done..]);
+            done += take;
+        }
+    }
+
+    private Aes Cipher()
+    {
+        if (cipher is not null)
+        {
+            return cipher;
+        }
+        var aes = Aes.Create();
+        try
+        {
+            aes.Key = Encoding.UTF8.GetBytes(_key);
+        }
+        catch (CryptographicException e)
+        {
+            aes.Dispose();
+            Log.PrintError(e.Message);
+            throw new InvalidDataException("The package could not be deciphered (see the logged cause).", e);
+        }
+        return cipher = aes;
     }
 
     private void WarnIfClosed()

@@ -61,7 +61,8 @@ public sealed class ScriptedDownloadHandlerTests(LoopbackServer server) : IDispo
         Assert.True(SpinWait.SpinUntil(() => pump.Context.Pending >= ScriptedDownloadHandler.MaxBlocksInFlight, TimeSpan.FromSeconds(10)));
         Assert.Equal(twice, body.Position);
 
-        pump.Until(() => reading.IsCompleted);
+        // The reader ends once it has read the body; blocks it posted last may still wait for the main thread.
+        pump.Until(() => reading.IsCompleted && handler.Events.Count == blocks);
         Assert.Equal(content, handler.Received.ToArray());
         Assert.Equal(blocks, handler.Events.Count);
         holder.Abort();

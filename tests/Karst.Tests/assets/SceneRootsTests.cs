@@ -87,7 +87,7 @@ public sealed class SceneRootsTests : IDisposable
     [Fact]
     public void The_games_project_settings_give_every_named_layer_a_number()
     {
-        var settings = ProjectSettings.Load(Path.Combine(RepositoryRoot(), "game", "ProjectSettings.json"));
+        var settings = ProjectSettings.Load(Path.Combine(Repository.Root, "game", "ProjectSettings.json"));
         settings.Apply();
         AppLayers.InitLayers();
         var numbers = new[] { AppLayers.Default, AppLayers.UI, AppLayers.HideUI, AppLayers.Effect3D, AppLayers.Effect2D, AppLayers.Entity };
@@ -123,17 +123,5 @@ public sealed class SceneRootsTests : IDisposable
         var t = RootTools.MainCamera.Transform;
         Assert.True(Vector3.Distance(new Vector3(1, 2, 3), t.Position) < 1e-4f);
         Assert.True(Vector3.Distance(new Vector3(0, 90, 0), t.WorldEulerAngles) < 1e-3f);
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Karst.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new InvalidOperationException("The tests run outside the repository.");
     }
 }

@@ -50,6 +50,9 @@ public sealed class ShellWorld : IDisposable
     /// <summary>Writes a file of the project at an address.</summary>
     public void Write(string address, string content) => folder.Write(address, content);
 
+    /// <summary>Deletes a file of the project at an address.</summary>
+    public void Delete(string address) => System.IO.File.Delete(folder.File(address));
+
     /// <summary>Writes a one-object template (with a mesh) at an address of the project.</summary>
     public void Template(string address, string name, string localPosition, string extraComponents = "") =>
         folder.Write(address, $$"""

@@ -46,6 +46,8 @@ public sealed class LogUploadTests(ITestOutputHelper output) : LogServerFixture
         Assert.Equal(("POST", "/Tarn_Game_Data_Server_war//put_vasklog", $"?date={ticks}&playerID=%70%31&token={token}", "application/json", 200),
             (upload.Method, upload.Path, upload.QueryString, upload.ContentType, upload.Status));
         Assert.DoesNotContain(TestSettings.LogSigningKey, upload.QueryString + upload.Body);
+        // The server notes the request and stores its records on its own threads: wait for both.
+        Assert.True(Logs.Records.WaitForCount(1, Waiting.Limit));
         var record = Assert.Single(Logs.Records.Items);
         Assert.Equal("rolebuild", record.Model);
     }

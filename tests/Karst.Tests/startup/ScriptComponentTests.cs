@@ -1,4 +1,6 @@
+using System.Numerics;
 using Karst.Engine;
+using Karst.Engine.Physics;
 using Karst.Engine.Timing;
 using Karst.Tests.startup.Support;
 
@@ -31,6 +33,42 @@ public sealed class ScriptComponentTests : IDisposable
         Assert.Equal(3, HotFixRun.Field<int>(hero, "Updates"));
         // Made without its constructor, which ran right after Awake: the field initialisers hold.
         Assert.Equal(3, HotFixRun.Field<int>(hero, "Speed"));
+    }
+
+    [Fact]
+    public void A_script_component_on_a_rolled_body_gets_trigger_and_collision_enter_stay_and_exit_and_script_lambdas_hear_them_through_the_helper()
+    {
+        // A ball rolls along a floor, through a trigger gate, and off the floor's far edge.
+        var ball = new SceneObject("Ball");
+        ball.Transform.Position = new Vector3(-1.5f, 0.5f, 0);
+        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        var body = ball.AddComponent<Rigidbody>();
+        body.UseGravity = true;
+        body.Velocity = new Vector3(4, 0, 0);
+        Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4), trigger: false);
+        Box("Gate", new Vector3(0, 0.5f, 0), new Vector3(0.5f, 2, 2), trigger: true);
+        var contacts = run.Call("AddContacts", ball)!;
+        var heard = new List<string>();
+        run.Call("Hook", ball.AddComponent<EngineHelper>(), heard);
+
+        run.Host.StepSeconds(2);
+
+        Assert.Equal(
+            ["collision enter Floor", "collision stay Floor", "trigger enter Gate", "trigger stay Gate", "trigger exit Gate", "collision exit Floor"],
+            HotFixRun.Field<List<string>>(contacts, "Seen"));
+        Assert.True(HotFixRun.Field<int>(contacts, "Stays") > 20);
+        // The second collision-enter callback replaced the first.
+        Assert.Equal(["collision Floor", "trigger Gate"], heard);
+        Assert.True(ball.Transform.Position.Y < 0, "the ball fell off the floor");
+    }
+
+    private static void Box(string name, Vector3 centre, Vector3 size, bool trigger)
+    {
+        var box = new SceneObject(name);
+        box.Transform.Position = centre;
+        var collider = box.AddComponent<BoxCollider>();
+        collider.Size = size;
+        collider.IsTrigger = trigger;
     }
 
     [Fact]

@@ -35,7 +35,7 @@ public sealed class ShippedSettingsTests
         { "{ \"packageKey\": \"KarstPackage0001\", \"developmentKey\": \"KarstDevelop0001\", \"packagePublicKey\": \"\" }", "\"defaultPackageKey\" is missing" },
         { "{ \"packageKey\": \"KarstPackage0001\", \"defaultPackageKey\": \"KarstDefault0001\", \"developmentKey\": \"KarstDevelop0001\", \"packagePublicKey\": \"bm90IGEga2V5\" }", "\"packagePublicKey\" must be a Base64 SubjectPublicKeyInfo" },
         { "{ \"packageKey\": 5 }", "\"packageKey\" must be a text" },
-        { "[1, 2", "not valid JSON" },
+        { "[1, 2", "not valid JSON at line 1, byte 6: " },
     };
 
     [Theory]

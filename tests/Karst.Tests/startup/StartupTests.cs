@@ -40,7 +40,12 @@ public sealed class StartupTests
         Assert.Equal(5, domain.CrossBindingAdaptors.Count);
         Assert.IsType<ComponentAdapter>(domain.FindCrossBindingAdaptor(domain.LoadedTypes["Game.Lifecycle"].ReflectionType));
         Assert.IsType<EnumeratorAdapter>(domain.FindCrossBindingAdaptor(domain.LoadedTypes["Game.Countdown"].ReflectionType));
-        Assert.Equal(31 + 30, domain.DelegateShapes.Count);
+        Assert.Equal(33 + 30, domain.DelegateShapes.Count);
+        // The physics contact shapes sit between the pointer event's and the 3D vector's.
+        var pointer = domain.DelegateShapes.ToList().FindIndex(s => s.ParameterTypes.SequenceEqual([typeof(Karst.Engine.UI.PointerEventData)]));
+        Assert.Equal(
+            [[typeof(Karst.Engine.Physics.Collision)], [typeof(Karst.Engine.Physics.Collider)], [typeof(System.Numerics.Vector3)]],
+            domain.DelegateShapes.Skip(pointer + 1).Take(3).Select(s => s.ParameterTypes.ToArray()));
         Assert.Equal([typeof(System.Numerics.Vector3), typeof(System.Numerics.Quaternion), typeof(System.Numerics.Vector2)], domain.BoundValueTypes);
         // The shell's tween callbacks and the pool's callback are converted: a script lambda handed to them stays the script's.
         Assert.IsType<Tweener<float>>(Tweens.To(() => 0f, _ => { }, 1f, 1f));

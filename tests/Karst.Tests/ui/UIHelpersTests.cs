@@ -1,9 +1,11 @@
 using System.Numerics;
 using Karst.Engine;
 using Karst.Engine.Hosting;
+using Karst.Engine.Physics;
 using Karst.Engine.Rendering;
 using Karst.Engine.Timing;
 using Karst.Engine.UI;
+using Main.UIFrame;
 
 namespace Karst.Tests.UI;
 
@@ -156,5 +158,101 @@ public sealed class UIHelpersTests : IDisposable
             ],
             Gizmos.Collect());
         Assert.Equal(Color.White, Gizmos.Color);
+    }
+
+    /// <summary>A main camera at the origin looking along +z, and the UI root's canvas drawn by a UI camera of its own, off to the side.</summary>
+    private static Canvas UIWorld(RenderMode mode)
+    {
+        var eye = new SceneObject("Main Camera");
+        RootTools.MainCamera = eye.AddComponent<Camera>();
+        RootTools.MainCamera.FieldOfView = 60;
+        var uiEye = new SceneObject("UI Camera");
+        uiEye.Transform.Position = new Vector3(100, 0, 0);
+        UIRoot.UICamera = uiEye.AddComponent<Camera>();
+        UIRoot.UICamera.Orthographic = true;
+        UIRoot.UICamera.OrthographicSize = 5;
+        var canvas = new SceneObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
+        canvas.RenderMode = mode;
+        canvas.WorldCamera = UIRoot.UICamera;
+        canvas.PlaneDistance = 10;
+        canvas.UpdateLayout();
+        UIRoot.UICanvas = canvas;
+        UIRoot.UICanvasRect = canvas.RectTransform;
+        return canvas;
+    }
+
+    private static Vector2 Centre => new Vector2(Screen.Width, Screen.Height) / 2;
+
+    private static void Near(Vector3 expected, Vector3 actual, float within) =>
+        Assert.True(Vector3.Distance(expected, actual) < within, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(RenderMode.ScreenSpaceCamera)]
+    [InlineData(RenderMode.ScreenSpaceOverlay)]
+    public void Screen_and_world_points_land_in_UI_rectangles_where_they_show_and_UI_points_come_back_where_they_show(RenderMode mode)
+    {
+        var canvas = UIWorld(mode);
+        var panel = (RectTransform)new SceneObject("Panel", typeof(RectTransform)).Transform;
+        panel.SetParent(canvas.Transform, keepWorldPosition: false);
+        panel.AnchoredPosition = new Vector2(-100, 60);
+        var offset = new Vector2(40, -30);
+
+        // Canvas units are pixels here: a point 40 right of and 30 below the screen centre is (40, -30) on the canvas, (140, -90) in the panel.
+        Near(new Vector3(40, -30, 0), new Vector3(RectTransformTool.ScreenPosToUI(canvas.RectTransform, Centre + offset), 0), 0.05f);
+        Near(new Vector3(140, -90, 0), new Vector3(RectTransformTool.ScreenPosToUI(panel, Centre + offset), 0), 0.05f);
+
+        var world = RectTransformTool.ScreenToWorldPos(Centre + offset, 7);
+        Near(new Vector3(Centre + offset, 7), RootTools.MainCamera.WorldToScreenPoint(world), 0.01f);
+        Near(new Vector3(140, -90, 0), RectTransformTool.WorldPosToUI(world, panel), 0.05f);
+
+        // The panel shows at the canvas point (-100, 60): the main camera's world point there, 4 in front.
+        var back = RectTransformTool.UIToWorldPos(panel, 4);
+        Near(new Vector3(Centre + new Vector2(-100, 60), 4), RootTools.MainCamera.WorldToScreenPoint(back), 0.05f);
+        // The UI point (x, y, 0) of the panel shows where the panel does: the UI camera looks straight along z
+        // without perspective, and an overlay canvas lies at z 0 in screen pixels.
+        Near(back, RectTransformTool.UIToWorldPos(new Vector2(panel.Position.X, panel.Position.Y), 4), 0.01f);
+    }
+
+    [Fact]
+    public void The_engine_helper_hands_each_contact_to_its_callback_and_a_second_registration_replaces_the_first()
+    {
+        var ball = new SceneObject("Ball");
+        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        var body = ball.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        body.Velocity = new Vector3(5, 0, 0);
+        var gate = new SceneObject("Gate");
+        gate.Transform.Position = new Vector3(1.5f, 0, 0);
+        var gateBox = gate.AddComponent<BoxCollider>();
+        gateBox.IsTrigger = true;
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(4, 0, 0);
+        wall.AddComponent<BoxCollider>();
+        var helper = ball.AddComponent<EngineHelper>();
+        var heard = new List<string>();
+        Action<Collision> Collisions(string what) => c => heard.Add($"{what} {c.Collider.Name}");
+        Action<Collider> Triggers(string what) => c => heard.Add($"{what} {c.Name}");
+        helper.RegisterOnCollisionEnter(Collisions("replaced"));
+        helper.RegisterOnCollisionStay(Collisions("replaced"));
+        helper.RegisterOnCollisionExit(Collisions("replaced"));
+        helper.RegisterOnTriggerEnter(Triggers("replaced"));
+        helper.RegisterOnTriggerStay(Triggers("replaced"));
+        helper.RegisterOnTriggerExit(Triggers("replaced"));
+        helper.RegisterOnCollisionEnter(Collisions("collision enter"));
+        helper.RegisterOnCollisionStay(Collisions("collision stay"));
+        helper.RegisterOnCollisionExit(Collisions("collision exit"));
+        helper.RegisterOnTriggerEnter(Triggers("trigger enter"));
+        helper.RegisterOnTriggerStay(Triggers("trigger stay"));
+        helper.RegisterOnTriggerExit(Triggers("trigger exit"));
+
+        // Through the gate and against the wall, then the wall goes.
+        host.FrameDelta = 0.02;
+        host.Step(60);
+        EngineObject.Destroy(wall);
+        host.Step(3);
+
+        Assert.Equal(
+            ["trigger enter Gate", "trigger stay Gate", "trigger exit Gate", "collision enter Wall", "collision stay Wall", "collision exit Wall"],
+            heard.Distinct());
     }
 }

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Karst.Engine;
 using Karst.Engine.Lifecycle;
+using Karst.Engine.Physics;
 using Karst.ScriptRuntime.Domain;
 using Karst.ScriptRuntime.Registration;
 
@@ -29,6 +30,8 @@ public sealed class ComponentAdapter() : CrossBindingAdaptor(typeof(Adaptor), ty
         public bool isComponent = true;
 
         private static readonly object?[] _param0 = [];
+
+        private readonly object?[] _param1 = new object?[1];
 
         private object? instance;
         private ScriptDomain? appdomain;
@@ -259,9 +262,33 @@ public sealed class ComponentAdapter() : CrossBindingAdaptor(typeof(Adaptor), ty
 
         private void OnApplicationQuit() => Forward("OnApplicationQuit");
 
-        // The contact callbacks of the engine's physics (OnTriggerEnter/Stay/Exit, OnCollisionEnter/Stay/Exit
-        // and their 2D forms, one argument each) are forwarded here with Forward(name, argument) once the
-        // physics types exist.
+        // The engine's physics contacts, sent on the fixed step. The engine has no 2D physics, so the 2D
+        // forms (OnTriggerEnter2D, OnCollisionEnter2D and the rest) have nothing to forward.
+        private void OnTriggerEnter(Collider other) => ForwardContact("OnTriggerEnter", other);
+
+        private void OnTriggerStay(Collider other) => ForwardContact("OnTriggerStay", other);
+
+        private void OnTriggerExit(Collider other) => ForwardContact("OnTriggerExit", other);
+
+        private void OnCollisionEnter(Collision collision) => ForwardContact("OnCollisionEnter", collision);
+
+        private void OnCollisionStay(Collision collision) => ForwardContact("OnCollisionStay", collision);
+
+        private void OnCollisionExit(Collision collision) => ForwardContact("OnCollisionExit", collision);
+
+        /// <summary>Forwards a contact through one reused argument list: stay events come every fixed step while bodies touch.</summary>
+        private void ForwardContact(string name, object contact)
+        {
+            _param1[0] = contact;
+            try
+            {
+                Forward(name, _param1);
+            }
+            finally
+            {
+                _param1[0] = null;
+            }
+        }
 
         /// <summary>Calls a per-frame script method through a delegate bound to the script object, resolved on first use.</summary>
         private void RunFrame(ref FrameCall call, string name)

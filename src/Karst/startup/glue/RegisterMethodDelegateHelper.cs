@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Timers;
 using Karst.Bundles;
 using Karst.Engine;
+using Karst.Engine.Physics;
 using Karst.Engine.UI;
 using Karst.ScriptRuntime.Domain;
 
@@ -42,7 +43,8 @@ public class RegisterMethodDelegateHelper : ScriptRegistration<RegisterMethodDel
         appdomain.RegisterMethodDelegate<SceneObject, Action>();
         appdomain.RegisterMethodDelegate<SceneObject, PointerEventData>();
         appdomain.RegisterMethodDelegate<PointerEventData>();
-        // The shapes over the physics contact types (a collision, a collider) are registered here once the engine has them.
+        appdomain.RegisterMethodDelegate<Collision>();
+        appdomain.RegisterMethodDelegate<Collider>();
         appdomain.RegisterMethodDelegate<Vector3>();
         appdomain.RegisterMethodDelegate<Vector2>();
         appdomain.RegisterMethodDelegate<Button>();

@@ -20,6 +20,7 @@ public static class GlueScript
         using Karst;
         using Karst.Engine;
         using Karst.Engine.Logging;
+        using Karst.Engine.Physics;
         using Karst.Engine.UI;
 
         namespace HotUpdateScripts.Frame.Time
@@ -121,6 +122,25 @@ public static class GlueScript
 
             public class Veteran : Lifecycle { }
 
+            public class Contacts : Behaviour
+            {
+                // Each kind of event once, in the order first seen; stays are counted.
+                public List<string> Seen;
+                public int Stays;
+                void OnTriggerEnter(Collider other) => Note("trigger enter " + other.SceneObject.Name);
+                void OnTriggerStay(Collider other) => Note("trigger stay " + other.SceneObject.Name);
+                void OnTriggerExit(Collider other) => Note("trigger exit " + other.SceneObject.Name);
+                void OnCollisionEnter(Collision collision) => Note("collision enter " + collision.SceneObject.Name);
+                void OnCollisionStay(Collision collision) => Note("collision stay " + collision.SceneObject.Name);
+                void OnCollisionExit(Collision collision) => Note("collision exit " + collision.SceneObject.Name);
+                void Note(string what)
+                {
+                    Seen ??= new List<string>();
+                    if (what.Contains(" stay ")) Stays++;
+                    if (!Seen.Contains(what)) Seen.Add(what);
+                }
+            }
+
             public class OnCustom : Karst.Tests.startup.Support.CustomCarrier { public int Number; }
 
             public class Orphan : Karst.Tests.startup.Support.AbstractCarrier { }
@@ -175,6 +195,13 @@ public static class GlueScript
             public static class Calls
             {
                 public static Lifecycle Add(SceneObject go) => go.AddComponent<Lifecycle>();
+                public static Contacts AddContacts(SceneObject go) => go.AddComponent<Contacts>();
+                public static void Hook(EngineHelper helper, List<string> into)
+                {
+                    helper.RegisterOnCollisionEnter(c => into.Add("first " + c.SceneObject.Name));
+                    helper.RegisterOnCollisionEnter(c => into.Add("collision " + c.SceneObject.Name));
+                    helper.RegisterOnTriggerExit(other => into.Add("trigger " + other.SceneObject.Name));
+                }
                 public static Component AddByType(SceneObject go, Type type) => go.AddComponent(type);
                 public static Component AddNamed(SceneObject go, string name) => go.AddComponent(name);
                 public static OnCustom AddCustom(SceneObject go) => go.AddComponent<OnCustom>();
