@@ -86,6 +86,7 @@ public sealed class BallController : Behaviour
         away.Y = 0;
         knock = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) * 7f : Vector3.Zero;
         Bus.Send(GameMessages.BallHealth, health / MaxHealth);
+        Bus.Send(GameMessages.BallHurt, damage, Position);
     }
 
     private bool Dashing =>

@@ -42,6 +42,9 @@ public static class GameMessages
     /// <summary>(Monster monster, int gold).</summary>
     public const ushort MonsterKilled = 1012;
 
+    /// <summary>(int damage, Vector3 where): a monster bit the ball.</summary>
+    public const ushort BallHurt = 1014;
+
     /// <summary>(bool paused): a pause button asks to pause or resume.</summary>
     public const ushort PauseRequested = 1013;
 }

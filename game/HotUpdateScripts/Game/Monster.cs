@@ -19,6 +19,7 @@ public sealed class Monster : EntityBase
     private MeshRenderer[] bodies = [];
     private Transform? visual;
     private Vector3 visualScale = Vector3.One;
+    private Transform[] wings = [];
     private float flash;
     private float phase;
 
@@ -62,6 +63,7 @@ public sealed class Monster : EntityBase
         _obj.Layer = AppLayers.Entity;
         visual = _obj.Transform.Find("Visual");
         visualScale = visual?.LocalScale ?? Vector3.One;
+        wings = [.. _obj.GetComponentsInChildren<Transform>(true).Where(t => t.Name.StartsWith("BodyWing", StringComparison.Ordinal))];
         bodies = [.. _obj.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.SceneObject.Name.StartsWith("Body", StringComparison.Ordinal))];
         Tint(Kind.Colour);
     }
@@ -120,6 +122,7 @@ public sealed class Monster : EntityBase
         HitPoints = 0;
         path.Clear();
         bodies = [];
+        wings = [];
         if (visual is not null)
         {
             // The model goes back to the pool as it came, for the next monster that takes it.
@@ -146,6 +149,12 @@ public sealed class Monster : EntityBase
             // Only the visual part bobs and squashes: the collider that shots hit stays at shot height.
             visual.LocalPosition = new Vector3(0, bob, 0);
             visual.LocalScale = visualScale * new Vector3(1 / MathF.Sqrt(squash), squash, 1 / MathF.Sqrt(squash));
+        }
+        for (var i = 0; i < wings.Length; i++)
+        {
+            // The wings beat: left and right mirror each other.
+            var side = wings[i].LocalPosition.X < 0 ? 1 : -1;
+            wings[i].LocalEulerAngles = new Vector3(0, 0, side * (20 + (35 * MathF.Sin(phase * 16))));
         }
         if (move.LengthSquared() > 1e-8f)
         {

@@ -58,6 +58,7 @@ public sealed class GameWindowTests(BuiltGame built, ITestOutputHelper output)
 
         var kinds = new HashSet<int>();
         var killEffects = 0;
+        var goldLabels = 0;
         var start = Time.ScaledTime;
         Texture2D? mid = null;
         // Fire all along (Space held); first a dash upwards from the start, where the way is open, then round a square.
@@ -83,6 +84,7 @@ public sealed class GameWindowTests(BuiltGame built, ITestOutputHelper output)
             run.Frames(1);
             kinds.UnionWith(GameProbe.MonsterKinds);
             killEffects = Math.Max(killEffects, EngineObject.FindAll<Engine.Particles.ParticleSystem>().Count(p => p.SceneObject.Transform.Root.SceneObject.Name.StartsWith("KillBurst", StringComparison.Ordinal) && p.ParticleCount > 0));
+            goldLabels = Math.Max(goldLabels, EngineObject.FindAll<UIHudLabel>().Count(l => l.mEnable && l.mCurve is not null && l.Label is { } text && text.Content.StartsWith('+') && text.Color.B < 0.5f && text.Color.A > 0.5f));
             if (mid is null && t > 20)
             {
                 mid = game.Screenshot("3-mid-game.png");
@@ -90,12 +92,13 @@ public sealed class GameWindowTests(BuiltGame built, ITestOutputHelper output)
         }
         Input.ReleaseKey(held!.Value);
         Input.ReleaseKey(KeyCode.Space);
-        output.WriteLine($"kinds {string.Join(",", kinds)}, kills {GameProbe.Kills}, score {GameProbe.Score}, gold {GameProbe.Gold}, hud {GameProbe.Hud}, dashes {GameProbe.Dashes} {GameProbe.LastDash}, screenshots in {game.Folder}");
+        output.WriteLine($"kinds {string.Join(",", kinds)}, gold labels {goldLabels}, kill effects {killEffects}, kills {GameProbe.Kills}, score {GameProbe.Score}, gold {GameProbe.Gold}, hud {GameProbe.Hud}, dashes {GameProbe.Dashes} {GameProbe.LastDash}, screenshots in {game.Folder}");
         output.WriteLine(string.Join("\n", game.Services.Logs.Records.Items.Select(r => $"{r.Model}: {r.Line.Replace('\u0001', '|')}")));
 
         Assert.Contains(1003, kinds);
         Assert.True(GameProbe.Kills > 0, "no monster was killed");
         Assert.True(killEffects > 0, "no kill effect showed");
+        Assert.True(goldLabels > 0, "no gold label floated up");
         var hud = GameProbe.Hud;
         Assert.Equal(GameProbe.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), hud.Score);
         Assert.NotEqual("0", hud.Score);
