@@ -61,6 +61,7 @@ public sealed class ArenaGame : Behaviour
     private (int X, int Y) startCell = (ArenaGrid.Width / 2, 3);
     private ArenaGrid? grid;
     private float warmingSince;
+    private bool shown;
     private int nextWave;
     private int cycle;
     private float nextSpawn;
@@ -95,6 +96,9 @@ public sealed class ArenaGame : Behaviour
     public TimeSpan UpdateTime { get; private set; }
 
     public bool Paused { get; private set; }
+
+    /// <summary>Whether monsters leave the ball unhurt (for profiling a crowded arena, where it would not last).</summary>
+    public bool Invulnerable { get; set; }
 
     /// <summary>The monster kinds of the table, by id.</summary>
     public IReadOnlyDictionary<int, MonsterRecord> Kinds => kinds;
@@ -227,6 +231,13 @@ public sealed class ArenaGame : Behaviour
 
     private void Update()
     {
+        if (!shown)
+        {
+            // One line on the console, as the player prints its own: when the arena's first frame ran.
+            shown = true;
+            var elapsed = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Arena shown after {0:0.000} s: content version {1}.", elapsed.TotalSeconds, ContentVersion.Code));
+        }
         switch (State)
         {
             case Phase.Warming when warming.All(r => r.gameObject is not null) || Time.UnscaledTime - warmingSince > WarmingPatience:
@@ -282,7 +293,7 @@ public sealed class ArenaGame : Behaviour
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         RoundTime += dt;
         Waves();
-        Herd!.Update(ball!, RoundTime, dt);
+        Herd!.Update(ball!, RoundTime, dt, Invulnerable);
         Volley!.Update(dt);
         if (ball!.Dead)
         {

@@ -112,7 +112,7 @@ public sealed class MonsterHerd
     }
 
     /// <summary>One frame: paths, walking, pushing apart, touching the ball.</summary>
-    public void Update(BallController ball, float now, float dt)
+    public void Update(BallController ball, float now, float dt, bool harmless = false)
     {
         if (dt <= 0)
         {
@@ -133,7 +133,7 @@ public sealed class MonsterHerd
             var straight = toBall.LengthSquared() < StraightRange * StraightRange && grid.ClearLine(monster.Position, ballPosition, monster.Kind.Radius * 0.8f);
             monster.Walk(ballPosition, straight, Separation(i), dt, grid);
             var reach = monster.Kind.Radius + BallController.Radius;
-            if (toBall.LengthSquared() < reach * reach && now >= monster.TouchCooldown)
+            if (!harmless && toBall.LengthSquared() < reach * reach && now >= monster.TouchCooldown)
             {
                 monster.TouchCooldown = now + 1f;
                 ball.Hurt(monster.Kind.Damage, monster.Position);
