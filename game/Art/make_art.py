@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Draws the game's textures and UI sprites and its short sound effects.
+"""Draws the game's textures (all but Spark.png) and UI sprites and its short sound effects.
 
 Run it from anywhere after changing a picture or a sound here; it rewrites the files under
 game/Assets/HotUpdateResources/ (Texture/, UI/ and Audio/), which are committed. Only the standard
@@ -128,15 +128,6 @@ def shadow():
     img.save("Texture/Shadow.png")
 
 
-def spark():
-    img = Image(32, 32)
-    for y in range(32):
-        for x in range(32):
-            d = math.hypot(x + 0.5 - 16, y + 0.5 - 16) / 16
-            img.put(x, y, (255, 255, 255, 255), max(0.0, 1 - d) ** 1.5)
-    img.save("Texture/Spark.png")
-
-
 def ui():
     circle = Image(128, 128)
     circle.disc(64, 64, 62, (255, 255, 255, 255))
@@ -210,6 +201,5 @@ if __name__ == "__main__":
     crate()
     ball()
     shadow()
-    spark()
     ui()
     sounds()
