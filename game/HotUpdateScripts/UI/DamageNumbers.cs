@@ -52,7 +52,8 @@ public sealed class DamageNumbers : Behaviour
         {
             if (args is [Monster monster, int damage, bool critical, ..])
             {
-                Show(monster.Position + new Vector3(0, 1.1f, 0), critical ? EHudType.EHT_MonsterBehurt_Critical : EHudType.EHT_MonsterBehurt_Normal, damage, HitHold, critical ? CriticalColour : HitColour);
+                // Damage taken shows with its minus, gold gained with its plus.
+                Show(monster.Position + new Vector3(0, 1.1f, 0), critical ? EHudType.EHT_MonsterBehurt_Critical : EHudType.EHT_MonsterBehurt_Normal, -damage, HitHold, critical ? CriticalColour : HitColour);
                 if (critical)
                 {
                     CriticalsShown++;
