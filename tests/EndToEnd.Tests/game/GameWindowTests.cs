@@ -1,3 +1,4 @@
+using System.Numerics;
 using Karst.DevServer;
 using Karst.Engine;
 using Karst.Engine.Desktop.Tests.Support;
@@ -12,7 +13,8 @@ namespace Karst.EndToEnd.Tests.game;
 /// <summary>
 /// A newcomer's first game in a real window under Xvfb: the update from version 1 to 2, the store
 /// login typed into its dialog, the identity check answered by the identity stand-in, then 30 s of
-/// play with the keys and the attack button; what the screen showed and what the servers received.
+/// play (a dash on a double tap, then fingers on the joystick and the attack button); what the screen
+/// showed and what the servers received.
 /// </summary>
 [Collection(BuiltGameCollection.Name)]
 public sealed class GameWindowTests(BuiltGame built, ITestOutputHelper output)
@@ -61,26 +63,24 @@ public sealed class GameWindowTests(BuiltGame built, ITestOutputHelper output)
         var goldLabels = 0;
         var start = Time.ScaledTime;
         Texture2D? mid = null;
-        // Fire all along (Space held); first a dash upwards from the start, where the way is open, then round a square.
-        Input.PressKey(KeyCode.Space);
-        run.Frames(30);
+        // First a dash upwards from the start, where the way is open: W tapped twice.
         game.Tap(KeyCode.W);
         game.Tap(KeyCode.W);
         var dashes = GameProbe.Dashes;
-        KeyCode? held = null;
+        // Then a finger holds the attack button (a press fires, holding repeats) while another drags
+        // the joystick's knob round a square.
+        var attack = GameRun.ScreenRect(GameRun.Find("Controls/Attack")).Center;
+        var stick = GameRun.ScreenRect(GameRun.Find("Controls/Joystick")).Center;
+        Input.PointerDown(1, attack);
+        Input.PointerDown(0, stick);
+        run.Frames(1);
+        Input.PointerMove(0, stick + new Vector2(10, 0));
+        run.Frames(1);
         while (Time.ScaledTime - start < PlaySeconds)
         {
             var t = Time.ScaledTime - start;
-            var key = (int)(t / 1.2f % 4) switch { 0 => KeyCode.D, 1 => KeyCode.S, 2 => KeyCode.A, _ => KeyCode.W };
-            if (key != held)
-            {
-                if (held is { } previous)
-                {
-                    Input.ReleaseKey(previous);
-                }
-                Input.PressKey(key);
-                held = key;
-            }
+            var direction = (int)(t / 1.2f % 4) switch { 0 => Vector2.UnitX, 1 => -Vector2.UnitY, 2 => -Vector2.UnitX, _ => Vector2.UnitY };
+            Input.PointerMove(0, stick + (direction * 120));
             run.Frames(1);
             kinds.UnionWith(GameProbe.MonsterKinds);
             killEffects = Math.Max(killEffects, EngineObject.FindAll<Engine.Particles.ParticleSystem>().Count(p => p.SceneObject.Transform.Root.SceneObject.Name.StartsWith("KillBurst", StringComparison.Ordinal) && p.ParticleCount > 0));
@@ -90,8 +90,9 @@ public sealed class GameWindowTests(BuiltGame built, ITestOutputHelper output)
                 mid = game.Screenshot("3-mid-game.png");
             }
         }
-        Input.ReleaseKey(held!.Value);
-        Input.ReleaseKey(KeyCode.Space);
+        Input.PointerUp(0, stick);
+        Input.PointerUp(1, attack);
+        run.Frames(1);
         output.WriteLine($"kinds {string.Join(",", kinds)}, gold labels {goldLabels}, kill effects {killEffects}, kills {GameProbe.Kills}, score {GameProbe.Score}, gold {GameProbe.Gold}, hud {GameProbe.Hud}, dashes {GameProbe.Dashes} {GameProbe.LastDash}, screenshots in {game.Folder}");
         output.WriteLine(string.Join("\n", game.Services.Logs.Records.Items.Select(r => $"{r.Model}: {r.Line.Replace('\u0001', '|')}")));
 
@@ -110,7 +111,16 @@ public sealed class GameWindowTests(BuiltGame built, ITestOutputHelper output)
         Assert.Contains(records, r => r.Model == "login");
         Assert.Contains(records, r => r.Model == "pvefight" && r.Line.Split('\u0001')[5] == "B4110");
         Assert.Contains(records, r => r.Model == "playerHeart");
+        // The mid-game picture: the limestone floor fills the middle, the display's panels and the orange FIRE button are drawn.
         Assert.NotNull(mid);
+        var middle = new Rect(300, 150, 360, 200);
+        Assert.True(GameRun.Count(mid, middle, p => p.R > 150 && p.G > 140 && p.B > 110 && p.R - p.B < 70) > middle.Width * middle.Height / 3, "the arena's floor is drawn");
+        var fire = GameRun.ScreenRect(GameRun.Find("Controls/Attack"));
+        // Held down, the button is tinted darker.
+        Assert.True(GameRun.Count(mid, fire, p => p.R > 140 && p.G > 70 && p.G < p.R - 40 && p.B < p.G) > fire.Width * fire.Height / 3, "the FIRE button is drawn");
+        var score = GameRun.ScreenRect(GameRun.Find("Hud/ScoreBox"));
+        Assert.True(GameRun.Count(mid, score, p => p.R + p.G + p.B > 600) > 30, "the score is written");
+        Assert.True(GameRun.Count(mid, score, p => p.R + p.G + p.B < 150) > score.Width * score.Height / 3, "the score's panel is drawn");
     }
 
     private static bool IsOrange(Color32 p) => p.R > 200 && p.G is > 110 and < 190 && p.B < 120;
