@@ -187,6 +187,7 @@ public sealed class PlayerRun : IDisposable
         TapSdkMgr.LoginPrompt = null;
         // Both were resolved for the domain of the earlier run: messages would reach its script side, checks its pinned service.
         MessageSend.m_HotFixMessageSend = null;
+        MessageCtrl.Instance.messDic.Clear();
         VerifiedSDK.Client = null!;
         LogMgr.Instance.playerId = string.Empty;
         Engine.Timing.Time.TimeScale = 1;
