@@ -43,6 +43,8 @@ public sealed class IdentityView : Behaviour
         status = this.Part<Text>("Content/Window/Status");
         verify = this.Button("Content/Window/Verify", Submit);
         this.Button("Content/Window/Later", Close);
+        // Return in the name goes on to the card number, Return there sends the check.
+        nameField.OnSubmit.AddListener(_ => Focus(cardField));
         cardField.OnSubmit.AddListener(_ => Submit());
         Bus.Listen(GameMessages.IdentityRequested, _ => Show());
     }
@@ -52,10 +54,15 @@ public sealed class IdentityView : Behaviour
         status.Content = string.Empty;
         verify.Interactable = true;
         content.SetActive(true);
+        Focus(nameField);
+    }
+
+    private static void Focus(InputField field)
+    {
         if (EventSystem.Current is { } events)
         {
-            events.SetSelected(nameField.SceneObject);
-            nameField.ActivateInputField();
+            events.SetSelected(field.SceneObject);
+            field.ActivateInputField();
         }
     }
 
@@ -63,8 +70,14 @@ public sealed class IdentityView : Behaviour
     {
         var name = nameField.Content.Trim();
         var card = cardField.Content.Trim();
-        if (check.Running || name.Length == 0 || card.Length == 0)
+        if (check.Running)
         {
+            return;
+        }
+        if (name.Length == 0 || card.Length == 0)
+        {
+            status.Content = Localization.GetString("identity.hint");
+            Focus(name.Length == 0 ? nameField : cardField);
             return;
         }
         verify.Interactable = false;
@@ -90,6 +103,10 @@ public sealed class IdentityView : Behaviour
     private void Update()
     {
         check.Update();
+        if (content.ActiveSelf && Input.GetKeyDown(KeyCode.Tab))
+        {
+            Focus(nameField.IsFocused ? cardField : nameField);
+        }
         if (Time.UnscaledTime >= closeAt)
         {
             Close();
