@@ -31,7 +31,7 @@ public sealed class ScriptDomain
     private static int lastId;
 
     private readonly Lock gate = new();
-    private readonly AssemblyLoadContext context;
+    private readonly ScriptLoadContext context;
     private readonly RedirectionTable redirections = new();
     private readonly DelegateConvertorTable convertors = new();
     private readonly List<CrossBindingAdaptor> adaptors = [];
@@ -52,7 +52,7 @@ public sealed class ScriptDomain
     public ScriptDomain()
     {
         Id = Interlocked.Increment(ref lastId);
-        context = new AssemblyLoadContext($"ScriptDomain#{Id}", isCollectible: true);
+        context = new ScriptLoadContext(this);
         DebugService = new DebugService(() => assembly);
     }
 
@@ -225,6 +225,17 @@ public sealed class ScriptDomain
     {
         ArgumentNullException.ThrowIfNull(type);
         return assembly is not null && type.Assembly == assembly;
+    }
+
+    /// <summary>
+    /// The domain whose load context holds <paramref name="type"/>'s assembly, or none for a type of a
+    /// shared assembly (engine, shell, base library). A type never changes domain, so callers may keep
+    /// the answer per type. Any thread.
+    /// </summary>
+    public static ScriptDomain? Of(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        return AssemblyLoadContext.GetLoadContext(type.Assembly) is ScriptLoadContext context ? context.Domain : null;
     }
 
     /// <summary>The script type of a reflected type of the script assembly (prepares the domain when needed).</summary>
@@ -517,6 +528,12 @@ public sealed class ScriptDomain
         {
             throw new InvalidOperationException($"This script domain is unusable: {failure.Message}", failure);
         }
+    }
+
+    /// <summary>The collectible context of one domain; shared assemblies fall back to the default context.</summary>
+    private sealed class ScriptLoadContext(ScriptDomain domain) : AssemblyLoadContext($"ScriptDomain#{domain.Id}", isCollectible: true)
+    {
+        public ScriptDomain Domain { get; } = domain;
     }
 
     private ScriptLoadException Fail(ScriptLoadException error)
