@@ -195,9 +195,11 @@ public sealed class ScriptDomain
             {
                 ReadImage();
             }
+            // Only the methods whose IL names a redirected method or a converted delegate type are read and rewritten.
+            var sites = SiteScan.Of(source!.Image, CallRedirectionPass.NamesOf(redirections.Redirections), DelegateConversionPass.NamesOf(convertors.DelegateTypes));
             woven = image!.Weave([
-                new CallRedirectionPass(redirections.Redirections),
-                new DelegateConversionPass(convertors.DelegateTypes),
+                new CallRedirectionPass(redirections.Redirections, sites.MayCall),
+                new DelegateConversionPass(convertors.DelegateTypes, sites.MayConstruct),
             ]);
             (wovenImage, wovenSymbols) = image.Write();
         }
