@@ -1,7 +1,6 @@
 using Karst.ScriptRuntime.Registration;
 using Mono.Cecil;
 using Mono.Cecil.Cil;
-using Mono.Cecil.Rocks;
 
 namespace Karst.ScriptRuntime.Weaving;
 
@@ -34,7 +33,7 @@ internal sealed class CallRedirectionPass(IReadOnlyList<CallRedirection> redirec
         var rewritten = 0;
         foreach (var body in MethodBodies.Of(module, candidate))
         {
-            var simplified = false;
+            var lengthened = false;
             var instructions = body.Instructions;
             for (var i = 0; i < instructions.Count; i++)
             {
@@ -47,19 +46,15 @@ internal sealed class CallRedirectionPass(IReadOnlyList<CallRedirection> redirec
                 {
                     continue;
                 }
-                if (!simplified && Lengthens(instruction))
-                {
-                    // Long branch forms keep every jump in range; a plain call keeps its length, so most bodies keep their forms.
-                    body.SimplifyMacros();
-                    simplified = true;
-                }
+                // A plain call keeps its length, so most bodies keep their branch forms.
+                lengthened |= Lengthens(instruction);
                 var target = Target(module, imported, redirection, called);
                 i += Rewrite(body, i, called, target);
                 rewritten++;
             }
-            if (simplified)
+            if (lengthened)
             {
-                body.OptimizeMacros();
+                BranchForms.Fit(body);
             }
         }
         return rewritten;

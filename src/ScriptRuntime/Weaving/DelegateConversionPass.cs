@@ -2,7 +2,6 @@ using System.Reflection;
 using Karst.ScriptRuntime.Invocation;
 using Mono.Cecil;
 using Mono.Cecil.Cil;
-using Mono.Cecil.Rocks;
 
 namespace Karst.ScriptRuntime.Weaving;
 
@@ -43,37 +42,31 @@ internal sealed class DelegateConversionPass(IReadOnlyCollection<Type> delegateT
         FieldDefinition? domainId = null;
         var woven = 0;
         // A snapshot: the first woven site adds the id's holder type to the module.
-        // Cecil hands out one reference object per metadata row, so each constructed type is matched once.
-        var matched = new Dictionary<TypeReference, bool>(ReferenceEqualityComparer.Instance);
+        // Cecil hands out one reference object per metadata row, so each constructed type is matched once,
+        // and its call of the conversion is made once.
+        var calls = new Dictionary<TypeReference, GenericInstanceMethod?>(ReferenceEqualityComparer.Instance);
         foreach (var body in MethodBodies.Of(module, candidate).ToArray())
         {
-            var simplified = false;
+            var lengthened = false;
             var instructions = body.Instructions;
             for (var i = 0; i < instructions.Count; i++)
             {
                 if (instructions[i] is not { OpCode.Code: Code.Newobj, Operand: MethodReference constructor }
                     || !names.Contains(constructor.DeclaringType.Name)
-                    || !Matches(constructor.DeclaringType, exact, genericDefinitions, matched))
+                    || ConversionCall(constructor.DeclaringType, convert, exact, genericDefinitions, calls) is not { } call)
                 {
                     continue;
                 }
-                if (!simplified)
-                {
-                    // The inserted calls lengthen the body; long branch forms keep every jump in range.
-                    body.SimplifyMacros();
-                    simplified = true;
-                }
-                var call = new GenericInstanceMethod(convert);
-                call.GenericArguments.Add(constructor.DeclaringType);
+                lengthened = true;
                 domainId ??= AddDomainIdField(module);
                 instructions.Insert(i + 1, Instruction.Create(OpCodes.Ldsfld, domainId));
                 instructions.Insert(i + 2, Instruction.Create(OpCodes.Call, call));
                 i += 2;
                 woven++;
             }
-            if (simplified)
+            if (lengthened)
             {
-                body.OptimizeMacros();
+                BranchForms.Fit(body);
             }
         }
         return woven;
@@ -92,16 +85,27 @@ internal sealed class DelegateConversionPass(IReadOnlyCollection<Type> delegateT
         return field;
     }
 
-    private static bool Matches(TypeReference type, HashSet<string> exact, HashSet<MetadataKey> genericDefinitions, Dictionary<TypeReference, bool> matched)
+    /// <summary>The call of the conversion for delegates of <paramref name="type"/>, or none when the type has no convertor.</summary>
+    private static GenericInstanceMethod? ConversionCall(
+        TypeReference type,
+        MethodReference convert,
+        HashSet<string> exact,
+        HashSet<MetadataKey> genericDefinitions,
+        Dictionary<TypeReference, GenericInstanceMethod?> calls)
     {
-        if (!matched.TryGetValue(type, out var matches))
+        if (!calls.TryGetValue(type, out var call))
         {
-            matches = type is GenericInstanceType { ContainsGenericParameter: true } open
+            var matches = type is GenericInstanceType { ContainsGenericParameter: true } open
                 ? open.ElementType.Resolve() is { } definition && genericDefinitions.Contains(MetadataKey.Of(definition))
                 : exact.Contains(KeyOf(type));
-            matched.Add(type, matches);
+            if (matches)
+            {
+                call = new GenericInstanceMethod(convert);
+                call.GenericArguments.Add(type);
+            }
+            calls.Add(type, call);
         }
-        return matches;
+        return call;
     }
 
     // The same text for a Cecil reference and a reflected type exactly when both name the same closed type.
