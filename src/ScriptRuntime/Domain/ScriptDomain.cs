@@ -195,6 +195,7 @@ public sealed class ScriptDomain
             {
                 ReadImage();
             }
+            using var pause = CollectionPause.For(source!.Length);
             // Only the methods whose IL names a redirected method or a converted delegate type are read and rewritten.
             var sites = SiteScan.Of(source!.Image, CallRedirectionPass.NamesOf(redirections.Redirections), DelegateConversionPass.NamesOf(convertors.DelegateTypes));
             woven = image!.Weave([
@@ -214,6 +215,7 @@ public sealed class ScriptDomain
 
     private void ReadImage()
     {
+        using var pause = CollectionPause.For(source!.Length);
         lock (SharedAssemblyResolver.Gate)
         {
             var read = ScriptImage.Read(source!, symbolReader);
