@@ -90,6 +90,9 @@ public sealed class ScriptDomain
     /// </summary>
     public WovenImageCache? ImageCache { get; set; }
 
+    /// <summary>True when the woven image the domain loads came from <see cref="ImageCache"/> (nothing was read or woven).</summary>
+    public bool RunsCachedImage { get; private set; }
+
     /// <summary>
     /// Reads the script assembly from <paramref name="assembly"/> (readable; read to its end in large
     /// chunks) and, when given, its symbols from <paramref name="symbols"/> through
@@ -184,6 +187,7 @@ public sealed class ScriptDomain
             : WovenImageCache.RegistrationKey(redirections.Redirections.Select(r => (r.Original, r.Replacement)), convertors.DelegateTypes);
         if (registrationKey is not null && ImageCache!.TryLoad(inputKey!, registrationKey) is var (cachedImage, cachedSymbols))
         {
+            RunsCachedImage = true;
             return (new MemoryStream(cachedImage, writable: false), cachedSymbols is null ? null : new MemoryStream(cachedSymbols, writable: false), "woven image from the cache");
         }
         int woven;
