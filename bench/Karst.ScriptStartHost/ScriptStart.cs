@@ -67,8 +67,16 @@ internal static class ScriptStart
     private static string Start(byte[] package, byte[]? symbols, string? cache)
     {
         string? how = null;
+        // The one line is the output: the domain's own lines are read, and only its warnings and errors shown.
         EngineLog.SetSinks();
-        EngineLog.MessageLogged += entry => how ??= ReadyText(entry.Message);
+        EngineLog.MessageLogged += entry =>
+        {
+            how ??= ReadyText(entry.Message);
+            if (entry.Level != LogLevel.Info)
+            {
+                Console.Error.WriteLine(entry.Message);
+            }
+        };
         var clock = Stopwatch.StartNew();
         var domain = new ScriptDomain { ImageCache = cache is null ? null : new WovenImageCache(cache) };
         domain.LoadAssembly(new KarstStream(package, PlayerSettings.Current.PackageKey), symbols is null ? null : new MemoryStream(symbols, writable: false), SymbolReaders.ProgramDatabase);

@@ -133,6 +133,10 @@ public static class Tools
     /// (no <see cref="Type"/> objects of the collectible script assembly), and the standard adaptor is
     /// recognised by its exact class before the far dearer interface test of other carriers.
     /// </summary>
+    // Kept out of the woven script code that calls it, which is compiled once and without the profile
+    // that gives this loop its fast paths for the component classes it meets (inlined there, a look-up
+    // was measured at twice the time).
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal static T? FirstHotComponent<T>(SceneObject gameObject)
         where T : class
     {
