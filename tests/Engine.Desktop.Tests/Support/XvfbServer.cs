@@ -30,7 +30,7 @@ internal sealed class XvfbServer : IDisposable
         var executable = FindExecutable("Xvfb") ?? throw new InvalidOperationException("Xvfb is not installed.");
         for (var display = 90; display < 190; display++)
         {
-            if (File.Exists($"/tmp/.X{display}-lock") || File.Exists($"/tmp/.X11-unix/X{display}"))
+            if (IsTaken(display))
             {
                 continue;
             }
@@ -54,7 +54,7 @@ internal sealed class XvfbServer : IDisposable
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
             while (DateTime.UtcNow < deadline)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{display}"))
+                if (File.Exists(SocketFile(display)))
                 {
                     return new XvfbServer(process, display);
                 }
@@ -73,6 +73,50 @@ internal sealed class XvfbServer : IDisposable
         throw new InvalidOperationException("No free display number for Xvfb was found between :90 and :189.");
     }
 
+    /// <summary>
+    /// Whether another X server holds the display: its lock names a running process. A lock left by a
+    /// server that was killed (its process is gone) is removed with its socket, as X servers do.
+    /// </summary>
+    private static bool IsTaken(int display)
+    {
+        var lockFile = LockFile(display);
+        if (!File.Exists(lockFile))
+        {
+            return File.Exists(SocketFile(display));
+        }
+        try
+        {
+            if (int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) && IsRunning(pid))
+            {
+                return true;
+            }
+            File.Delete(lockFile);
+            File.Delete(SocketFile(display));
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var other = Process.GetProcessById(pid);
+            return !other.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    private static string LockFile(int display) => $"/tmp/.X{display}-lock";
+
+    private static string SocketFile(int display) => $"/tmp/.X11-unix/X{display}";
+
     private static string? FindExecutable(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin").Split(':').Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
 
@@ -85,5 +129,17 @@ internal sealed class XvfbServer : IDisposable
             process.WaitForExit(5000);
         }
         process.Dispose();
+        // Killed, the server leaves its lock and socket behind: they are ours to remove.
+        foreach (var file in new[] { LockFile(Display), SocketFile(Display) })
+        {
+            try
+            {
+                File.Delete(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Left for the next server, which sees that its process is gone.
+            }
+        }
     }
 }
