@@ -74,18 +74,29 @@ public abstract class Collider : Behaviour
     internal int WorldIndex { get; set; } = -1;
 
     private Rigidbody? stepBody;
+    private int stepBodyVersion = -1;
     private int shapeVersion;
     private int cachedVersion = -1;
     private Matrix4x4 cachedMatrix;
     private ColliderShape cachedShape;
 
-    /// <summary>The body for this step: a body on the collider's own object stays its body while it takes part; anything else is looked up again.</summary>
-    internal Rigidbody? StepBody()
+    /// <summary>
+    /// The body for this step: a body on the collider's own object stays its body while it takes part;
+    /// a root without one keeps none while <paramref name="bodiesVersion"/> (which counts the world's
+    /// bodies added and removed) stays the same, since only its own object could carry one; anything
+    /// else is looked up again.
+    /// </summary>
+    internal Rigidbody? StepBody(int bodiesVersion)
     {
         if (stepBody is { WorldIndex: >= 0 } body && body.AttachedObject == AttachedObject)
         {
             return body;
         }
+        if (stepBody is null && stepBodyVersion == bodiesVersion && Transform.Parent is null)
+        {
+            return null;
+        }
+        stepBodyVersion = bodiesVersion;
         return stepBody = AttachedRigidbody;
     }
 
