@@ -100,6 +100,9 @@ public abstract class Collider : Behaviour
         return stepBody = AttachedRigidbody;
     }
 
+    /// <summary>Makes the next <see cref="StepBody"/> look the body up.</summary>
+    internal void ForgetStepBody() => stepBodyVersion = -1;
+
     /// <summary>The shape of a static collider, made again only when its transform or its size changed since the last step.</summary>
     internal ColliderShape StaticShape()
     {

@@ -38,7 +38,12 @@ internal sealed class PhysicsWorld
     /// <summary>Pairs of colliders touching after the last step.</summary>
     public int ContactCount => tracker.Count;
 
-    public void Add(Collider collider) => Register(colliders, collider, c => c.WorldIndex, (c, i) => c.WorldIndex = i);
+    public void Add(Collider collider)
+    {
+        Register(colliders, collider, c => c.WorldIndex, (c, i) => c.WorldIndex = i);
+        // What it knew of its body was counted against another world's bodies, or an earlier state of these.
+        collider.ForgetStepBody();
+    }
 
     public void Remove(Collider collider) => Unregister(colliders, collider, c => c.WorldIndex, (c, i) => c.WorldIndex = i);
 
