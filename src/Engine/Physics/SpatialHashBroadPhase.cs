@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Karst.Engine.Physics;
 
@@ -9,7 +10,8 @@ namespace Karst.Engine.Physics;
 /// one axis (a top-down arena) is gridded in the other two only. A pair sharing several cells is
 /// reported only from the bucket of the lowest cell they share. Boxes that would cover many cells (a
 /// floor) are compared with every box instead. Each bucket keeps copies of its boxes side by side, so
-/// comparing them reads memory in order. Arrays are reused: a step allocates nothing once warm.
+/// comparing them reads memory in order, and two boxes are compared in a few vector instructions.
+/// Arrays are reused: a step allocates nothing once warm.
 /// </summary>
 internal sealed class SpatialHashBroadPhase : BroadPhase
 {
@@ -22,6 +24,7 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
     // Cells are kept within this range so that far-off boxes (a parked pool) do not overflow.
     private const int CellLimit = 1 << 20;
 
+    private VectorBox[] boxes = new VectorBox[64];
     private Vector3Int[] lowCell = new Vector3Int[64];
     private Vector3Int[] highCell = new Vector3Int[64];
     private bool[] oversized = new bool[64];
@@ -32,7 +35,7 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
     private int[] entryBucket = new int[256];
     private int[] entryOwner = new int[256];
     private int[] entries = new int[256];
-    private Bounds[] entryBounds = new Bounds[256];
+    private VectorBox[] entryBoxes = new VectorBox[256];
     private bool[] entryFixed = new bool[256];
     private readonly List<int> large = [];
     private Vector3 inverse;
@@ -48,6 +51,7 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
         {
             return;
         }
+        Grow(ref boxes, n);
         Grow(ref lowCell, n);
         Grow(ref highCell, n);
         Grow(ref oversized, n);
@@ -63,18 +67,19 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
         var covered = AssignCells(bounds, inverse);
         var mask = PrepareBuckets(covered);
         var (entryCount, usedCount) = EnterBoxes(n, mask);
-        PlaceEntries(bounds, isFixed, entryCount, usedCount);
+        PlaceEntries(isFixed, entryCount, usedCount);
         PairsInBuckets(usedCount, mask, pairs);
-        PairsWithLarge(bounds, isFixed, pairs);
+        PairsWithLarge(n, isFixed, pairs);
     }
 
-    /// <summary>Each box's range of cells; boxes covering too many go to the large list. Returns the cells the others cover.</summary>
+    /// <summary>Each box's range of cells and its vector copy; boxes covering too many go to the large list. Returns the cells the others cover.</summary>
     private int AssignCells(ReadOnlySpan<Bounds> bounds, Vector3 inverse)
     {
         large.Clear();
         var total = 0;
         for (var i = 0; i < bounds.Length; i++)
         {
+            boxes[i] = new VectorBox(bounds[i]);
             var low = Cell(bounds[i].Min, inverse);
             var high = Cell(bounds[i].Max, inverse);
             lowCell[i] = low;
@@ -153,10 +158,10 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
     }
 
     /// <summary>Lays the entries out bucket by bucket, with copies of their boxes beside them.</summary>
-    private void PlaceEntries(ReadOnlySpan<Bounds> bounds, ReadOnlySpan<bool> isFixed, int count, int usedCount)
+    private void PlaceEntries(ReadOnlySpan<bool> isFixed, int count, int usedCount)
     {
         Grow(ref entries, count);
-        Grow(ref entryBounds, count);
+        Grow(ref entryBoxes, count);
         Grow(ref entryFixed, count);
         var running = 0;
         for (var k = 0; k < usedCount; k++)
@@ -170,7 +175,7 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
             var p = bucketStart[entryBucket[e]]++;
             var owner = entryOwner[e];
             entries[p] = owner;
-            entryBounds[p] = bounds[owner];
+            entryBoxes[p] = boxes[owner];
             entryFixed[p] = isFixed[owner];
         }
     }
@@ -184,22 +189,17 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
             // Placing moved each bucket's start to its end.
             var end = bucketStart[b];
             var first = end - bucketCount[b];
-            for (var p = first; p < end - 1; p++)
+            var bucket = entryBoxes.AsSpan(first, end - first);
+            for (var p = 0; p < bucket.Length - 1; p++)
             {
-                var still = entryFixed[p];
-                var min = entryBounds[p].Min;
-                var max = entryBounds[p].Max;
-                for (var q = p + 1; q < end; q++)
+                ref readonly var box = ref bucket[p];
+                for (var q = p + 1; q < bucket.Length; q++)
                 {
-                    // Without short-circuits: the outcomes are random, and one branch costs less than six guessed wrong.
-                    ref readonly var other = ref entryBounds[q];
-                    var meets = (min.X <= other.Max.X) & (max.X >= other.Min.X) & (min.Y <= other.Max.Y) & (max.Y >= other.Min.Y) &
-                        (min.Z <= other.Max.Z) & (max.Z >= other.Min.Z) & !(still & entryFixed[q]);
-                    if (!meets)
+                    if (!box.Overlaps(bucket[q]) || (entryFixed[first + p] && entryFixed[first + q]))
                     {
                         continue;
                     }
-                    var (i, j) = (entries[p], entries[q]);
+                    var (i, j) = (entries[first + p], entries[first + q]);
                     if ((Hash(Vector3Int.Max(lowCell[i], lowCell[j])) & mask) == b)
                     {
                         pairs.Add(i, j);
@@ -212,13 +212,15 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
     }
 
     /// <summary>Compares each large box with every box; two large boxes meet once, from the lower one.</summary>
-    private void PairsWithLarge(ReadOnlySpan<Bounds> bounds, ReadOnlySpan<bool> isFixed, PairList pairs)
+    private void PairsWithLarge(int n, ReadOnlySpan<bool> isFixed, PairList pairs)
     {
+        var all = boxes.AsSpan(0, n);
         foreach (var i in large)
         {
-            for (var j = 0; j < bounds.Length; j++)
+            ref readonly var box = ref all[i];
+            for (var j = 0; j < all.Length; j++)
             {
-                if (j == i || (oversized[j] && j < i) || (isFixed[i] && isFixed[j]) || !bounds[i].Intersects(bounds[j]))
+                if (!box.Overlaps(all[j]) || j == i || (oversized[j] && j < i) || (isFixed[i] && isFixed[j]))
                 {
                     continue;
                 }
@@ -297,6 +299,17 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
         {
             Array.Resize(ref array, (int)BitOperations.RoundUpToPowerOf2((uint)size));
         }
+    }
+
+    /// <summary>A box as two vectors of four lanes (the fourth 0 in both), so that a comparison is two vector compares.</summary>
+    private readonly struct VectorBox(Bounds bounds)
+    {
+        private readonly Vector128<float> min = bounds.Min.AsVector128();
+        private readonly Vector128<float> max = bounds.Max.AsVector128();
+
+        /// <summary>True when the boxes share a point, as <see cref="Bounds.Intersects"/> decides (a NaN meets nothing).</summary>
+        public bool Overlaps(in VectorBox other) =>
+            (Vector128.LessThanOrEqual(min, other.max) & Vector128.LessThanOrEqual(other.min, max)).ExtractMostSignificantBits() == 0b1111;
     }
 
     private readonly record struct Vector3Int(int X, int Y, int Z)
