@@ -229,7 +229,10 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
         }
     }
 
-    /// <summary>Twice the mean size of the boxes, leaving out those far above the mean (floors, walls).</summary>
+    /// <summary>
+    /// Three times the mean size of the boxes, leaving out those far above the mean (floors, walls):
+    /// comparing two boxes costs less than entering a box in one more bucket, so cells hold a few boxes each.
+    /// </summary>
     private static float ChooseCellSize(ReadOnlySpan<Bounds> bounds)
     {
         var sum = 0f;
@@ -249,7 +252,7 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
                 typical++;
             }
         }
-        var cell = typical > 0 ? 2f * typicalSum / typical : 2f * mean;
+        var cell = typical > 0 ? 3f * typicalSum / typical : 3f * mean;
         return float.IsFinite(cell) && cell > 1e-3f ? cell : 1f;
     }
 
