@@ -181,8 +181,8 @@ internal sealed class PhysicsWorld
         for (var i = 0; i < n; i++)
         {
             var collider = colliders[i];
-            var b = collider.StepBody(bodiesVersion)?.WorldIndex ?? -1;
-            shapes[i] = b < 0 ? collider.StaticShape() : collider.ComputeShape();
+            shapes[i] = collider.StepShape(bodiesVersion, out var attached);
+            var b = attached?.WorldIndex ?? -1;
             bodyOf[i] = b;
             isFixed[i] = b < 0;
             isTrigger[i] = collider.IsTrigger;
