@@ -28,9 +28,7 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
     private Vector3Int[] lowCell = new Vector3Int[64];
     private Vector3Int[] highCell = new Vector3Int[64];
     private bool[] oversized = new bool[64];
-    private int[] bucketCount = [];
-    private int[] bucketStart = [];
-    private int[] lastInBucket = [];
+    private Bucket[] buckets = [];
     private int[] used = new int[128];
     private int[] entryBucket = new int[256];
     private int[] entryOwner = new int[256];
@@ -101,18 +99,16 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
     /// <summary>A table of at least twice as many buckets as entries; returns the mask that picks a bucket from a hash.</summary>
     private int PrepareBuckets(int entries)
     {
-        var buckets = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(16, entries * 2));
-        if (bucketCount.Length < buckets)
+        var size = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(16, entries * 2));
+        if (buckets.Length < size)
         {
-            bucketCount = new int[buckets];
-            bucketStart = new int[buckets];
-            lastInBucket = new int[buckets];
-            Array.Fill(lastInBucket, -1);
+            buckets = new Bucket[size];
+            Array.Fill(buckets, new Bucket { LastBox = -1 });
         }
-        Grow(ref used, buckets);
+        Grow(ref used, size);
         Grow(ref entryBucket, entries);
         Grow(ref entryOwner, entries);
-        return buckets - 1;
+        return size - 1;
     }
 
     /// <summary>
@@ -138,12 +134,13 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
                     for (var z = low.Z; z <= high.Z; z++)
                     {
                         var b = Hash(new Vector3Int(x, y, z)) & mask;
-                        if (lastInBucket[b] == i)
+                        ref var bucket = ref buckets[b];
+                        if (bucket.LastBox == i)
                         {
                             continue;
                         }
-                        lastInBucket[b] = i;
-                        if (bucketCount[b]++ == 0)
+                        bucket.LastBox = i;
+                        if (bucket.Count++ == 0)
                         {
                             used[usedCount++] = b;
                         }
@@ -167,12 +164,12 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
         for (var k = 0; k < usedCount; k++)
         {
             var b = used[k];
-            bucketStart[b] = running;
-            running += bucketCount[b];
+            buckets[b].Start = running;
+            running += buckets[b].Count;
         }
         for (var e = 0; e < count; e++)
         {
-            var p = bucketStart[entryBucket[e]]++;
+            var p = buckets[entryBucket[e]].Start++;
             var owner = entryOwner[e];
             entries[p] = owner;
             entryBoxes[p] = boxes[owner];
@@ -187,8 +184,9 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
         {
             var b = used[k];
             // Placing moved each bucket's start to its end.
-            var end = bucketStart[b];
-            var first = end - bucketCount[b];
+            ref var bucketOf = ref buckets[b];
+            var end = bucketOf.Start;
+            var first = end - bucketOf.Count;
             var bucket = entryBoxes.AsSpan(first, end - first);
             for (var p = 0; p < bucket.Length - 1; p++)
             {
@@ -206,8 +204,8 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
                     }
                 }
             }
-            bucketCount[b] = 0;
-            lastInBucket[b] = -1;
+            bucketOf.Count = 0;
+            bucketOf.LastBox = -1;
         }
     }
 
@@ -285,12 +283,14 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
         return spread.Z <= flat ? scale with { Z = 0 } : scale;
     }
 
-    private static Vector3Int Cell(Vector3 point, Vector3 inverse) => new(Coordinate(point.X, inverse.X), Coordinate(point.Y, inverse.Y), Coordinate(point.Z, inverse.Z));
-
-    private static int Coordinate(float value, float inverse)
+    /// <summary>The cell of a point, each coordinate kept within the cell limit; a NaN coordinate is cell 0.</summary>
+    private static Vector3Int Cell(Vector3 point, Vector3 inverse)
     {
-        var c = MathF.Floor(value * inverse);
-        return c >= CellLimit ? CellLimit : c <= -CellLimit ? -CellLimit : (int)c;
+        var limit = Vector128.Create((float)CellLimit);
+        var scaled = Vector128.Floor(point.AsVector128() * inverse.AsVector128());
+        // Min and Max keep a NaN, which the conversion turns into 0.
+        var cell = Vector128.ConvertToInt32(Vector128.Max(Vector128.Min(scaled, limit), -limit));
+        return new Vector3Int(cell.GetElement(0), cell.GetElement(1), cell.GetElement(2));
     }
 
     private static int Hash(Vector3Int cell) =>
@@ -313,6 +313,14 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
         /// <summary>True when the boxes share a point, as <see cref="Bounds.Intersects"/> decides (a NaN meets nothing).</summary>
         public bool Overlaps(in VectorBox other) =>
             (Vector128.LessThanOrEqual(min, other.max) & Vector128.LessThanOrEqual(other.min, max)).ExtractMostSignificantBits() == 0b1111;
+    }
+
+    /// <summary>A bucket's entries (counted, then placed from its start) and the last box entered, so that a box covering several of its cells is entered once.</summary>
+    private struct Bucket
+    {
+        public int Count;
+        public int Start;
+        public int LastBox;
     }
 
     private readonly record struct Vector3Int(int X, int Y, int Z)
