@@ -15,8 +15,11 @@ namespace Karst.Engine.Physics;
 /// </summary>
 internal sealed class SpatialHashBroadPhase : BroadPhase
 {
-    /// <summary>Boxes covering more cells than this are compared with every box.</summary>
-    private const int MaxCellsPerBox = 27;
+    /// <summary>
+    /// Boxes covering more cells than this (a floor) are compared with every box; a wall along an arena's
+    /// side still goes into its cells, where it meets the few boxes beside it.
+    /// </summary>
+    private const int MaxCellsPerBox = 64;
 
     /// <summary>Steps for which a chosen grid is kept.</summary>
     private const int GridLifetime = 16;
