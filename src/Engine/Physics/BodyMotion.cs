@@ -23,6 +23,9 @@ internal struct BodyState
 
     /// <summary>A dynamic body with colliders: it moves in substeps and is pushed.</summary>
     public bool Moves;
+
+    /// <summary>A moving body that may push another dynamic body this step (or be pushed by one).</summary>
+    public bool Grouped;
 }
 
 /// <summary>A candidate pair of colliders that may interact this step, and which of its sides a push moves.</summary>
@@ -36,10 +39,13 @@ internal struct MeetingPair
 }
 
 /// <summary>
-/// Moves the dynamic bodies of one step with the shapes of their colliders: in substeps taken together,
-/// as many as the body that needs most (moving at most half its smallest extent in one), so that bodies
-/// that meet mid-step carry on from the same moment; after each substep's moves every body is pushed out
-/// of the solid colliders it overlaps and loses the velocity into them. Works on arrays that are reused
+/// Moves the dynamic bodies of one step with the shapes of their colliders, in substeps short enough
+/// that none moves more than half its smallest extent in one (so none skips through a thin wall); after
+/// each substep's move a body is pushed out of the solid colliders it overlaps and loses the velocity
+/// into them. Bodies that may push each other take their substeps together, as many as the one of them
+/// that needs most, so that bodies that meet mid-step carry on from the same moment; a body that meets
+/// only fixed shapes (static colliders and kinematic bodies, which have made their moves) takes as many
+/// as it needs itself, and one that meets nothing moves in one stride. Works on arrays that are reused
 /// from step to step: it allocates nothing once warm. Main thread only.
 /// </summary>
 internal sealed class BodyMotion
@@ -104,10 +110,11 @@ internal sealed class BodyMotion
         for (var b = 0; b < count; b++)
         {
             bodies[b].Moves = bodies[b].IsDynamic && HasColliders(b);
+            bodies[b].Grouped = false;
         }
     }
 
-    /// <summary>Gives each body the pushes it takes from the meeting pairs, in their order.</summary>
+    /// <summary>Gives each body the pushes it takes from the meeting pairs, in their order, and groups the bodies that may push each other.</summary>
     public void SortPushes(ReadOnlySpan<MeetingPair> pairs, ReadOnlySpan<int> bodyOf)
     {
         Array.Clear(pushStart, 0, count + 1);
@@ -123,6 +130,11 @@ internal sealed class BodyMotion
             {
                 pushStart[bodyOf[pair.Second] + 1]++;
                 total++;
+            }
+            if (pair.PushesFirst && pair.PushesSecond)
+            {
+                bodies[bodyOf[pair.First]].Grouped = true;
+                bodies[bodyOf[pair.Second]].Grouped = true;
             }
         }
         Accumulate(pushStart, count);
@@ -147,7 +159,7 @@ internal sealed class BodyMotion
         var substeps = 1;
         for (var b = 0; b < count; b++)
         {
-            if (bodies[b].Moves)
+            if (bodies[b].Moves && bodies[b].Grouped)
             {
                 substeps = Math.Max(substeps, SubstepsNeeded(bodies[b], dt));
             }
@@ -155,22 +167,46 @@ internal sealed class BodyMotion
         var h = dt / substeps;
         for (var s = 0; s < substeps; s++)
         {
-            // Every body moves first, then each is pushed out: a body that another hits mid-substep
-            // has already made this substep's move at its old velocity.
+            // Every body of the group moves first, then each is pushed out: a body that another hits
+            // mid-substep has already made this substep's move at its old velocity.
             for (var b = 0; b < count; b++)
             {
-                if (bodies[b].Moves)
+                if (bodies[b].Moves && bodies[b].Grouped)
                 {
                     Translate(b, bodies[b].Velocity * h, shapes);
                 }
             }
             for (var b = 0; b < count; b++)
             {
-                if (bodies[b].Moves)
+                if (bodies[b].Moves && bodies[b].Grouped)
                 {
                     Resolve(b, shapes, bodyOf);
                 }
             }
+        }
+        for (var b = 0; b < count; b++)
+        {
+            if (bodies[b].Moves && !bodies[b].Grouped)
+            {
+                MoveAlone(b, dt, shapes, bodyOf);
+            }
+        }
+    }
+
+    /// <summary>Moves a body that no other dynamic body can meet this step, in the substeps it needs itself.</summary>
+    private void MoveAlone(int b, float dt, Span<ColliderShape> shapes, ReadOnlySpan<int> bodyOf)
+    {
+        if (pushStart[b] == pushStart[b + 1])
+        {
+            Translate(b, bodies[b].Velocity * dt, shapes);
+            return;
+        }
+        var substeps = SubstepsNeeded(bodies[b], dt);
+        var h = dt / substeps;
+        for (var s = 0; s < substeps; s++)
+        {
+            Translate(b, bodies[b].Velocity * h, shapes);
+            Resolve(b, shapes, bodyOf);
         }
     }
 
