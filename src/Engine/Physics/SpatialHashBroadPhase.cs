@@ -187,16 +187,16 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
         {
             var b = used[k];
             // Placing moved each bucket's start to its end.
-            ref var bucketOf = ref buckets[b];
-            var end = bucketOf.Start;
-            var first = end - bucketOf.Count;
-            var bucket = entryBoxes.AsSpan(first, end - first);
-            for (var p = 0; p < bucket.Length - 1; p++)
+            ref var bucket = ref buckets[b];
+            var end = bucket.Start;
+            var first = end - bucket.Count;
+            var inBucket = entryBoxes.AsSpan(first, end - first);
+            for (var p = 0; p < inBucket.Length - 1; p++)
             {
-                ref readonly var box = ref bucket[p];
-                for (var q = p + 1; q < bucket.Length; q++)
+                ref readonly var box = ref inBucket[p];
+                for (var q = p + 1; q < inBucket.Length; q++)
                 {
-                    if (!box.Overlaps(bucket[q]) || (entryFixed[first + p] && entryFixed[first + q]))
+                    if (!box.Overlaps(inBucket[q]) || (entryFixed[first + p] && entryFixed[first + q]))
                     {
                         continue;
                     }
@@ -207,8 +207,8 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
                     }
                 }
             }
-            bucketOf.Count = 0;
-            bucketOf.LastBox = -1;
+            bucket.Count = 0;
+            bucket.LastBox = -1;
         }
     }
 
