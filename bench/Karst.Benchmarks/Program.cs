@@ -8,12 +8,23 @@ public static class Program
     /// <summary>Runs the benchmarks chosen on the command line (see bench/README.md).</summary>
     public static void Main(string[] args)
     {
-        // The start-up benchmarks load a prebuilt package in fresh processes, which must run no compiler.
+        // The start-up benchmarks run a prebuilt package in fresh processes of the published host, which run no compiler.
+        string? host = null;
         if (args.Any(a => a.Contains("ScriptStart", StringComparison.Ordinal)))
         {
             PrebuiltPackage.Prepare();
-            ScriptStartBenchmarks.FillCache();
+            host = PublishedScriptHost.Publish();
         }
-        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        try
+        {
+            BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        }
+        finally
+        {
+            if (host is not null)
+            {
+                Directory.Delete(host, recursive: true);
+            }
+        }
     }
 }

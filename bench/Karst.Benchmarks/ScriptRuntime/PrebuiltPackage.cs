@@ -16,7 +16,7 @@ public static class PrebuiltPackage
     public const string FolderVariable = "KARST_BENCH_PACKAGE";
     public const string PackageFile = "HotUpdateScripts.bytes";
     public const string SymbolFile = "HotUpdateScripts.pdb";
-    public const string CacheFolder = "ScriptCache";
+    public const string SettingsFile = "playersettings.json";
 
     private const int Classes = 300;
     private const int MethodsPerClass = 10;
@@ -35,6 +35,7 @@ public static class PrebuiltPackage
             File.WriteAllBytes(Path.Combine(folder, PackageFile), CryptoHelper.AesEncrypt(compiled.Image, Key)!);
             Console.WriteLine($"// Package: {compiled.Image.Length} bytes of assembly, {compiled.Symbols!.Length} bytes of symbols, in {folder}");
         }
+        File.WriteAllText(Path.Combine(folder, SettingsFile), SettingsJson);
         Environment.SetEnvironmentVariable(FolderVariable, folder);
         return folder;
     }
@@ -44,21 +45,15 @@ public static class PrebuiltPackage
         ? folder
         : throw new InvalidOperationException($"No prebuilt package: run the benchmarks through Program.Main, which prepares it ({FolderVariable}).");
 
-    /// <summary>Test keys, for the package stream.</summary>
-    public static void InstallSettings() => PlayerSettings.Current = new PlayerSettings
-    {
-        PackageKey = Key,
-        DefaultPackageKey = "BenchDefaultKey1",
-        DevelopmentKey = "BenchDevelopKey1",
-        PackagePublicKey = string.Empty,
-        LogServerUrl = "http://127.0.0.1:9",
-        LogSigningKey = new string('0', 32),
-        StoreClientId = "BenchClientId00018",
-        StoreClientToken = new string('0', 40),
-        StoreServerUrl = "https://127.0.0.1:9",
-        IdentityServiceUrl = "https://127.0.0.1:9",
-        IdentityAppCode = new string('0', 32),
-    };
+    /// <summary>Player settings with the package's key, for the script host.</summary>
+    private const string SettingsJson = $$"""
+        {
+          "packageKey": "{{Key}}", "defaultPackageKey": "BenchDefaultKey1", "developmentKey": "BenchDevelopKey1", "packagePublicKey": "",
+          "logServerUrl": "http://127.0.0.1:9", "logSigningKey": "00000000000000000000000000000000",
+          "storeClientId": "BenchClientId00018", "storeClientToken": "0000000000000000000000000000000000000000",
+          "storeServerUrl": "https://127.0.0.1:9", "identityServiceUrl": "https://127.0.0.1:9", "identityAppCode": "00000000000000000000000000000000"
+        }
+        """;
 
     // Game-like code: engine calls the glue redirects, log lines, callbacks of converted delegate types.
     private static string Source()

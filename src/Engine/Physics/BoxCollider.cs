@@ -22,6 +22,6 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    internal override ColliderShape ComputeShape() =>
-        ColliderShape.Box(WorldCenter, Transform.Rotation, size * 0.5f * WorldScale);
+    private protected override ColliderShape ComputeShape(Transform t) =>
+        ColliderShape.Box(WorldCenter(t), t.Rotation, size * 0.5f * WorldScale(t));
 }

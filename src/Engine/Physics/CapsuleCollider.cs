@@ -53,9 +53,9 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
-    internal override ColliderShape ComputeShape()
+    private protected override ColliderShape ComputeShape(Transform t)
     {
-        var scale = WorldScale;
+        var scale = WorldScale(t);
         var (along, across, axis) = direction switch
         {
             CapsuleDirection.X => (scale.X, MathF.Max(scale.Y, scale.Z), Vector3.UnitX),
@@ -64,6 +64,6 @@ public sealed class CapsuleCollider : Collider
         };
         var worldRadius = radius * across;
         var halfSegment = MathF.Max(0f, (height * along * 0.5f) - worldRadius);
-        return ColliderShape.Capsule(WorldCenter, Vector3.Transform(axis, Transform.Rotation), halfSegment, worldRadius);
+        return ColliderShape.Capsule(WorldCenter(t), Vector3.Transform(axis, t.Rotation), halfSegment, worldRadius);
     }
 }

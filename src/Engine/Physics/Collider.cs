@@ -74,28 +74,49 @@ public abstract class Collider : Behaviour
     internal int WorldIndex { get; set; } = -1;
 
     private Rigidbody? stepBody;
+    private int stepBodyVersion = -1;
     private int shapeVersion;
     private int cachedVersion = -1;
     private Matrix4x4 cachedMatrix;
     private ColliderShape cachedShape;
 
-    /// <summary>The body for this step: a body on the collider's own object stays its body while it takes part; anything else is looked up again.</summary>
-    internal Rigidbody? StepBody()
+    /// <summary>
+    /// The body and the world shape for this step, from one look at the transform. The body: a body on
+    /// the collider's own object stays its body while it takes part; a root without one keeps none
+    /// while <paramref name="bodiesVersion"/> (which counts the world's bodies added and removed) stays
+    /// the same, since only its own object could carry one; anything else is looked up again. The shape
+    /// of a static collider is made again only when its transform or its size changed since the last step.
+    /// </summary>
+    internal ColliderShape StepShape(int bodiesVersion, out Rigidbody? body)
+    {
+        var t = Transform;
+        body = StepBody(bodiesVersion, t);
+        return body is null ? StaticShape(t) : ComputeShape(t);
+    }
+
+    /// <summary>Makes the next <see cref="StepShape"/> look the body up.</summary>
+    internal void ForgetStepBody() => stepBodyVersion = -1;
+
+    private Rigidbody? StepBody(int bodiesVersion, Transform t)
     {
         if (stepBody is { WorldIndex: >= 0 } body && body.AttachedObject == AttachedObject)
         {
             return body;
         }
+        if (stepBody is null && stepBodyVersion == bodiesVersion && t.Parent is null)
+        {
+            return null;
+        }
+        stepBodyVersion = bodiesVersion;
         return stepBody = AttachedRigidbody;
     }
 
-    /// <summary>The shape of a static collider, made again only when its transform or its size changed since the last step.</summary>
-    internal ColliderShape StaticShape()
+    private ColliderShape StaticShape(Transform t)
     {
-        var matrix = Transform.LocalToWorldMatrix;
+        var matrix = t.LocalToWorldMatrix;
         if (cachedVersion != shapeVersion || matrix != cachedMatrix)
         {
-            cachedShape = ComputeShape();
+            cachedShape = ComputeShape(t);
             cachedMatrix = matrix;
             cachedVersion = shapeVersion;
         }
@@ -106,21 +127,18 @@ public abstract class Collider : Behaviour
     private protected void ShapeChanged() => shapeVersion++;
 
     /// <summary>The shape in world space, from the transform as it is now.</summary>
-    internal abstract ColliderShape ComputeShape();
+    internal ColliderShape ComputeShape() => ComputeShape(Transform);
+
+    /// <summary>The shape in world space, from <paramref name="t"/> (this collider's transform) as it is now.</summary>
+    private protected abstract ColliderShape ComputeShape(Transform t);
 
     /// <summary>The world centre: <see cref="Center"/> through the transform.</summary>
-    private protected Vector3 WorldCenter
-    {
-        get
-        {
-            var t = Transform;
-            // A root's local position is its world position: no matrix to rebuild after every move.
-            return t.Parent is null && center == Vector3.Zero ? t.LocalPosition : t.TransformPoint(center);
-        }
-    }
+    private protected Vector3 WorldCenter(Transform t) =>
+        // A root's local position is its world position: no matrix to rebuild after every move.
+        t.Parent is null && center == Vector3.Zero ? t.LocalPosition : t.TransformPoint(center);
 
     /// <summary>The transform's world scale with its signs dropped.</summary>
-    private protected Vector3 WorldScale => Vector3.Abs(Transform.LossyScale);
+    private protected static Vector3 WorldScale(Transform t) => Vector3.Abs(t.LossyScale);
 
     private void OnEnable() => World.Current.Physics.Add(this);
 

@@ -14,18 +14,37 @@ internal static class ContactTests
     // convex, so each step keeps the two thirds that hold the minimum.
     private const int SegmentSearchSteps = 28;
 
+    // A pair is turned away before its contact is worked out only when its squared distance is beyond
+    // the reach by this share, far more than the rounding of the full test.
+    private const float RejectSlack = 1e-5f;
+
     /// <summary>True when the gap between <paramref name="a"/> and <paramref name="b"/> is below <paramref name="margin"/>; then <paramref name="contact"/> describes it.</summary>
     public static bool Test(in ColliderShape a, in ColliderShape b, float margin, out ShapeContact contact)
     {
         switch (a.Kind, b.Kind)
         {
             case (ShapeKind.Sphere, ShapeKind.Sphere):
+                if (Apart(Vector3.DistanceSquared(a.Center, b.Center), a.Radius + b.Radius + margin))
+                {
+                    contact = default;
+                    return false;
+                }
                 contact = SpheresContact(a.Center, a.Radius, b.Center, b.Radius);
                 break;
             case (ShapeKind.Sphere, ShapeKind.Box):
+                if (Apart(OutsideDistanceSquared(b, a.Center), a.Radius + margin))
+                {
+                    contact = default;
+                    return false;
+                }
                 contact = SphereBox(a.Center, a.Radius, b);
                 break;
             case (ShapeKind.Box, ShapeKind.Sphere):
+                if (Apart(OutsideDistanceSquared(a, b.Center), b.Radius + margin))
+                {
+                    contact = default;
+                    return false;
+                }
                 contact = SphereBox(b.Center, b.Radius, a).Flipped();
                 break;
             case (ShapeKind.Sphere, ShapeKind.Capsule):
@@ -47,6 +66,16 @@ internal static class ContactTests
                 return BoxBox(a, b, margin, out contact);
         }
         return contact.Separation < margin;
+    }
+
+    /// <summary>The cheap test first: true when a squared distance is surely beyond <paramref name="reach"/> (a positive reach), so that the full test would find no contact either.</summary>
+    private static bool Apart(float distanceSquared, float reach) => reach > 0 && distanceSquared > reach * reach * (1 + RejectSlack);
+
+    /// <summary>The squared distance from a point outside a box to the box, 0 for a point inside.</summary>
+    private static float OutsideDistanceSquared(in ColliderShape box, Vector3 point)
+    {
+        var local = box.ToBoxLocal(point);
+        return (local - Vector3.Clamp(local, -box.HalfExtents, box.HalfExtents)).LengthSquared();
     }
 
     /// <summary>Two spheres (or the nearest points of two segments with their radii).</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Karst.Engine.Physics;
 
@@ -9,12 +10,16 @@ namespace Karst.Engine.Physics;
 /// one axis (a top-down arena) is gridded in the other two only. A pair sharing several cells is
 /// reported only from the bucket of the lowest cell they share. Boxes that would cover many cells (a
 /// floor) are compared with every box instead. Each bucket keeps copies of its boxes side by side, so
-/// comparing them reads memory in order. Arrays are reused: a step allocates nothing once warm.
+/// comparing them reads memory in order, and two boxes are compared in a few vector instructions.
+/// Arrays are reused: a step allocates nothing once warm.
 /// </summary>
 internal sealed class SpatialHashBroadPhase : BroadPhase
 {
-    /// <summary>Boxes covering more cells than this are compared with every box.</summary>
-    private const int MaxCellsPerBox = 27;
+    /// <summary>
+    /// Boxes covering more cells than this (a floor) are compared with every box; a wall along an arena's
+    /// side still goes into its cells, where it meets the few boxes beside it.
+    /// </summary>
+    private const int MaxCellsPerBox = 64;
 
     /// <summary>Steps for which a chosen grid is kept.</summary>
     private const int GridLifetime = 16;
@@ -22,17 +27,16 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
     // Cells are kept within this range so that far-off boxes (a parked pool) do not overflow.
     private const int CellLimit = 1 << 20;
 
+    private VectorBox[] boxes = new VectorBox[64];
     private Vector3Int[] lowCell = new Vector3Int[64];
     private Vector3Int[] highCell = new Vector3Int[64];
     private bool[] oversized = new bool[64];
-    private int[] bucketCount = [];
-    private int[] bucketStart = [];
-    private int[] lastInBucket = [];
+    private Bucket[] buckets = [];
     private int[] used = new int[128];
     private int[] entryBucket = new int[256];
     private int[] entryOwner = new int[256];
     private int[] entries = new int[256];
-    private Bounds[] entryBounds = new Bounds[256];
+    private VectorBox[] entryBoxes = new VectorBox[256];
     private bool[] entryFixed = new bool[256];
     private readonly List<int> large = [];
     private Vector3 inverse;
@@ -48,6 +52,7 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
         {
             return;
         }
+        Grow(ref boxes, n);
         Grow(ref lowCell, n);
         Grow(ref highCell, n);
         Grow(ref oversized, n);
@@ -63,18 +68,19 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
         var covered = AssignCells(bounds, inverse);
         var mask = PrepareBuckets(covered);
         var (entryCount, usedCount) = EnterBoxes(n, mask);
-        PlaceEntries(bounds, isFixed, entryCount, usedCount);
+        PlaceEntries(isFixed, entryCount, usedCount);
         PairsInBuckets(usedCount, mask, pairs);
-        PairsWithLarge(bounds, isFixed, pairs);
+        PairsWithLarge(n, isFixed, pairs);
     }
 
-    /// <summary>Each box's range of cells; boxes covering too many go to the large list. Returns the cells the others cover.</summary>
+    /// <summary>Each box's range of cells and its vector copy; boxes covering too many go to the large list. Returns the cells the others cover.</summary>
     private int AssignCells(ReadOnlySpan<Bounds> bounds, Vector3 inverse)
     {
         large.Clear();
         var total = 0;
         for (var i = 0; i < bounds.Length; i++)
         {
+            boxes[i] = new VectorBox(bounds[i]);
             var low = Cell(bounds[i].Min, inverse);
             var high = Cell(bounds[i].Max, inverse);
             lowCell[i] = low;
@@ -96,18 +102,16 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
     /// <summary>A table of at least twice as many buckets as entries; returns the mask that picks a bucket from a hash.</summary>
     private int PrepareBuckets(int entries)
     {
-        var buckets = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(16, entries * 2));
-        if (bucketCount.Length < buckets)
+        var size = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(16, entries * 2));
+        if (buckets.Length < size)
         {
-            bucketCount = new int[buckets];
-            bucketStart = new int[buckets];
-            lastInBucket = new int[buckets];
-            Array.Fill(lastInBucket, -1);
+            buckets = new Bucket[size];
+            Array.Fill(buckets, new Bucket { LastBox = -1 });
         }
-        Grow(ref used, buckets);
+        Grow(ref used, size);
         Grow(ref entryBucket, entries);
         Grow(ref entryOwner, entries);
-        return buckets - 1;
+        return size - 1;
     }
 
     /// <summary>
@@ -133,12 +137,13 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
                     for (var z = low.Z; z <= high.Z; z++)
                     {
                         var b = Hash(new Vector3Int(x, y, z)) & mask;
-                        if (lastInBucket[b] == i)
+                        ref var bucket = ref buckets[b];
+                        if (bucket.LastBox == i)
                         {
                             continue;
                         }
-                        lastInBucket[b] = i;
-                        if (bucketCount[b]++ == 0)
+                        bucket.LastBox = i;
+                        if (bucket.Count++ == 0)
                         {
                             used[usedCount++] = b;
                         }
@@ -153,24 +158,24 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
     }
 
     /// <summary>Lays the entries out bucket by bucket, with copies of their boxes beside them.</summary>
-    private void PlaceEntries(ReadOnlySpan<Bounds> bounds, ReadOnlySpan<bool> isFixed, int count, int usedCount)
+    private void PlaceEntries(ReadOnlySpan<bool> isFixed, int count, int usedCount)
     {
         Grow(ref entries, count);
-        Grow(ref entryBounds, count);
+        Grow(ref entryBoxes, count);
         Grow(ref entryFixed, count);
         var running = 0;
         for (var k = 0; k < usedCount; k++)
         {
             var b = used[k];
-            bucketStart[b] = running;
-            running += bucketCount[b];
+            buckets[b].Start = running;
+            running += buckets[b].Count;
         }
         for (var e = 0; e < count; e++)
         {
-            var p = bucketStart[entryBucket[e]]++;
+            var p = buckets[entryBucket[e]].Start++;
             var owner = entryOwner[e];
             entries[p] = owner;
-            entryBounds[p] = bounds[owner];
+            entryBoxes[p] = boxes[owner];
             entryFixed[p] = isFixed[owner];
         }
     }
@@ -182,43 +187,41 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
         {
             var b = used[k];
             // Placing moved each bucket's start to its end.
-            var end = bucketStart[b];
-            var first = end - bucketCount[b];
-            for (var p = first; p < end - 1; p++)
+            ref var bucket = ref buckets[b];
+            var end = bucket.Start;
+            var first = end - bucket.Count;
+            var inBucket = entryBoxes.AsSpan(first, end - first);
+            for (var p = 0; p < inBucket.Length - 1; p++)
             {
-                var still = entryFixed[p];
-                var min = entryBounds[p].Min;
-                var max = entryBounds[p].Max;
-                for (var q = p + 1; q < end; q++)
+                ref readonly var box = ref inBucket[p];
+                for (var q = p + 1; q < inBucket.Length; q++)
                 {
-                    // Without short-circuits: the outcomes are random, and one branch costs less than six guessed wrong.
-                    ref readonly var other = ref entryBounds[q];
-                    var meets = (min.X <= other.Max.X) & (max.X >= other.Min.X) & (min.Y <= other.Max.Y) & (max.Y >= other.Min.Y) &
-                        (min.Z <= other.Max.Z) & (max.Z >= other.Min.Z) & !(still & entryFixed[q]);
-                    if (!meets)
+                    if (!box.Overlaps(inBucket[q]) || (entryFixed[first + p] && entryFixed[first + q]))
                     {
                         continue;
                     }
-                    var (i, j) = (entries[p], entries[q]);
+                    var (i, j) = (entries[first + p], entries[first + q]);
                     if ((Hash(Vector3Int.Max(lowCell[i], lowCell[j])) & mask) == b)
                     {
                         pairs.Add(i, j);
                     }
                 }
             }
-            bucketCount[b] = 0;
-            lastInBucket[b] = -1;
+            bucket.Count = 0;
+            bucket.LastBox = -1;
         }
     }
 
     /// <summary>Compares each large box with every box; two large boxes meet once, from the lower one.</summary>
-    private void PairsWithLarge(ReadOnlySpan<Bounds> bounds, ReadOnlySpan<bool> isFixed, PairList pairs)
+    private void PairsWithLarge(int n, ReadOnlySpan<bool> isFixed, PairList pairs)
     {
+        var all = boxes.AsSpan(0, n);
         foreach (var i in large)
         {
-            for (var j = 0; j < bounds.Length; j++)
+            ref readonly var box = ref all[i];
+            for (var j = 0; j < all.Length; j++)
             {
-                if (j == i || (oversized[j] && j < i) || (isFixed[i] && isFixed[j]) || !bounds[i].Intersects(bounds[j]))
+                if (!box.Overlaps(all[j]) || j == i || (oversized[j] && j < i) || (isFixed[i] && isFixed[j]))
                 {
                     continue;
                 }
@@ -227,7 +230,10 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
         }
     }
 
-    /// <summary>Twice the mean size of the boxes, leaving out those far above the mean (floors, walls).</summary>
+    /// <summary>
+    /// Three times the mean size of the boxes, leaving out those far above the mean (floors, walls):
+    /// comparing two boxes costs less than entering a box in one more bucket, so cells hold a few boxes each.
+    /// </summary>
     private static float ChooseCellSize(ReadOnlySpan<Bounds> bounds)
     {
         var sum = 0f;
@@ -247,7 +253,7 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
                 typical++;
             }
         }
-        var cell = typical > 0 ? 2f * typicalSum / typical : 2f * mean;
+        var cell = typical > 0 ? 3f * typicalSum / typical : 3f * mean;
         return float.IsFinite(cell) && cell > 1e-3f ? cell : 1f;
     }
 
@@ -280,12 +286,14 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
         return spread.Z <= flat ? scale with { Z = 0 } : scale;
     }
 
-    private static Vector3Int Cell(Vector3 point, Vector3 inverse) => new(Coordinate(point.X, inverse.X), Coordinate(point.Y, inverse.Y), Coordinate(point.Z, inverse.Z));
-
-    private static int Coordinate(float value, float inverse)
+    /// <summary>The cell of a point, each coordinate kept within the cell limit; a NaN coordinate is cell 0.</summary>
+    private static Vector3Int Cell(Vector3 point, Vector3 inverse)
     {
-        var c = MathF.Floor(value * inverse);
-        return c >= CellLimit ? CellLimit : c <= -CellLimit ? -CellLimit : (int)c;
+        var limit = Vector128.Create((float)CellLimit);
+        var scaled = Vector128.Floor(point.AsVector128() * inverse.AsVector128());
+        // Min and Max keep a NaN, which the conversion turns into 0.
+        var cell = Vector128.ConvertToInt32(Vector128.Max(Vector128.Min(scaled, limit), -limit));
+        return new Vector3Int(cell.GetElement(0), cell.GetElement(1), cell.GetElement(2));
     }
 
     private static int Hash(Vector3Int cell) =>
@@ -297,6 +305,25 @@ internal sealed class SpatialHashBroadPhase : BroadPhase
         {
             Array.Resize(ref array, (int)BitOperations.RoundUpToPowerOf2((uint)size));
         }
+    }
+
+    /// <summary>A box as two vectors of four lanes (the fourth 0 in both), so that a comparison is two vector compares.</summary>
+    private readonly struct VectorBox(Bounds bounds)
+    {
+        private readonly Vector128<float> min = bounds.Min.AsVector128();
+        private readonly Vector128<float> max = bounds.Max.AsVector128();
+
+        /// <summary>True when the boxes share a point, as <see cref="Bounds.Intersects"/> decides (a NaN meets nothing).</summary>
+        public bool Overlaps(in VectorBox other) =>
+            (Vector128.LessThanOrEqual(min, other.max) & Vector128.LessThanOrEqual(other.min, max)).ExtractMostSignificantBits() == 0b1111;
+    }
+
+    /// <summary>A bucket's entries (counted, then placed from its start) and the last box entered, so that a box covering several of its cells is entered once.</summary>
+    private struct Bucket
+    {
+        public int Count;
+        public int Start;
+        public int LastBox;
     }
 
     private readonly record struct Vector3Int(int X, int Y, int Z)

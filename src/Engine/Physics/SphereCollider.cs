@@ -17,9 +17,9 @@ public sealed class SphereCollider : Collider
         }
     }
 
-    internal override ColliderShape ComputeShape()
+    private protected override ColliderShape ComputeShape(Transform t)
     {
-        var scale = WorldScale;
-        return ColliderShape.Sphere(WorldCenter, radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
+        var scale = WorldScale(t);
+        return ColliderShape.Sphere(WorldCenter(t), radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
     }
 }

@@ -151,116 +151,67 @@ public class EntityBase
     public Vector3 InverseTransformDirection(Vector3 _dir) =>
         ModelReady && transform is not null ? transform.InverseTransformDirection(_dir) : throw new InvalidOperationException();
 
+    /// <summary>
+    /// A held setting's setter: applies <paramref name="value"/> to the model's <paramref name="target"/>
+    /// when the model is there, then always keeps it in <paramref name="cache"/> and sets its change flag.
+    /// </summary>
+    private void Hold<TValue, TTarget>(ref TValue cache, ref bool changed, TValue value, TTarget? target, Action<TTarget, TValue> apply)
+        where TTarget : class
+    {
+        if (ModelReady)
+        {
+            apply(target!, value);
+        }
+        cache = value;
+        changed = true;
+    }
+
     public int layer
     {
         get => ModelReady ? gameObject!.Layer : m_CacheLayer;
-        set
-        {
-            if (ModelReady)
-            {
-                gameObject!.Layer = value;
-            }
-            m_CacheLayer = value;
-            changeLayer = true;
-        }
+        set => Hold(ref m_CacheLayer, ref changeLayer, value, gameObject, static (o, v) => o.Layer = v);
     }
 
     public bool isStatic
     {
         get => ModelReady ? gameObject!.IsStatic : m_CacheisStatic;
-        set
-        {
-            if (ModelReady)
-            {
-                gameObject!.IsStatic = value;
-            }
-            m_CacheisStatic = value;
-            changeStatic = true;
-        }
+        set => Hold(ref m_CacheisStatic, ref changeStatic, value, gameObject, static (o, v) => o.IsStatic = v);
     }
 
     public string? tag
     {
         get => ModelReady ? gameObject!.Tag : m_Cachetag;
-        set
-        {
-            if (ModelReady)
-            {
-                gameObject!.Tag = value!;
-            }
-            m_Cachetag = value;
-            changeTag = true;
-        }
+        set => Hold(ref m_Cachetag, ref changeTag, value, gameObject, static (o, v) => o.Tag = v!);
     }
 
     public Vector3 position
     {
         get => ModelReady ? transform!.Position : m_CachePos;
-        set
-        {
-            if (ModelReady)
-            {
-                transform!.Position = value;
-            }
-            m_CachePos = value;
-            changePos = true;
-        }
+        set => Hold(ref m_CachePos, ref changePos, value, transform, static (o, v) => o.Position = v);
     }
 
     public Vector3 localPosition
     {
         get => ModelReady ? transform!.LocalPosition : m_CacheLocalPos;
-        set
-        {
-            if (ModelReady)
-            {
-                transform!.LocalPosition = value;
-            }
-            m_CacheLocalPos = value;
-            changeLocalPos = true;
-        }
+        set => Hold(ref m_CacheLocalPos, ref changeLocalPos, value, transform, static (o, v) => o.LocalPosition = v);
     }
 
     public Vector3 localScale
     {
         get => ModelReady ? transform!.LocalScale : m_CacheLocalScale;
-        set
-        {
-            if (ModelReady)
-            {
-                transform!.LocalScale = value;
-            }
-            m_CacheLocalScale = value;
-            changeLocalScale = true;
-        }
+        set => Hold(ref m_CacheLocalScale, ref changeLocalScale, value, transform, static (o, v) => o.LocalScale = v);
     }
 
     public Quaternion rotation
     {
         get => ModelReady ? transform!.Rotation : m_CacheRotation;
-        set
-        {
-            if (ModelReady)
-            {
-                transform!.Rotation = value;
-            }
-            m_CacheRotation = value;
-            changeRotation = true;
-        }
+        set => Hold(ref m_CacheRotation, ref changeRotation, value, transform, static (o, v) => o.Rotation = v);
     }
 
     public Vector3 localEulerAngles
     {
         get => ModelReady ? transform!.LocalEulerAngles : m_CacheLocalEuler;
-        set
-        {
-            if (ModelReady)
-            {
-                transform!.LocalEulerAngles = value;
-            }
-            m_CacheLocalEuler = value;
-            changeLocalEuler = true;
-        }
+        set => Hold(ref m_CacheLocalEuler, ref changeLocalEuler, value, transform, static (o, v) => o.LocalEulerAngles = v);
     }
 
     /// <summary>Applies the held settings to the model in this order: position, local position, local Euler angles, rotation, layer, local scale, static flag, tag. The flags stay set.</summary>

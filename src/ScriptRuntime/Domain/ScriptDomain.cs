@@ -31,7 +31,7 @@ public sealed class ScriptDomain
     private static int lastId;
 
     private readonly Lock gate = new();
-    private readonly AssemblyLoadContext context;
+    private readonly ScriptLoadContext context;
     private readonly RedirectionTable redirections = new();
     private readonly DelegateConvertorTable convertors = new();
     private readonly List<CrossBindingAdaptor> adaptors = [];
@@ -52,7 +52,7 @@ public sealed class ScriptDomain
     public ScriptDomain()
     {
         Id = Interlocked.Increment(ref lastId);
-        context = new AssemblyLoadContext($"ScriptDomain#{Id}", isCollectible: true);
+        context = new ScriptLoadContext(this);
         DebugService = new DebugService(() => assembly);
     }
 
@@ -89,6 +89,9 @@ public sealed class ScriptDomain
     /// <see cref="LoadAssembly"/>; main thread.
     /// </summary>
     public WovenImageCache? ImageCache { get; set; }
+
+    /// <summary>True when the woven image the domain loads came from <see cref="ImageCache"/> (nothing was read or woven).</summary>
+    public bool RunsCachedImage { get; private set; }
 
     /// <summary>
     /// Reads the script assembly from <paramref name="assembly"/> (readable; read to its end in large
@@ -184,6 +187,7 @@ public sealed class ScriptDomain
             : WovenImageCache.RegistrationKey(redirections.Redirections.Select(r => (r.Original, r.Replacement)), convertors.DelegateTypes);
         if (registrationKey is not null && ImageCache!.TryLoad(inputKey!, registrationKey) is var (cachedImage, cachedSymbols))
         {
+            RunsCachedImage = true;
             return (new MemoryStream(cachedImage, writable: false), cachedSymbols is null ? null : new MemoryStream(cachedSymbols, writable: false), "woven image from the cache");
         }
         int woven;
@@ -195,9 +199,12 @@ public sealed class ScriptDomain
             {
                 ReadImage();
             }
+            using var pause = CollectionPause.For(source!.Length);
+            // Only the methods whose IL names a redirected method or a converted delegate type are read and rewritten.
+            var sites = SiteScan.Of(source!.Image, CallRedirectionPass.NamesOf(redirections.Redirections), DelegateConversionPass.NamesOf(convertors.DelegateTypes));
             woven = image!.Weave([
-                new CallRedirectionPass(redirections.Redirections),
-                new DelegateConversionPass(convertors.DelegateTypes),
+                new CallRedirectionPass(redirections.Redirections, sites.MayCall),
+                new DelegateConversionPass(convertors.DelegateTypes, sites.MayConstruct),
             ]);
             (wovenImage, wovenSymbols) = image.Write();
         }
@@ -212,6 +219,7 @@ public sealed class ScriptDomain
 
     private void ReadImage()
     {
+        using var pause = CollectionPause.For(source!.Length);
         lock (SharedAssemblyResolver.Gate)
         {
             var read = ScriptImage.Read(source!, symbolReader);
@@ -225,6 +233,17 @@ public sealed class ScriptDomain
     {
         ArgumentNullException.ThrowIfNull(type);
         return assembly is not null && type.Assembly == assembly;
+    }
+
+    /// <summary>
+    /// The domain whose load context holds <paramref name="type"/>'s assembly, or none for a type of a
+    /// shared assembly (engine, shell, base library). A type never changes domain, so callers may keep
+    /// the answer per type. Any thread.
+    /// </summary>
+    public static ScriptDomain? Of(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        return AssemblyLoadContext.GetLoadContext(type.Assembly) is ScriptLoadContext context ? context.Domain : null;
     }
 
     /// <summary>The script type of a reflected type of the script assembly (prepares the domain when needed).</summary>
@@ -517,6 +536,12 @@ public sealed class ScriptDomain
         {
             throw new InvalidOperationException($"This script domain is unusable: {failure.Message}", failure);
         }
+    }
+
+    /// <summary>The collectible context of one domain; shared assemblies fall back to the default context.</summary>
+    private sealed class ScriptLoadContext(ScriptDomain domain) : AssemblyLoadContext($"ScriptDomain#{domain.Id}", isCollectible: true)
+    {
+        public ScriptDomain Domain { get; } = domain;
     }
 
     private ScriptLoadException Fail(ScriptLoadException error)

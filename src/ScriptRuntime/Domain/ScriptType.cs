@@ -13,7 +13,8 @@ public sealed class ScriptType
         BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
     private readonly ScriptDomain domain;
-    private readonly ConcurrentDictionary<(string Name, int ArgumentCount), ScriptMethod?> methods = new();
+    // Made on the first look-up: most script types (closures, helpers) are never asked, and a script has thousands.
+    private ConcurrentDictionary<(string Name, int ArgumentCount), ScriptMethod?>? methods;
     private readonly Lazy<ScriptMethod?> defaultConstructor;
     private readonly Lazy<(Type? BaseType, Type? Interface)> shared;
 
@@ -61,7 +62,8 @@ public sealed class ScriptType
     public ScriptMethod? GetMethod(string name, int argumentCount)
     {
         ArgumentNullException.ThrowIfNull(name);
-        return methods.GetOrAdd((name, argumentCount), static (key, self) => self.FindMethod(key.Name, key.ArgumentCount), this);
+        return LazyInitializer.EnsureInitialized(ref methods)
+            .GetOrAdd((name, argumentCount), static (key, self) => self.FindMethod(key.Name, key.ArgumentCount), this);
     }
 
     /// <summary>The instance constructor that accepts <paramref name="arguments"/>, of any visibility.</summary>

@@ -1,7 +1,6 @@
 using Karst.ScriptRuntime.Registration;
 using Mono.Cecil;
 using Mono.Cecil.Cil;
-using Mono.Cecil.Rocks;
 
 namespace Karst.ScriptRuntime.Weaving;
 
@@ -11,22 +10,30 @@ namespace Karst.ScriptRuntime.Weaving;
 /// replacement. Generic call sites keep their type arguments. Only the script module changes, so the same
 /// calls made by engine or shell code are untouched. Base calls (<c>base.M()</c>, which reach a virtual
 /// method without dispatch) are left alone: the replacement dispatches, and would come back to the override.
+/// Only the methods that <paramref name="candidate"/> accepts are visited (all when it is null): a
+/// <see cref="SiteScan"/> over <see cref="NamesOf"/> tells which may hold a site.
 /// </summary>
-internal sealed class CallRedirectionPass(IReadOnlyList<CallRedirection> redirections) : IWeavingPass
+internal sealed class CallRedirectionPass(IReadOnlyList<CallRedirection> redirections, Func<MethodDefinition, bool>? candidate = null) : IWeavingPass
 {
+    /// <summary>The names of the redirected methods: a method that calls none of them holds no site.</summary>
+    public static IReadOnlySet<string> NamesOf(IEnumerable<CallRedirection> redirections) =>
+        redirections.Select(r => r.Original.Name).ToHashSet(StringComparer.Ordinal);
+
     public int Apply(ModuleDefinition module)
     {
         if (redirections.Count == 0)
         {
             return 0;
         }
-        var names = redirections.Select(r => r.Original.Name).ToHashSet(StringComparer.Ordinal);
+        var names = NamesOf(redirections);
         var byKey = redirections.ToDictionary(r => MetadataKey.Of(r.Original));
         var imported = new Dictionary<CallRedirection, MethodReference>();
+        // Cecil hands out one reference object per metadata row, so each called member is resolved once.
+        var resolved = new Dictionary<MethodReference, (MethodDefinition Definition, CallRedirection Redirection)?>(ReferenceEqualityComparer.Instance);
         var rewritten = 0;
-        foreach (var body in MethodBodies.Of(module))
+        foreach (var body in MethodBodies.Of(module, candidate))
         {
-            var simplified = false;
+            var lengthened = false;
             var instructions = body.Instructions;
             for (var i = 0; i < instructions.Count; i++)
             {
@@ -34,37 +41,47 @@ internal sealed class CallRedirectionPass(IReadOnlyList<CallRedirection> redirec
                 if (!IsCallSite(instruction.OpCode.Code)
                     || instruction.Operand is not MethodReference called
                     || !names.Contains(called.Name)
-                    || Resolve(called) is not { } definition
-                    || IsBaseCall(instruction.OpCode.Code, definition)
-                    || !byKey.TryGetValue(MetadataKey.Of(definition), out var redirection))
+                    || Redirected(called, byKey, resolved) is not ({ } definition, { } redirection)
+                    || IsBaseCall(instruction.OpCode.Code, definition))
                 {
                     continue;
                 }
-                if (!simplified)
-                {
-                    // Rewrites may lengthen the body; long branch forms keep every jump in range.
-                    body.SimplifyMacros();
-                    simplified = true;
-                }
+                // A plain call keeps its length, so most bodies keep their branch forms.
+                lengthened |= Lengthens(instruction);
                 var target = Target(module, imported, redirection, called);
                 i += Rewrite(body, i, called, target);
                 rewritten++;
             }
-            if (simplified)
+            if (lengthened)
             {
-                body.OptimizeMacros();
+                BranchForms.Fit(body);
             }
         }
         return rewritten;
     }
 
+    /// <summary>Whether rewriting the site makes the body longer (see <see cref="Rewrite"/>).</summary>
+    private static bool Lengthens(Instruction site) =>
+        site.OpCode.Code == Code.Ldvirtftn || (site.OpCode.Code == Code.Callvirt && site.Previous is { OpCode.Code: Code.Constrained });
+
     private static bool IsCallSite(Code code) => code is Code.Call or Code.Callvirt or Code.Ldftn or Code.Ldvirtftn;
 
-    private static MethodDefinition? Resolve(MethodReference called)
+    private static (MethodDefinition, CallRedirection)? Redirected(
+        MethodReference called,
+        Dictionary<MetadataKey, CallRedirection> byKey,
+        Dictionary<MethodReference, (MethodDefinition, CallRedirection)?> resolved)
     {
         var element = called is GenericInstanceMethod generic ? generic.ElementMethod : called;
-        // Originals are never methods of generic or array types, so those sites need no resolving.
-        return element.DeclaringType is TypeSpecification ? null : element.Resolve();
+        if (!resolved.TryGetValue(element, out var known))
+        {
+            // Originals are never methods of generic or array types, so those sites need no resolving.
+            known = element.DeclaringType is not TypeSpecification && element.Resolve() is { } definition
+                && byKey.TryGetValue(MetadataKey.Of(definition), out var redirection)
+                ? (definition, redirection)
+                : null;
+            resolved.Add(element, known);
+        }
+        return known;
     }
 
     private static bool IsBaseCall(Code code, MethodDefinition called) => called.IsVirtual && code is Code.Call or Code.Ldftn;

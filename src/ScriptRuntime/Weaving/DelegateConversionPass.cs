@@ -2,7 +2,6 @@ using System.Reflection;
 using Karst.ScriptRuntime.Invocation;
 using Mono.Cecil;
 using Mono.Cecil.Cil;
-using Mono.Cecil.Rocks;
 
 namespace Karst.ScriptRuntime.Weaving;
 
@@ -13,8 +12,10 @@ namespace Karst.ScriptRuntime.Weaving;
 /// parameters are woven when the generic definition matches; the call then decides at run time.
 /// The domain's id is read from a static field that the pass adds to the module (<see cref="DomainIdType"/>),
 /// set when the woven image is loaded, so the same woven image serves any domain (and can be cached).
+/// Only the methods that <paramref name="candidate"/> accepts are visited (all when it is null): a
+/// <see cref="SiteScan"/> over <see cref="NamesOf"/> tells which may hold a site.
 /// </summary>
-internal sealed class DelegateConversionPass(IReadOnlyCollection<Type> delegateTypes) : IWeavingPass
+internal sealed class DelegateConversionPass(IReadOnlyCollection<Type> delegateTypes, Func<MethodDefinition, bool>? candidate = null) : IWeavingPass
 {
     /// <summary>The type the pass adds to a module it weaves; its static int field <see cref="DomainIdField"/> holds the domain's id.</summary>
     public const string DomainIdType = "<ScriptDomain>";
@@ -23,13 +24,16 @@ internal sealed class DelegateConversionPass(IReadOnlyCollection<Type> delegateT
 
     private static readonly MethodInfo ConvertMethod = typeof(DelegateConversion).GetMethod(nameof(DelegateConversion.Convert))!;
 
+    /// <summary>The names of the converted delegate types: a method that constructs none of them holds no site.</summary>
+    public static IReadOnlySet<string> NamesOf(IEnumerable<Type> delegateTypes) => delegateTypes.Select(t => t.Name).ToHashSet(StringComparer.Ordinal);
+
     public int Apply(ModuleDefinition module)
     {
         if (delegateTypes.Count == 0)
         {
             return 0;
         }
-        var names = delegateTypes.Select(t => t.Name).ToHashSet(StringComparer.Ordinal);
+        var names = NamesOf(delegateTypes);
         var exact = delegateTypes.Select(KeyOf).ToHashSet(StringComparer.Ordinal);
         var genericDefinitions = delegateTypes.Where(t => t.IsGenericType)
             .Select(t => MetadataKey.Of(t.GetGenericTypeDefinition()))
@@ -38,35 +42,31 @@ internal sealed class DelegateConversionPass(IReadOnlyCollection<Type> delegateT
         FieldDefinition? domainId = null;
         var woven = 0;
         // A snapshot: the first woven site adds the id's holder type to the module.
-        foreach (var body in MethodBodies.Of(module).ToArray())
+        // Cecil hands out one reference object per metadata row, so each constructed type is matched once,
+        // and its call of the conversion is made once.
+        var calls = new Dictionary<TypeReference, GenericInstanceMethod?>(ReferenceEqualityComparer.Instance);
+        foreach (var body in MethodBodies.Of(module, candidate).ToArray())
         {
-            var simplified = false;
+            var lengthened = false;
             var instructions = body.Instructions;
             for (var i = 0; i < instructions.Count; i++)
             {
                 if (instructions[i] is not { OpCode.Code: Code.Newobj, Operand: MethodReference constructor }
                     || !names.Contains(constructor.DeclaringType.Name)
-                    || !Matches(constructor.DeclaringType, exact, genericDefinitions))
+                    || ConversionCall(constructor.DeclaringType, convert, exact, genericDefinitions, calls) is not { } call)
                 {
                     continue;
                 }
-                if (!simplified)
-                {
-                    // The inserted calls lengthen the body; long branch forms keep every jump in range.
-                    body.SimplifyMacros();
-                    simplified = true;
-                }
-                var call = new GenericInstanceMethod(convert);
-                call.GenericArguments.Add(constructor.DeclaringType);
+                lengthened = true;
                 domainId ??= AddDomainIdField(module);
                 instructions.Insert(i + 1, Instruction.Create(OpCodes.Ldsfld, domainId));
                 instructions.Insert(i + 2, Instruction.Create(OpCodes.Call, call));
                 i += 2;
                 woven++;
             }
-            if (simplified)
+            if (lengthened)
             {
-                body.OptimizeMacros();
+                BranchForms.Fit(body);
             }
         }
         return woven;
@@ -85,13 +85,27 @@ internal sealed class DelegateConversionPass(IReadOnlyCollection<Type> delegateT
         return field;
     }
 
-    private static bool Matches(TypeReference type, HashSet<string> exact, HashSet<MetadataKey> genericDefinitions)
+    /// <summary>The call of the conversion for delegates of <paramref name="type"/>, or none when the type has no convertor.</summary>
+    private static GenericInstanceMethod? ConversionCall(
+        TypeReference type,
+        MethodReference convert,
+        HashSet<string> exact,
+        HashSet<MetadataKey> genericDefinitions,
+        Dictionary<TypeReference, GenericInstanceMethod?> calls)
     {
-        if (type is GenericInstanceType { ContainsGenericParameter: true } open)
+        if (!calls.TryGetValue(type, out var call))
         {
-            return open.ElementType.Resolve() is { } definition && genericDefinitions.Contains(MetadataKey.Of(definition));
+            var matches = type is GenericInstanceType { ContainsGenericParameter: true } open
+                ? open.ElementType.Resolve() is { } definition && genericDefinitions.Contains(MetadataKey.Of(definition))
+                : exact.Contains(KeyOf(type));
+            if (matches)
+            {
+                call = new GenericInstanceMethod(convert);
+                call.GenericArguments.Add(type);
+            }
+            calls.Add(type, call);
         }
-        return exact.Contains(KeyOf(type));
+        return call;
     }
 
     // The same text for a Cecil reference and a reflected type exactly when both name the same closed type.

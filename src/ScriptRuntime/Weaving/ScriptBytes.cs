@@ -22,6 +22,9 @@ internal sealed class ScriptBytes
 
     public ArraySegment<byte>? Symbols { get; }
 
+    /// <summary>The bytes of the image and the symbols together.</summary>
+    public long Length => Image.Count + (Symbols?.Count ?? 0);
+
     /// <exception cref="ScriptLoadException">A stream cannot be read.</exception>
     public static ScriptBytes Read(Stream assembly, Stream? symbols) =>
         new(ReadAll(assembly, "assembly"), symbols is null ? null : (ArraySegment<byte>?)ReadAll(symbols, "symbol"));

@@ -18,16 +18,18 @@ public sealed class PlayerProcessTests(BuiltGame game) : IDisposable
     {
         await using var site = await UpdateSite.StartAsync(UpdateSite.Nginx, "limit_rate 256k;");
         var folder = site.Publish(2, game.Version2Downloads);
-        Publishing.PutFile(folder, "big", Publishing.RandomBytes(1 << 20));
+        var big = Publishing.RandomBytes(1 << 20);
+        Publishing.PutFile(folder, "big", big);
+        var bigHash = VersionStore.ComputeFileHash(big);
         var settings = Settings(site.Url);
         string[] args = ["--headless", "--accept-download", "--frames", "3000", "--data", data.Path, "--package", game.Content.Package, "--settings", settings];
 
         using (var first = new ChildPlayer(args))
         {
-            first.WaitUntil(() => PartialLength() > 64 * 1024, "a part of big on disk");
+            first.WaitUntil(() => PartialLength(bigHash) > 64 * 1024, "a part of big on disk");
             first.Kill();
         }
-        var kept = PartialLength();
+        var kept = PartialLength(bigHash);
 
         string output;
         using (var second = new ChildPlayer([.. args, "--log"]))
@@ -139,6 +141,7 @@ public sealed class PlayerProcessTests(BuiltGame game) : IDisposable
         return data.Write($"settings-{Guid.NewGuid():N}.json", json.ToJsonString());
     }
 
-    private long PartialLength() =>
-        Directory.Exists(data.File("DLC")) ? Directory.GetFiles(data.File("DLC"), "*.part").Select(f => new FileInfo(f).Length).DefaultIfEmpty(0).Max() : 0;
+    /// <summary>The length of the download's partial file (named by the file's hash), or 0.</summary>
+    private long PartialLength(string hash) =>
+        Directory.Exists(data.File("DLC")) ? Directory.GetFiles(data.File("DLC"), $"{hash}.*.part").Select(f => new FileInfo(f)).Where(f => f.Exists).Select(f => f.Length).DefaultIfEmpty(0).Max() : 0;
 }

@@ -30,7 +30,7 @@ internal sealed class XvfbServer : IDisposable
         var executable = FindExecutable("Xvfb") ?? throw new InvalidOperationException("Xvfb is not installed.");
         for (var display = 90; display < 190; display++)
         {
-            if (InUse(display))
+            if (IsTaken(display))
             {
                 continue;
             }
@@ -54,7 +54,7 @@ internal sealed class XvfbServer : IDisposable
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
             while (DateTime.UtcNow < deadline)
             {
-                if (Answers(display))
+                if (File.Exists(SocketFile(display)))
                 {
                     return new XvfbServer(process, display);
                 }
@@ -74,43 +74,29 @@ internal sealed class XvfbServer : IDisposable
     }
 
     /// <summary>
-    /// Whether a running X server holds the display. A lock whose process has ended (a server killed
-    /// with its test run) does not count: Xvfb replaces such a stale lock itself.
+    /// Whether another X server holds the display: its lock names a running process. A lock left by a
+    /// server that was killed (its process is gone) is removed with its socket, as X servers do.
     /// </summary>
-    private static bool InUse(int display)
+    private static bool IsTaken(int display)
     {
-        var lockFile = $"/tmp/.X{display}-lock";
+        var lockFile = LockFile(display);
         if (!File.Exists(lockFile))
         {
-            return File.Exists($"/tmp/.X11-unix/X{display}");
+            return File.Exists(SocketFile(display));
         }
         try
         {
-            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || IsRunning(pid);
-        }
-        catch (IOException)
-        {
-            return true;
-        }
-    }
-
-    /// <summary>Whether an X server accepts connections on the display's socket (a socket file left by a killed server does not).</summary>
-    private static bool Answers(int display)
-    {
-        var path = $"/tmp/.X11-unix/X{display}";
-        if (!File.Exists(path))
-        {
+            if (int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) && IsRunning(pid))
+            {
+                return true;
+            }
+            File.Delete(lockFile);
+            File.Delete(SocketFile(display));
             return false;
         }
-        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
-        try
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
             return true;
-        }
-        catch (System.Net.Sockets.SocketException)
-        {
-            return false;
         }
     }
 
@@ -118,14 +104,18 @@ internal sealed class XvfbServer : IDisposable
     {
         try
         {
-            using var process = Process.GetProcessById(pid);
-            return !process.HasExited;
+            using var other = Process.GetProcessById(pid);
+            return !other.HasExited;
         }
         catch (ArgumentException)
         {
             return false;
         }
     }
+
+    private static string LockFile(int display) => $"/tmp/.X{display}-lock";
+
+    private static string SocketFile(int display) => $"/tmp/.X11-unix/X{display}";
 
     private static string? FindExecutable(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin").Split(':').Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
@@ -139,5 +129,17 @@ internal sealed class XvfbServer : IDisposable
             process.WaitForExit(5000);
         }
         process.Dispose();
+        // Killed, the server leaves its lock and socket behind: they are ours to remove.
+        foreach (var file in new[] { LockFile(Display), SocketFile(Display) })
+        {
+            try
+            {
+                File.Delete(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Left for the next server, which sees that its process is gone.
+            }
+        }
     }
 }

@@ -103,6 +103,28 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
+    public void Bodies_far_apart_take_substeps_of_their_own_and_each_still_stops_and_pushes_as_alone()
+    {
+        // A fast ball at a thin wall, a slow pair that meets, and a slow ball at a thick wall, in one
+        // world: the fast ball's many substeps are not the others', and nothing tunnels or stalls.
+        var (fast, fastLog) = Ball("Fast", new Vector3(0.3f, 0.5f, 0), new Vector3(50, 0, 0));
+        Wall("Thin", new Vector3(10.01f, 0.5f, 0), new Vector3(0.02f, 2, 4));
+        var (a, _) = Ball("A", new Vector3(0, 0.5f, 20), new Vector3(4, 0, 0));
+        var (b, _) = Ball("B", new Vector3(3, 0.5f, 20), Vector3.Zero);
+        var (slow, _) = Ball("Slow", new Vector3(0, 0.5f, -20), new Vector3(3, 0, 0));
+        Wall("Thick", new Vector3(5, 0.5f, -20), new Vector3(2, 2, 4));
+        host.Step(60);
+
+        Assert.Equal(9.5f, fast.Position.X, 3);
+        Assert.Equal("enter Thin", fastLog.Summary()[0]);
+        Assert.Equal(2f, a.Velocity.X, 3);
+        Assert.Equal(2f, b.Velocity.X, 3);
+        Assert.Equal(1f, b.Position.X - a.Position.X, 2);
+        Assert.Equal(3.5f, slow.Position.X, 3);
+        Assert.Equal(Vector3.Zero, slow.Velocity);
+    }
+
+    [Fact]
     public void Kinematic_bodies_meet_static_colliders_through_triggers_only()
     {
         var (gate, gateLog) = Wall("Gate", new Vector3(3, 0, 0), new Vector3(1, 1, 1), trigger: true);

@@ -52,6 +52,33 @@ public sealed class ShapeTests
     }
 
     [Fact]
+    public void Pairs_turned_away_early_are_the_pairs_the_full_contact_finds_apart()
+    {
+        // Spheres and turned boxes at gaps around the margin, down to the last bits of a float.
+        var random = new Random(5);
+        var box = Box(0, 0, 0, 1, turnZDegrees: 30, turnYDegrees: 20);
+        foreach (var margin in new[] { 0f, 0.01f, 1f })
+        {
+            for (var i = 0; i < 2000; i++)
+            {
+                var direction = Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f));
+                var radius = 0.1f + random.NextSingle();
+                var gap = margin + ((random.NextSingle() - 0.5f) * (i < 1000 ? 1e-5f : 0.2f));
+                var sphere = ColliderShape.Sphere(direction * (1.5f + radius + gap), radius);
+                var other = ColliderShape.Sphere(Vector3.Zero, 1.5f);
+                Assert.Equal(ContactTests.SpheresContact(sphere.Center, radius, other.Center, 1.5f).Separation < margin, ContactTests.Test(sphere, other, margin, out _));
+
+                // Off the box along the normal of the nearest surface point, found by the full test.
+                var surface = ContactTests.SphereBox(direction * 3, 0f, box);
+                var nearBox = ColliderShape.Sphere(surface.Point + (surface.Normal * (radius + gap)), radius);
+                var full = ContactTests.SphereBox(nearBox.Center, radius, box).Separation < margin;
+                Assert.Equal(full, ContactTests.Test(nearBox, box, margin, out _));
+                Assert.Equal(full, ContactTests.Test(box, nearBox, margin, out _));
+            }
+        }
+    }
+
+    [Fact]
     public void Contact_points_lie_between_the_surfaces()
     {
         ContactTests.Test(Sphere(0, 2.5f, 0, 1), Box(0, 0, 0, 1), 1f, out var above);

@@ -149,6 +149,24 @@ public sealed class ScriptComponentTests : IDisposable
     }
 
     [Fact]
+    public void The_class_lookup_finds_custom_carried_objects_passes_over_destroyed_carriers_and_refuses_a_destroyed_object()
+    {
+        var go = new SceneObject("Holder");
+        var custom = run.Call("AddCustom", go)!;
+        var first = run.Call("Add", go)!;
+        var second = run.Call("Add", go)!;
+
+        Assert.Same(custom, run.Call("GetCustom", go));
+        Assert.Same(first, run.Call("Get", go));
+        EngineObject.Destroy(((Component)first).Host);
+        run.Host.Step();
+        Assert.Same(second, run.Call("Get", go));
+        Assert.Null(run.Call("GetCustom", new SceneObject("Plain")));
+        EngineObject.DestroyImmediate(go);
+        Assert.Throws<NullReferenceException>(() => run.Call("Get", go));
+    }
+
+    [Fact]
     public void By_name_messages_reach_script_and_engine_receivers_up_and_down_with_the_redirection_warning()
     {
         var root = new SceneObject("Root");

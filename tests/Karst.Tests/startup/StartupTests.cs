@@ -34,10 +34,10 @@ public sealed class StartupTests
         using var run = new HotFixRun().Load(GlueScript.Compiled);
         var domain = run.Domain;
 
-        Assert.Equal(
-            [typeof(EnumeratorAdapter), typeof(ExceptionAdapter), typeof(AsyncStateMachineAdaptor), typeof(ComponentAdapter), typeof(IMessageAdaptor)],
-            domain.CrossBindingAdaptors.Select(a => a.GetType()).OrderBy(t => Array.IndexOf(SpecOrder, t)));
-        Assert.Equal(5, domain.CrossBindingAdaptors.Count);
+        Assert.Equal(AdaptorOrder, domain.CrossBindingAdaptors.Select(a => a.GetType()));
+        // The glue lists its adaptors: a new one declared in the shell must be added to the list.
+        var declared = typeof(MainScript).Assembly.GetTypes().Where(t => typeof(ScriptRuntime.Registration.CrossBindingAdaptor).IsAssignableFrom(t) && !t.IsAbstract);
+        Assert.Equal(AdaptorOrder.Order(TypeNames), declared.Order(TypeNames));
         Assert.IsType<ComponentAdapter>(domain.FindCrossBindingAdaptor(domain.LoadedTypes["Game.Lifecycle"].ReflectionType));
         Assert.IsType<EnumeratorAdapter>(domain.FindCrossBindingAdaptor(domain.LoadedTypes["Game.Countdown"].ReflectionType));
         Assert.Equal(33 + 30, domain.DelegateShapes.Count);
@@ -51,8 +51,10 @@ public sealed class StartupTests
         Assert.IsType<Tweener<float>>(Tweens.To(() => 0f, _ => { }, 1f, 1f));
     }
 
-    private static readonly Type[] SpecOrder =
+    private static readonly Type[] AdaptorOrder =
         [typeof(EnumeratorAdapter), typeof(ExceptionAdapter), typeof(AsyncStateMachineAdaptor), typeof(ComponentAdapter), typeof(IMessageAdaptor)];
+
+    private static readonly Comparer<Type> TypeNames = Comparer<Type>.Create((a, b) => string.CompareOrdinal(a.FullName, b.FullName));
 
     [Fact]
     public void A_glue_step_that_throws_stops_the_start_up_with_its_error_and_leaves_the_load_unsuccessful()

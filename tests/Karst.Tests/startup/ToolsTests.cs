@@ -86,6 +86,26 @@ public sealed class ToolsTests : IDisposable
         Assert.Equal(0.25f, read.Ratio);
     }
 
+    [Fact]
+    public void Every_offered_bindable_property_form_is_written_as_its_text_and_read_back()
+    {
+        foreach (var type in BindableProperty.ValueTypes)
+        {
+            typeof(ToolsTests).GetMethod(nameof(RoundTrip), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+                .MakeGenericMethod(type).Invoke(null, null);
+        }
+    }
+
+    private static void RoundTrip<T>()
+    {
+        object value = typeof(T) == typeof(object) ? "text" : typeof(T) == typeof(char) ? 'z' : typeof(T) == typeof(bool) ? true : Convert.ChangeType(7, typeof(T));
+        var property = new BindableProperty<T>((T)value);
+        var json = JsonMapper.ToJson(property);
+
+        Assert.Equal("\"" + property + "\"", json);
+        Assert.Equal(property.Value, JsonMapper.ToObject<BindableProperty<T>>(json)!.Value);
+    }
+
     public sealed class Holder
     {
         public BindableProperty<int>? Lives;

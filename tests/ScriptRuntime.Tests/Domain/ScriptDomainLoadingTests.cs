@@ -105,6 +105,10 @@ public sealed class ScriptDomainLoadingTests
         Assert.NotSame(first.LoadedTypes["Game.Player"].ReflectionType, second.LoadedTypes["Game.Player"].ReflectionType);
         Assert.Same(AssemblyLoadContext.Default, AssemblyLoadContext.GetLoadContext(typeof(ScriptBase).Assembly));
         Assert.NotSame(AssemblyLoadContext.Default, AssemblyLoadContext.GetLoadContext(first.Assembly));
+        Assert.Same(first, ScriptDomain.Of(first.LoadedTypes["Game.Player"].ReflectionType));
+        Assert.Same(second, ScriptDomain.Of(second.LoadedTypes["Game.Player"].ReflectionType));
+        Assert.Null(ScriptDomain.Of(typeof(ScriptBase)));
+        Assert.Null(ScriptDomain.Of(typeof(List<>).MakeGenericType(first.LoadedTypes["Game.Player"].ReflectionType)));
     }
 
     [Fact]

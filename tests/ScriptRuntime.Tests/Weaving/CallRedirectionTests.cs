@@ -30,6 +30,16 @@ public sealed class CallRedirectionTests
                 public static string Constrained(Counter counter) => NameVia(counter);
                 public static string BaseCall() => new ScriptCounter().Kind();
                 public static string BaseGroup() => new ScriptCounter().KindOfBase();
+                // Short branches around plain and lengthened sites: both must still land where they did.
+                public static string Branches(Counter counter)
+                {
+                    var text = "";
+                    for (var i = 0; i < 4; i++)
+                    {
+                        if (i % 2 == 0) { text += Counter.Twice(i); } else { Func<string> kind = counter.Kind; text += kind(); }
+                    }
+                    return text;
+                }
                 private static string NameVia<T>(T named) where T : INamed => named.Name();
             }
 
@@ -69,6 +79,7 @@ public sealed class CallRedirectionTests
         { "Constrained", new Counter(), "named", "redirected named" },
         { "BaseCall", null, "script counter", "redirected script counter" },
         { "BaseGroup", null, "counter", "counter" },
+        { "Branches", new LoudCounter(), "0loud4loud", "0redirected loud20redirected loud" },
     };
 
     [Theory]
@@ -168,8 +179,8 @@ public sealed class CallRedirectionTests
             .Where(i => i.OpCode.FlowControl == FlowControl.Call || i.OpCode.Code == Code.Ldftn)
             .Select(i => ((MethodReference)i.Operand).FullName)
             .ToList();
-        Assert.Equal(2, rewritten);
-        Assert.Equal(2, calls.Count(c => c.Contains("CounterRedirections::Twice")));
+        Assert.Equal(3, rewritten);
+        Assert.Equal(3, calls.Count(c => c.Contains("CounterRedirections::Twice")));
         Assert.DoesNotContain(calls, c => c.Contains("Counter::Twice"));
         Assert.Contains(calls, c => c.Contains("Counter::Label"));
     }

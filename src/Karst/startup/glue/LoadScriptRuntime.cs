@@ -28,10 +28,14 @@ public static class LoadScriptRuntime
         InitializeBindingRegistry(appdomain);
     }
 
-    /// <summary>Calls the shared "Initialize"(domain) of the generated registry (looked up in the shell's module, then unqualified); nothing when there is none.</summary>
+    /// <summary>
+    /// Calls the shared "Initialize"(domain) of the generated registry (looked up in the shell's module,
+    /// then the base library, which is where an unqualified name also leads); nothing when there is none.
+    /// </summary>
     private static void InitializeBindingRegistry(ScriptDomain appdomain)
     {
-        var registry = Type.GetType(BindingRegistryName + ", " + typeof(MainScript).Assembly.GetName().Name) ?? Type.GetType(BindingRegistryName);
+        // Asked of the assemblies directly: parsing a type name costs every start-up more than the look-up.
+        var registry = typeof(MainScript).Assembly.GetType(BindingRegistryName) ?? typeof(object).Assembly.GetType(BindingRegistryName);
         var initialize = registry?.GetMethod("Initialize", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static, [typeof(ScriptDomain)]);
         initialize?.Invoke(null, BindingFlags.DoNotWrapExceptions, null, [appdomain], null);
     }

@@ -1,5 +1,4 @@
 using Karst.ScriptRuntime.Domain;
-using Karst.ScriptRuntime.Registration;
 
 namespace Karst;
 
@@ -8,12 +7,11 @@ public class RegisterCrossBindingAdaptorHelper : ScriptRegistration<RegisterCros
 {
     public override void Register(ScriptDomain appdomain)
     {
-        var adaptors = typeof(MainScript).Assembly.GetTypes()
-            .Where(t => typeof(CrossBindingAdaptor).IsAssignableFrom(t) && !t.IsAbstract)
-            .OrderBy(t => t.MetadataToken);
-        foreach (var type in adaptors)
-        {
-            appdomain.RegisterCrossBindingAdaptor((CrossBindingAdaptor)Activator.CreateInstance(type)!);
-        }
+        // Listed rather than found by scanning the shell's types, which would cost every start-up several milliseconds.
+        appdomain.RegisterCrossBindingAdaptor(new EnumeratorAdapter());
+        appdomain.RegisterCrossBindingAdaptor(new ExceptionAdapter());
+        appdomain.RegisterCrossBindingAdaptor(new AsyncStateMachineAdaptor());
+        appdomain.RegisterCrossBindingAdaptor(new ComponentAdapter());
+        appdomain.RegisterCrossBindingAdaptor(new IMessageAdaptor());
     }
 }

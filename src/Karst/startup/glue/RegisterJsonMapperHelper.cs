@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using Karst.Engine.Json;
 using Karst.ScriptRuntime.Domain;
 
@@ -13,17 +12,26 @@ namespace Karst;
 /// </summary>
 public class RegisterJsonMapperHelper : ScriptRegistration<RegisterJsonMapperHelper>
 {
-    private static readonly MethodInfo RegisterBindable =
-        typeof(RegisterJsonMapperHelper).GetMethod(nameof(RegisterBindableProperty), BindingFlags.NonPublic | BindingFlags.Static)!;
-
     public override void Register(ScriptDomain appdomain)
     {
         JsonMapper.RegisterExporter<float>((value, writer) => writer.Write(value.ToString(CultureInfo.CurrentCulture)));
         JsonMapper.RegisterImporter<string, float>(text => float.Parse(text, CultureInfo.CurrentCulture));
-        foreach (var type in BindableProperty.ValueTypes)
-        {
-            RegisterBindable.MakeGenericMethod(type).Invoke(null, null);
-        }
+        // The forms of BindableProperty.ValueTypes, each named: compiled ahead of time, where making them
+        // through reflection would compile fourteen generic forms at every start-up.
+        RegisterBindableProperty<bool>();
+        RegisterBindableProperty<byte>();
+        RegisterBindableProperty<char>();
+        RegisterBindableProperty<decimal>();
+        RegisterBindableProperty<double>();
+        RegisterBindableProperty<short>();
+        RegisterBindableProperty<int>();
+        RegisterBindableProperty<long>();
+        RegisterBindableProperty<object>();
+        RegisterBindableProperty<sbyte>();
+        RegisterBindableProperty<float>();
+        RegisterBindableProperty<ushort>();
+        RegisterBindableProperty<uint>();
+        RegisterBindableProperty<ulong>();
     }
 
     private static void RegisterBindableProperty<T>()

@@ -1,5 +1,6 @@
 using TypeDescriptor = System.ComponentModel.TypeDescriptor;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Karst.Engine;
 using Karst.ScriptRuntime.Registration;
 
@@ -126,36 +127,42 @@ public static class Tools
         return destinationType.IsValueType ? Activator.CreateInstance(destinationType) : null;
     }
 
-    /// <summary>The first script object of exactly <paramref name="type"/> on the object, or none; allocates nothing.</summary>
-    internal static object? FirstHotComponent(SceneObject gameObject, Type type)
+    /// <summary>
+    /// The first script object of exactly the class <typeparamref name="T"/> on the object, or none;
+    /// allocates nothing. Script code may ask this every frame: the class is compared by its type handle
+    /// (no <see cref="Type"/> objects of the collectible script assembly), and the standard adaptor is
+    /// recognised by its exact class before the far dearer interface test of other carriers.
+    /// </summary>
+    // Kept out of the woven script code that calls it, which is compiled once and without the profile
+    // that gives this loop its fast paths for the component classes it meets (inlined there, a look-up
+    // was measured at twice the time).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal static T? FirstHotComponent<T>(SceneObject gameObject)
+        where T : class
     {
-        // Script code may ask this every frame: walk the list itself when it is one (no interface calls per element).
-        if (gameObject.Components is List<Component> list)
+        var components = gameObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            foreach (var component in list)
+            var component = components[i];
+            object? carried;
+            if (component is ComponentAdapter.Adaptor adaptor)
             {
-                if (Carried(component, type) is { } found)
-                {
-                    return found;
-                }
+                carried = adaptor.ScriptObject;
             }
-            return null;
-        }
-        foreach (var component in gameObject.Components)
-        {
-            if (Carried(component, type) is { } found)
+            else if (component is IScriptObjectCarrier carrier)
             {
-                return found;
+                carried = carrier.ScriptObject;
+            }
+            else
+            {
+                continue;
+            }
+            if (carried is not null && carried.GetType() == typeof(T) && !component.IsDestroyed)
+            {
+                return Unsafe.As<T>(carried);
             }
         }
         return null;
-    }
-
-    // The standard adaptor is tested by its exact class first: far cheaper than the interface test.
-    private static object? Carried(Component component, Type type)
-    {
-        var carried = component is ComponentAdapter.Adaptor adaptor ? adaptor.ScriptObject : (component as IScriptObjectCarrier)?.ScriptObject;
-        return carried is not null && carried.GetType() == type && !component.IsDestroyed ? carried : null;
     }
 
     private static object[] GetHotComponent(IEnumerable<Component> adapters, Type type)

@@ -23,11 +23,11 @@ public static class ComponentRedirections
 
     public static T GetComponent<T>(SceneObject self)
         where T : class =>
-        HotTypes.IsScript<T>() ? (T)Tools.FirstHotComponent(HotTypes.Alive(self), typeof(T))! : self.GetComponent<T>()!;
+        HotTypes.IsScript<T>() ? Tools.FirstHotComponent<T>(HotTypes.Alive(self))! : self.GetComponent<T>()!;
 
     public static T GetComponent<T>(Component self)
         where T : class =>
-        HotTypes.IsScript<T>() ? (T)Tools.FirstHotComponent(HotTypes.Alive(self).SceneObject, typeof(T))! : self.GetComponent<T>()!;
+        HotTypes.IsScript<T>() ? Tools.FirstHotComponent<T>(HotTypes.Alive(self).SceneObject)! : self.GetComponent<T>()!;
 
     public static T[] GetComponents<T>(SceneObject self)
         where T : class =>
@@ -72,6 +72,6 @@ public static class ComponentRedirections
             return null;
         }
         var type = domain.LoadedTypes.Values.FirstOrDefault(t => t.FullName.EndsWith(typeName, StringComparison.Ordinal));
-        return type is null ? null : Tools.FirstHotComponent(gameObject, type.ReflectionType) as Component;
+        return type is null ? null : Tools.GetHotComponent(gameObject, type.ReflectionType).FirstOrDefault() as Component;
     }
 }

@@ -13,28 +13,17 @@ internal static class HotTypes
     public static bool IsScript(Type type) => MainScript.Appdomain is { } domain && domain.IsScriptType(type);
 
     /// <summary>
-    /// True when <typeparamref name="T"/> is a class of the loaded script assembly. The answer for the
-    /// last type asked is kept, because script code asks for the same class over and over (a
-    /// component looked up every frame); a static of a generic class over a script class would cost more.
+    /// True when <typeparamref name="T"/> is a class of the loaded script assembly. Script code asks
+    /// this for the same class over and over (a component looked up every frame), so the domain that
+    /// declares each type is found once per type and kept in <see cref="ScriptClass{T}"/>.
     /// </summary>
-    public static bool IsScript<T>()
+    public static bool IsScript<T>() => ScriptClass<T>.Domain is { } domain && ReferenceEquals(domain, MainScript.Appdomain);
+
+    /// <summary>The domain whose script assembly declares <typeparamref name="T"/>, or none: found once, since a type never changes domain.</summary>
+    private static class ScriptClass<T>
     {
-        var type = typeof(T);
-        var domain = MainScript.Appdomain;
-        var last = lastAnswer;
-        if (ReferenceEquals(last.Type, type) && ReferenceEquals(last.Domain, domain))
-        {
-            return last.IsScript;
-        }
-        var isScript = domain is not null && domain.IsScriptType(type);
-        // A domain that is not running yet answers again next time.
-        lastAnswer = new Answer(type, domain is { State: ScriptDomainState.Running } ? domain : null, isScript);
-        return isScript;
+        public static readonly ScriptDomain? Domain = ScriptDomain.Of(typeof(T));
     }
-
-    private static Answer lastAnswer = new(typeof(void), null, false);
-
-    private sealed record Answer(Type Type, ScriptDomain? Domain, bool IsScript);
 
     /// <summary>The script type of a class of the script assembly.</summary>
     public static ScriptType Of(Type type) =>
@@ -54,6 +43,9 @@ internal static class HotTypes
         }
         return target;
     }
+
+    /// <summary>As <see cref="Alive{T}"/>; a scene object is never carried, so the live case costs one flag test.</summary>
+    public static SceneObject Alive(SceneObject? target) => target is { IsDestroyed: false } ? target : Alive<SceneObject>(target);
 
     /// <summary>True when the object, or for a carried script object its carrier, has been destroyed.</summary>
     public static bool IsGone(EngineObject target) =>

@@ -208,6 +208,7 @@ public static class GlueScript
                 public static Orphan AddOrphan(SceneObject go) => go.AddComponent<Orphan>();
                 public static Lifecycle Get(SceneObject go) => go.GetComponent<Lifecycle>();
                 public static Lifecycle GetFrom(Component c) => c.GetComponent<Lifecycle>();
+                public static OnCustom GetCustom(SceneObject go) => go.GetComponent<OnCustom>();
                 public static Lifecycle[] GetAll(SceneObject go) => go.GetComponents<Lifecycle>();
                 public static Transform GetEngine(SceneObject go) => go.GetComponent<Transform>();
                 public static Component GetNamed(SceneObject go, string name) => go.GetComponent(name);

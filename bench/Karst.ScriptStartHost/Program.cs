@@ -1,0 +1,3 @@
+using Karst.ScriptStartHost;
+
+return ScriptStart.Run(args);
