@@ -55,6 +55,13 @@ public sealed class PlayerSettings
     /// <summary>The game's access code at the identity-verification service (32 lower-case hexadecimal digits).</summary>
     public required string IdentityAppCode { get; init; }
 
+    /// <summary>
+    /// SHA-256 fingerprints (64 upper-case hexadecimal digits) of HTTPS server certificates that the
+    /// store login and the identity check accept besides those the platform trusts: the pins of
+    /// development stand-ins, whose certificates are self-signed. Empty when the file names none.
+    /// </summary>
+    public IReadOnlyList<string> TrustedCertificates { get; init; } = [];
+
     /// <summary>What the content key of enciphered text tables is built from; none when the file names none (tables are then read as plain text only).</summary>
     public ContentKey? ContentKey { get; init; }
 
@@ -128,6 +135,7 @@ public sealed class PlayerSettings
                 StoreServerUrl = reader.Address("storeServerUrl", httpsOnly: true, allowPath: true),
                 IdentityServiceUrl = reader.Address("identityServiceUrl", httpsOnly: true, allowPath: true),
                 IdentityAppCode = reader.HexKey("identityAppCode", 32),
+                TrustedCertificates = reader.Fingerprints("trustedCertificates"),
                 ContentKey = ContentKey.Read(path, document.RootElement),
                 UpdateServerUrl = reader.Address("updateServerUrl", httpsOnly: false, allowPath: false),
                 DownloadConnectTimeout = reader.Seconds("downloadConnectTimeout", DefaultDownloadConnectTimeout),
@@ -193,6 +201,35 @@ internal sealed class PlayerSettingsReader(string file, JsonElement root)
         return value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var seconds) && seconds is > 0 and <= 3600
             ? seconds
             : throw new PlayerSettingsException(file, field, "must be a number of seconds above 0 and at most 3600.");
+    }
+
+    /// <summary>An optional list of SHA-256 certificate fingerprints (64 hexadecimal digits, colons allowed between pairs), returned in upper case; empty when the field is missing.</summary>
+    public IReadOnlyList<string> Fingerprints(string field)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new PlayerSettingsException(file, null, "expected a JSON object of settings.");
+        }
+        if (!root.TryGetProperty(field, out var value))
+        {
+            return [];
+        }
+        const string Expected = "must be a list of SHA-256 certificate fingerprints, each 64 hexadecimal digits.";
+        if (value.ValueKind != JsonValueKind.Array)
+        {
+            throw new PlayerSettingsException(file, field, Expected);
+        }
+        var fingerprints = new List<string>();
+        foreach (var item in value.EnumerateArray())
+        {
+            var digits = item.ValueKind == JsonValueKind.String ? item.GetString()!.Replace(":", string.Empty, StringComparison.Ordinal) : string.Empty;
+            if (digits.Length != 64 || !digits.All(char.IsAsciiHexDigit))
+            {
+                throw new PlayerSettingsException(file, field, Expected);
+            }
+            fingerprints.Add(digits.ToUpperInvariant());
+        }
+        return fingerprints;
     }
 
     /// <summary>An AES key: 16, 24 or 32 ASCII characters.</summary>

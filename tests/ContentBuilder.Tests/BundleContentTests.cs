@@ -22,6 +22,8 @@ public sealed class BundleContentTests : IDisposable
     {
         this.built = built;
         host = new HeadlessHost(AppPaths.Under(folder.Path));
+        // The game's layers and tags, which its scenes and templates use, as the player has them.
+        ProjectSettings.Load(Path.Combine(Repository.Game, "ProjectSettings.json")).Apply();
     }
 
     public void Dispose()
@@ -64,7 +66,7 @@ public sealed class BundleContentTests : IDisposable
 
         Assert.Equal(expected.Order(StringComparer.Ordinal), manifest.Bundles.SelectMany(b => b.Assets.Concat(b.Scenes)).Order(StringComparer.Ordinal));
         Assert.Equal([MainScript.PackagePath, MainScript.SignaturePath], manifest.Bundles.Single(b => b.Name == "dll").Assets);
-        Assert.Equal(["texture"], manifest.Bundles.Single(b => b.Name == "scene").Dependencies);
+        Assert.Equal(["texture", "ui"], manifest.Bundles.Single(b => b.Name == "scene").Dependencies);
         Assert.Equal(["Assets/HotUpdateResources/Scene/Arena.scene.json"], manifest.Bundles.Single(b => b.Name == "scene").Scenes);
         var bundles = manifest.Bundles.Select(b => AssetBundle.LoadFromFile(Path.Combine(built.Version1.Downloads, b.Name))!).ToList();
         // Templates resolve their asset references while they import: from these bundles, as the manager would.
@@ -137,9 +139,9 @@ public sealed class BundleContentTests : IDisposable
                 Assert.NotEmpty(scene.Scene!.GetRootObjects());
                 scene.Release();
             }
-            // The arena's crate found its texture in another bundle, through the scene bundle's dependency.
-            var crate = EngineObject.FindAll<MeshRenderer>().Single(r => r.SceneObject.Name == "Crate");
-            Assert.NotNull(crate.Texture);
+            // The arena's floor found its texture in another bundle, through the scene bundle's dependency.
+            var floor = EngineObject.FindAll<MeshRenderer>().Single(r => r.SceneObject.Name == "Floor");
+            Assert.NotNull(floor.Texture);
         }
         finally
         {

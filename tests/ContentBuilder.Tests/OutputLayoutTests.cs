@@ -10,7 +10,7 @@ public sealed class OutputLayoutTests(BuiltContent built)
 {
     public static TheoryData<int> Versions => new() { 1, 2 };
 
-    private static readonly string[] Bundles = ["dll", "localization", "manifest", "prefab", "scene", "table", "texture"];
+    private static readonly string[] Bundles = ["audio", "dll", "localization", "manifest", "prefab", "scene", "textasset", "texture", "ui"];
 
     private BuiltOutput Of(int version) => version == 1 ? built.Version1 : built.Version2;
 
@@ -133,7 +133,7 @@ public sealed class OutputLayoutTests(BuiltContent built)
 
         Assert.DoesNotContain('\r', log);
         Assert.Equal(Enumerable.Range(1, ContentBuild.StepCount).Select(i => $"[{i}/{ContentBuild.StepCount}] "), steps.Select(l => l[..6]));
-        Assert.StartsWith($"[4/7] packing bundles: {files}/{files} files into 6 bundles and the manifest", steps[3]);
+        Assert.StartsWith($"[4/7] packing bundles: {files}/{files} files into 8 bundles and the manifest", steps[3]);
         Assert.Contains("Built content version 1 in ", log);
         Assert.Contains(built.Version1.PlayerSettingsFile, log);
     }

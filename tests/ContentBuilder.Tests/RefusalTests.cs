@@ -22,9 +22,9 @@ public sealed class RefusalTests : IDisposable
     public static TheoryData<string, string[], int, string> Cases => new()
     {
         { "Table/Notes.xyz", ["--version", "3"], BuilderCommand.Failed, "'Table/Notes.xyz' is of a type the build does not know" },
-        { "Table/monster.txt", ["--version", "3"], BuilderCommand.Failed, "Assets/HotUpdateResources/Table/Monster.txt (asset), Assets/HotUpdateResources/Table/monster.txt (asset)" },
+        { "TextAsset/Txts/monster.txt", ["--version", "3"], BuilderCommand.Failed, "Assets/HotUpdateResources/TextAsset/Txts/Monster.txt (asset), Assets/HotUpdateResources/TextAsset/Txts/monster.txt (asset)" },
         { "Dll/hotupdatescripts.bytes", ["--version", "3"], BuilderCommand.Failed, "Assets/HotUpdateResources/Dll/HotUpdateScripts.bytes (asset, made by the build)" },
-        { "table/Extra.txt", ["--version", "3"], BuilderCommand.Failed, "the folders 'Table' and 'table' would both make the bundle 'table'" },
+        { "textasset/Extra.txt", ["--version", "3"], BuilderCommand.Failed, "the folders 'TextAsset' and 'textasset' would both make the bundle 'textasset'" },
         { "Manifest/Extra.txt", ["--version", "3"], BuilderCommand.Failed, "would make the bundle 'manifest', a file name the build keeps for itself" },
         { "Ver.Manifest/Extra.txt", ["--version", "3"], BuilderCommand.Failed, "the folder 'Ver.Manifest' cannot make a bundle: the name 'ver.manifest' is one the update keeps for its own files" },
         { "Loose.txt", ["--version", "3"], BuilderCommand.Failed, "'Loose.txt' lies directly in Assets/HotUpdateResources" },
@@ -91,7 +91,7 @@ public sealed class RefusalTests : IDisposable
             case "cycle":
                 // The crate (prefab) refers to the texture bundle; a template there referring back closes a circle.
                 folder.Write(Path.Combine(content, "Texture/Stack.template.json"),
-                    """{ "objects": [ { "name": "Stack", "components": [ { "type": "Karst.Engine.Rendering.MeshRenderer", "fields": { "texture": { "asset": "Assets/HotUpdateResources/Prefab/Crate.template.json" } } } ] } ] }""");
+                    """{ "objects": [ { "name": "Stack", "components": [ { "type": "Karst.Engine.Rendering.MeshRenderer", "fields": { "texture": { "asset": "Assets/HotUpdateResources/Prefab/Arena/Crate.template.json" } } } ] } ] }""");
                 break;
             case "settings without a package key":
                 File.WriteAllText(folder.File("settings.json"), File.ReadAllText(folder.File("settings.json")).Replace("\"packageKey\": \"KarstPackage0001\"", "\"packageKey\": \"\"", StringComparison.Ordinal));

@@ -47,6 +47,29 @@ public sealed class PlayerSettingsTests(ITestOutputHelper output) : IDisposable
         Assert.Equal("http://127.0.0.1:8080", settings.UpdateServerUrl);
     }
 
+    [Fact]
+    public void Pinned_certificates_are_optional_and_read_in_upper_case_without_colons()
+    {
+        Assert.Empty(Load(Valid()).TrustedCertificates);
+        var settings = Valid();
+        var pin = string.Join(':', Enumerable.Repeat("ab", 32));
+        settings["trustedCertificates"] = new JsonArray(pin, new string('0', 64));
+
+        Assert.Equal([string.Concat(Enumerable.Repeat("AB", 32)), new string('0', 64)], Load(settings).TrustedCertificates);
+    }
+
+    [Theory]
+    [InlineData("\"AB\"")]
+    [InlineData("[\"ABC\"]")]
+    [InlineData("[12]")]
+    public void A_malformed_certificate_pin_is_refused_naming_the_field(string value)
+    {
+        var settings = Valid();
+        settings["trustedCertificates"] = JsonNode.Parse(value);
+
+        Assert.Equal("trustedCertificates", Assert.Throws<PlayerSettingsException>(() => Load(settings)).Field);
+    }
+
     [Theory]
     [InlineData("logServerUrl", "ftp://127.0.0.1:8081")]
     [InlineData("logServerUrl", "http://127.0.0.1:8081/data")]

@@ -16,9 +16,11 @@ internal static class PlayCommand
 
         Builds content version 1 into the player's package and version 2 (game/Versions/2 and the code
         built with CONTENT_V2) into an update server folder, rebuilding only what changed; serves that
-        folder with the embedded update server on a free loopback port; points the player's settings at
-        it and opens the player's window. The first run copies the package's content, finds version 2,
-        asks to download it (DownLoad) and hands over to the game; later runs find nothing to download.
+        folder with the embedded update server on a free loopback port; starts the log server, the
+        identity service and the store login service (stand-ins, on free loopback ports too); points
+        the player's settings at all of them and opens the player's window. The first run copies the
+        package's content, finds version 2, asks to download it (DownLoad) and hands over to the game,
+        which asks for the store login and the identity check; later runs find nothing to download.
 
           --server URL   use another update server (nginx, a CDN) at URL instead of the embedded one:
                          serve the folder this prints (out/play/v2/server) there yourself
@@ -78,20 +80,25 @@ internal static class PlayCommand
             await error.WriteLineAsync(e.Message);
             return 1;
         }
+        await using var services = await PlayServices.StartAsync(PlayerSettings.Load(content.SettingsTemplate));
+        foreach (var line in services.Describe())
+        {
+            await output.WriteLineAsync(line);
+        }
         if (server is not null)
         {
             await output.WriteLineAsync($"Serve {content.ServerFolder} at {server} (its version.txt names that address); the player asks it for /version.txt.");
-            return await RunPlayerAsync(content, server.TrimEnd('/'), playerArgs, output);
+            return await RunPlayerAsync(content, server.TrimEnd('/'), services, playerArgs, output);
         }
         await using var host = await DevServerHost.StartAsync(new UpdateServer(content.ServerFolder), "http://127.0.0.1:0");
         content.ServeAt(host.Url);
         await output.WriteLineAsync(host.Service.Describe(host.Url));
-        return await RunPlayerAsync(content, host.Url, playerArgs, output);
+        return await RunPlayerAsync(content, host.Url, services, playerArgs, output);
     }
 
-    private static async Task<int> RunPlayerAsync(PlayContent content, string serverUrl, List<string> playerArgs, TextWriter output)
+    private static async Task<int> RunPlayerAsync(PlayContent content, string serverUrl, PlayServices services, List<string> playerArgs, TextWriter output)
     {
-        var settings = content.WritePlayerSettings(serverUrl);
+        var settings = content.WritePlayerSettings(serverUrl, services);
         var start = PlayerProcess.StartInfo(["--package", content.Package, "--settings", settings, .. playerArgs]);
         await output.WriteLineAsync($"Starting the player with the package of version {PlayContent.PackageVersion} and the settings {settings}.");
         await output.FlushAsync();

@@ -42,15 +42,33 @@ internal sealed class PlayContent(string folder)
     public void ServeAt(string serverUrl) =>
         OutputLayout.WriteVersionFile(Path.Combine(ServerFolder, OutputLayout.VersionFileName), ServerVersion, serverUrl, BuildOptions.DefaultAppVersion);
 
-    /// <summary>Writes the player settings of a run: version 1's (which trust its signing key) with the update server at <paramref name="serverUrl"/>.</summary>
-    public string WritePlayerSettings(string serverUrl)
+    /// <summary>The player settings the build laid out: version 1's, which trust its signing key.</summary>
+    public string SettingsTemplate => Path.Combine(Version1, OutputLayout.PlayerFolder, PlayerSettings.FileName);
+
+    /// <summary>
+    /// Writes the player settings of a run: version 1's with the update server at <paramref name="serverUrl"/>
+    /// and, when given, the online services at the stand-ins' addresses with their certificates pinned.
+    /// </summary>
+    public string WritePlayerSettings(string serverUrl, PlayServices? services = null)
     {
-        var template = Path.Combine(Version1, OutputLayout.PlayerFolder, PlayerSettings.FileName);
-        var settings = JsonNode.Parse(File.ReadAllText(template))!.AsObject();
-        settings["updateServerUrl"] = serverUrl;
         var path = Path.Combine(Folder, PlayerSettings.FileName);
-        File.WriteAllText(path, settings.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+        File.WriteAllText(path, SettingsText(SettingsTemplate, serverUrl, services));
         return path;
+    }
+
+    /// <summary>The player settings of <paramref name="template"/> pointed at the update server <paramref name="serverUrl"/> and, when given, at the stand-ins of <paramref name="services"/>.</summary>
+    public static string SettingsText(string template, string serverUrl, PlayServices? services)
+    {
+        var settings = JsonNode.Parse(File.ReadAllText(template), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!.AsObject();
+        settings["updateServerUrl"] = serverUrl;
+        if (services is not null)
+        {
+            settings["logServerUrl"] = services.LogUrl;
+            settings["identityServiceUrl"] = services.IdentityUrl;
+            settings["storeServerUrl"] = services.StoreUrl;
+            settings["trustedCertificates"] = new JsonArray([.. services.CertificatePins.Select(pin => JsonValue.Create(pin))]);
+        }
+        return settings.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
     }
 
     private static void Run(int version, string output, string[] extra, string serverUrl, TextWriter log, TextWriter error, bool interactive)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Karst.Engine.Lifecycle;
 using Karst.Engine.Threading;
 using Karst.Engine.Timing;
@@ -34,23 +35,40 @@ public sealed class FrameLoop
     /// <summary>Raised last in every frame (stored settings are saved here).</summary>
     public event Action? EndOfFrame;
 
+    /// <summary>How long the phases of the last frame took (for profiling; measured with the high-resolution clock every frame).</summary>
+    public FrameTimings LastTimings { get; private set; }
+
     public void RunFrame()
     {
         var world = World.Current;
         var lifecycle = world.Lifecycle;
+        var started = Stopwatch.GetTimestamp();
         AdvanceClocks();
 
         lifecycle.RunStarts();
-        RunFixedSteps(world);
+        var (fixedUpdate, physics) = RunFixedSteps(world);
         lifecycle.RunStarts();
+        var beforeUpdate = Stopwatch.GetTimestamp();
         lifecycle.RunPhase(UpdatePhase.Normal);
+        var afterUpdate = Stopwatch.GetTimestamp();
         world.Tweens.Advance(Time.FrameDeltaTime, Time.UnscaledDeltaTime);
         world.Routines.Resume();
         mainThread.Pump();
+        var beforeLate = Stopwatch.GetTimestamp();
         lifecycle.RunPhase(UpdatePhase.Late);
+        var beforeRender = Stopwatch.GetTimestamp();
         Render?.Invoke();
+        var afterRender = Stopwatch.GetTimestamp();
         world.Destroyer.EndOfFrame();
         EndOfFrame?.Invoke();
+        var ended = Stopwatch.GetTimestamp();
+        LastTimings = new FrameTimings(
+            Total: Stopwatch.GetElapsedTime(started, ended),
+            FixedUpdate: fixedUpdate,
+            Physics: physics,
+            Update: Stopwatch.GetElapsedTime(beforeUpdate, afterUpdate),
+            LateUpdate: Stopwatch.GetElapsedTime(beforeLate, beforeRender),
+            Render: Stopwatch.GetElapsedTime(beforeRender, afterRender));
     }
 
     private void AdvanceClocks()
@@ -68,22 +86,29 @@ public sealed class FrameLoop
         Time.ScaledTimeAsDouble += scaled;
     }
 
-    private static void RunFixedSteps(World world)
+    /// <summary>Runs the fixed steps due; returns the time their FixedUpdate calls took and the time the physics steps took.</summary>
+    private static (TimeSpan FixedUpdate, TimeSpan Physics) RunFixedSteps(World world)
     {
         var step = (double)Time.FixedDeltaTime;
+        long behaviours = 0, physics = 0;
         while (Time.FixedTimeAsDouble + step <= Time.ScaledTimeAsDouble + Slack)
         {
             Time.FixedTimeAsDouble += step;
             Time.InFixedStep = true;
             try
             {
+                var started = Stopwatch.GetTimestamp();
                 world.Lifecycle.RunPhase(UpdatePhase.Fixed);
+                var stepped = Stopwatch.GetTimestamp();
                 world.Physics.Step((float)step);
+                behaviours += stepped - started;
+                physics += Stopwatch.GetTimestamp() - stepped;
             }
             finally
             {
                 Time.InFixedStep = false;
             }
         }
+        return (Stopwatch.GetElapsedTime(0, behaviours), Stopwatch.GetElapsedTime(0, physics));
     }
 }

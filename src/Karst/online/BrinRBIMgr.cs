@@ -23,6 +23,12 @@ public class BrinRBIMgr : Singleton<BrinRBIMgr>
     /// <summary>Logged as an error when an upload finds no player ID.</summary>
     public const string NoPlayerIdMessage = "登录信息id获取失败";
 
+    /// <summary>Logged once as a warning when uploads stop reaching the log server (again only after one got through).</summary>
+    public const string DroppedMessage = "Operation logs do not reach the log server, so they are dropped (no retry): ";
+
+    // 1 while failed uploads have been reported and none has got through since; touched by HTTP worker threads.
+    private int droppedReported;
+
     /// <summary>Where the local time of the token comes from.</summary>
     internal TimeProvider Clock { get; set; } = TimeProvider.System;
 
@@ -50,13 +56,23 @@ public class BrinRBIMgr : Singleton<BrinRBIMgr>
         UploadThreadStarted?.Invoke(upload);
     }
 
-    /// <summary>The reply handler: logs <see cref="SentMessage"/> when the reply is a result with code 1; ignores anything else.</summary>
+    /// <summary>
+    /// The reply handler: logs <see cref="SentMessage"/> when the reply is a result with code 1. A failed
+    /// upload (no reply, an error status) is dropped; the first of a run of them is reported once with
+    /// <see cref="DroppedMessage"/> and the reason, so that a log server that is down is noticed without
+    /// a warning per record. Any other reply is ignored. Runs on an HTTP worker thread.
+    /// </summary>
     public void LogReadCall(int execCode, string callbackJsonData, object? callBackParas)
     {
         if (execCode != 0)
         {
+            if (Interlocked.Exchange(ref droppedReported, 1) == 0)
+            {
+                Log.PrintWarning(DroppedMessage + callbackJsonData);
+            }
             return;
         }
+        Interlocked.Exchange(ref droppedReported, 0);
         OperationResult? result;
         try
         {

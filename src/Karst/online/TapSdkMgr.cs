@@ -43,8 +43,11 @@ public static class TapSdkMgr
     /// <summary>Asks the player for the store account; the login dialog in the window unless set otherwise (a headless run sets a fixed answer).</summary>
     public static ILoginPrompt? LoginPrompt { get; set; }
 
-    /// <summary>The handler the store client's requests go through; none uses the platform's normal certificate validation.</summary>
+    /// <summary>The handler the store client's requests go through; none uses the platform's normal certificate validation and the player settings' pinned certificates.</summary>
     internal static HttpMessageHandler? Backchannel { get; set; }
+
+    // The store client does not dispose a handler it is given, so the pinned one is made once per set of pins and kept.
+    private static (IReadOnlyList<string> Pins, HttpMessageHandler Handler)? pinnedHandler;
 
     /// <summary>
     /// Registers the delegate shape of callbacks taking one <see cref="TapCallBackInfo"/> with the script
@@ -64,7 +67,7 @@ public static class TapSdkMgr
             ClientToken = ClientToken,
             ServerUrl = Serverurl,
             Region = StoreRegion.CN,
-            BackchannelHandler = Backchannel,
+            BackchannelHandler = Backchannel ?? PinnedHandler(PlayerSettings.Current.TrustedCertificates),
         });
         previous?.Dispose();
     }
@@ -136,6 +139,15 @@ public static class TapSdkMgr
     {
         var info = new TapCallBackInfo { Code = code, Msg = msg };
         OnMainThread(() => LoginCallBackInfo?.Invoke(info));
+    }
+
+    private static HttpMessageHandler PinnedHandler(IReadOnlyList<string> pins)
+    {
+        if (pinnedHandler is not { } made || !made.Pins.SequenceEqual(pins))
+        {
+            pinnedHandler = made = (pins, CertificatePins.Handler(pins));
+        }
+        return made.Handler;
     }
 
     private static StoreClient Client => client

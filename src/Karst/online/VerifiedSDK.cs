@@ -16,11 +16,18 @@ public static class VerifiedSDK
 
     public const string method = "POST";
 
+    private static HttpClient? client;
+
     /// <summary>
-    /// The client the checks go through. The default validates the server's certificate in the
-    /// platform's normal way; tests swap in one that trusts their own development certificate.
+    /// The client the checks go through. The default, made on first use, validates the server's
+    /// certificate in the platform's normal way and accepts the certificates pinned in the player
+    /// settings; tests swap in one that trusts their own development certificate.
     /// </summary>
-    internal static HttpClient Client { get; set; } = new();
+    internal static HttpClient Client
+    {
+        get => client ??= new HttpClient(CertificatePins.Handler(PlayerSettings.Loaded?.TrustedCertificates ?? []));
+        set => client = value;
+    }
 
     /// <summary>
     /// Starts the check of <paramref name="name"/> and <paramref name="cardNo"/> on a new thread and

@@ -19,6 +19,8 @@ public sealed class PlayerRun : IDisposable
     private readonly EngineHost host;
     private readonly Action step;
     private readonly List<string> messages = [];
+    private readonly Text versionText;
+    private readonly Text progressText;
 
     /// <summary>
     /// Starts the player's start scene. The run's network reachability is <paramref name="network"/>:
@@ -45,6 +47,10 @@ public sealed class PlayerRun : IDisposable
         // The start-up component switched the log off while the scene loaded.
         Engine.Logging.EngineLog.Enabled = true;
         Updater = EngineObject.FindFirst<Updater>()!;
+        Downloader = Updater.GetComponent<Downloader>()!;
+        // Found now, so that they can be read once the game's scene has replaced the start scene.
+        versionText = Find<Text>("Updater/UpdateScreen/Version");
+        progressText = Find<Text>("Updater/UpdateScreen/ProgressBar/Text");
         Updater.listener!.MessageShown += Record;
     }
 
@@ -52,7 +58,8 @@ public sealed class PlayerRun : IDisposable
 
     public Updater Updater { get; }
 
-    public Downloader Downloader => Updater.GetComponent<Downloader>()!;
+    /// <summary>The updater's download queue, found at the start: the game's own scene replaces the start scene soon after the hand-over, and with it the updater's object.</summary>
+    public Downloader Downloader { get; }
 
     public EngineHost Host => host;
 
@@ -123,9 +130,9 @@ public sealed class PlayerRun : IDisposable
         (int)MainScript.Appdomain!.LoadedTypes["HotUpdateScripts.Frame.Time.HotTimeBehaviour"].ReflectionType.GetProperty("Frames")!.GetValue(null)!;
 
     /// <summary>The update screen's version text.</summary>
-    public string VersionText => Find<Text>("Updater/UpdateScreen/Version").Content;
+    public string VersionText => versionText.Content;
 
-    public string ProgressText => Find<Text>("Updater/UpdateScreen/ProgressBar/Text").Content;
+    public string ProgressText => progressText.Content;
 
     public static T Find<T>(string path) where T : class =>
         SceneObject.Find(path.Split('/')[0])!.Transform.Find(string.Join('/', path.Split('/')[1..]))!.SceneObject.GetComponent<T>()!;
@@ -180,5 +187,16 @@ public sealed class PlayerRun : IDisposable
         MainScript.Success = false;
         MainScript.Appdomain = null;
         MainScript.Instance = null;
+        // The game's run leaves process-wide services behind that hold objects of the disposed host.
+        AddressMgr.ResetManager();
+        EffectManager.ResetManager();
+        Loom.ResetDispatcher();
+        TapSdkMgr.LoginPrompt = null;
+        // Both were resolved for the domain of the earlier run: messages would reach its script side, checks its pinned service.
+        MessageSend.m_HotFixMessageSend = null;
+        MessageCtrl.Instance.messDic.Clear();
+        VerifiedSDK.Client = null!;
+        LogMgr.Instance.playerId = string.Empty;
+        Engine.Timing.Time.TimeScale = 1;
     }
 }

@@ -24,13 +24,13 @@ public sealed class MainJobTests(BuiltGame game) : IDisposable
         Assert.Contains("Content version 1 in", output.ToString());
         Assert.Equal(2, output.ToString().Split('\n').Count(l => l.Contains("is up to date: nothing changed since it was built.", StringComparison.Ordinal)));
         Assert.Matches(@"Update server: serving .* at http://127\.0\.0\.1:\d+/", output.ToString());
-        // The player stored version 2: its list, and its store holding the overlay's table.
+        // The player stored version 2: its list, and its store holding the overlay's tables.
         Assert.Equal(2, VersionStore.ReadVersionNumber(data.File("DLC/ver")));
         var store = new ResourceStore();
         Assert.True(store.Load(data.File("DLC/res")));
-        var table = VersionStore.ReadVersionList(Path.Combine(game.Version2Downloads, "ver"), true).Single(e => e.name == "table");
+        var table = VersionStore.ReadVersionList(Path.Combine(game.Version2Downloads, "ver"), true).Single(e => e.name == "textasset");
         VersionStore.Reset();
-        Assert.Equal(table.hash, store.GetFile("table")!.hash);
+        Assert.Equal(table.hash, store.GetFile("textasset")!.hash);
     }
 
     [Theory]

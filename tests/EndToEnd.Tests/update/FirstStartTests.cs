@@ -28,8 +28,8 @@ public sealed class FirstStartTests(BuiltGame game) : IDisposable
             Assert.EndsWith(" ", dialog.Texts.Content);
             Assert.True(File.Exists(run.Save + "res"), "the package's store was copied");
             Assert.Contains(CopyingStore, run.Messages);
-            // Only what version 2 changed is queued: the code's bundle and the table of the overlay.
-            Assert.Equal(["dll", "table"], size.downloads.Select(d => d.name).Order());
+            // Only what version 2 changed is queued: the code's bundle, the bundles of the overlay's templates and tables, and the bundle manifest.
+            Assert.Equal(["dll", "manifest", "prefab", "textasset"], size.downloads.Select(d => d.name).Order());
 
             dialog.OnClickOk();
             run.UntilHandedOver();
@@ -66,7 +66,7 @@ public sealed class FirstStartTests(BuiltGame game) : IDisposable
     {
         await using var site = await UpdateSite.StartAsync(UpdateSite.Dev);
         site.Publish(2, game.Version2Downloads);
-        var changed = VersionStore.ReadVersionList(Path.Combine(game.Version2Downloads, "ver"), true).Where(e => e.name is "dll" or "table").ToList();
+        var changed = VersionStore.ReadVersionList(Path.Combine(game.Version2Downloads, "ver"), true).Where(e => e.name is "dll" or "manifest" or "prefab" or "textasset").ToList();
         VersionStore.Reset();
         foreach (var entry in changed)
         {
@@ -76,9 +76,9 @@ public sealed class FirstStartTests(BuiltGame game) : IDisposable
         using var run = new PlayerRun(game.Content.Package, data.Path, site.Url);
         run.UntilHandedOver();
 
-        Assert.Equal(["dll", "table"], run.Downloader.downloads.Select(d => d.name).Order());
+        Assert.Equal(["dll", "manifest", "prefab", "textasset"], run.Downloader.downloads.Select(d => d.name).Order());
         Assert.All(run.Downloader.downloads, d => Assert.True(d.stored));
-        Assert.DoesNotContain(site.Requests(), r => r.Path is "/DLC/2/dll" or "/DLC/2/table");
+        Assert.DoesNotContain(site.Requests(), r => r.Path is "/DLC/2/dll" or "/DLC/2/manifest" or "/DLC/2/prefab" or "/DLC/2/textasset");
         Assert.True(MainScript.Success);
         Assert.Equal(2, PlayerRun.LoadedCodeVersion());
     }

@@ -125,7 +125,6 @@ public sealed class LogUploadTests(ITestOutputHelper output) : LogServerFixture
     [InlineData(0, "null", false)]
     [InlineData(0, "[1]", false)]
     [InlineData(0, "", false)]
-    [InlineData(1, """{"resultCode":1}""", false)]
     public void The_reply_handler_logs_success_only_for_a_result_of_code_1(int execCode, string reply, bool logged)
     {
         using var log = new LogCapture();
@@ -133,6 +132,27 @@ public sealed class LogUploadTests(ITestOutputHelper output) : LogServerFixture
         BrinRBIMgr.Instance.LogReadCall(execCode, reply, null);
 
         Assert.Equal(logged ? [BrinRBIMgr.SentMessage] : [], log.All);
+    }
+
+    [Fact]
+    public void Failed_uploads_are_dropped_with_one_warning_until_one_gets_through()
+    {
+        var uploads = BrinRBIMgr.Instance;
+        uploads.LogReadCall(0, """{"resultCode":1}""", null);
+        using var log = new LogCapture();
+
+        uploads.LogReadCall(1, "connection refused", null);
+        uploads.LogReadCall(1, "connection refused", null);
+        uploads.LogReadCall(1, """{"resultCode":1}""", null);
+        var warnings = log.Warnings.Count;
+        uploads.LogReadCall(0, """{"resultCode":1}""", null);
+        uploads.LogReadCall(1, "timed out", null);
+
+        Assert.Equal(1, warnings);
+        Assert.Equal(2, log.Warnings.Count);
+        Assert.EndsWith(BrinRBIMgr.DroppedMessage + "connection refused", log.Warnings[0]);
+        Assert.EndsWith("timed out", log.Warnings[1]);
+        Assert.Empty(log.Errors);
     }
 
     [Fact]

@@ -99,6 +99,21 @@ public sealed class VerifiedSDKTests : IAsyncLifetime
         Assert.Equal(0, service.Requests.Count);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_pinned_certificate_is_trusted_by_its_fingerprint_and_no_other_is(bool pinThisServer)
+    {
+        var pin = pinThisServer ? CertificatePins.Fingerprint(server.Certificate!) : new string('A', 64);
+        using var pinned = new HttpClient(CertificatePins.Handler([pin]));
+        VerifiedSDK.Client = pinned;
+
+        var (reply, _) = Check("张三", Card);
+
+        Assert.Equal(pinThisServer, reply is not null);
+        Assert.Equal(pinThisServer ? 1 : 0, service.Requests.Count);
+    }
+
     [Fact]
     public void Two_checks_run_on_two_threads()
     {

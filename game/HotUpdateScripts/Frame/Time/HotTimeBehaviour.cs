@@ -1,3 +1,4 @@
+using HotUpdateScripts.Game;
 using Karst.Engine.Logging;
 
 namespace HotUpdateScripts.Frame.Time;
@@ -33,6 +34,7 @@ public static class HotTimeBehaviour
     {
         IsAwake = true;
         EngineLog.Info("[HotUpdateScripts] awake");
+        GameEntry.Boot();
     }
 
     public static void OnEnable()

@@ -1,0 +1,179 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Karst.DevServer;
+using Karst.Engine;
+using Karst.Engine.Desktop;
+using Karst.Engine.Desktop.Tests.Support;
+using Karst.Engine.Hosting;
+using Karst.Engine.Logging;
+using Karst.Play;
+using Karst.Player;
+using Karst.StoreSdk;
+
+namespace Karst.GameProfile;
+
+/// <summary>
+/// Profiles the real game's frames with a crowded arena: builds the content as the main job does,
+/// starts the player's start scene against an update server of its own (headless on a manual clock of
+/// 1/60 s frames, or with --window in a hidden 960 × 540 window under an X server it starts), plays
+/// as a guest, sends 200 monsters after the ball, keeps 50 effects alive, and measures a number of
+/// frames with the engine's per-phase timings and the game's own clocks of its update and path finding.
+/// </summary>
+public static class Program
+{
+    private static int monsters = 200;
+    private static int effects = 50;
+
+    public static async Task<int> Main(string[] args)
+    {
+        var window = args.Contains("--window");
+        int Option(string name, int fallback) => args.SkipWhile(a => a != name).Skip(1).Select(a => int.Parse(a, CultureInfo.InvariantCulture)).FirstOrDefault(fallback);
+        var frames = Option("--frames", 600);
+        monsters = Option("--monsters", monsters);
+        effects = Option("--effects", effects);
+        var repository = Repository();
+        var content = new PlayContent(Path.Combine(repository, "out", "profile"));
+        Console.WriteLine($"Building the content into {content.Folder} (each version only when it changed)...");
+        content.Build(repository, "http://127.0.0.1:8080", TextWriter.Null, Console.Error, interactive: false);
+        await using var server = await DevServerHost.StartAsync(new UpdateServer(content.ServerFolder), "http://127.0.0.1:0");
+        content.ServeAt(server.Url);
+        var data = Directory.CreateTempSubdirectory("karst-profile-");
+        using var xvfb = window ? XvfbServer.Start() : null;
+        try
+        {
+            var settingsFile = Path.Combine(data.FullName, "playersettings.json");
+            File.WriteAllText(settingsFile, PlayContent.SettingsText(content.SettingsTemplate, server.Url, null));
+            PlayerSettings.Current = PlayerSettings.Load(settingsFile);
+            var paths = new AppPaths(StartScene.DataFolder, content.Package, Path.Combine(data.FullName, "data"), Path.Combine(data.FullName, "temp"));
+            using EngineHost host = window ? OpenWindow(paths) : new HeadlessHost(paths);
+            // Headless, the engine's own renderer builds and walks the render list, as a window's renderer would before the GPU.
+            using var headlessDrawing = window ? null : new Karst.Engine.Rendering.HeadlessRenderer(host.Loop);
+            Action step = host is WindowHost w ? w.Step : ((HeadlessHost)host).Step;
+            TapSdkMgr.LoginPrompt = FixedLoginPrompt.Cancelling;
+            StartScene.Load();
+            var arena = StartGame(host, step);
+            Console.WriteLine($"Playing; sending {monsters} monsters after the ball and keeping {effects} effects alive ({(window ? "hidden window under Xvfb" : "headless, manual clock")}).");
+            return Profile(arena, host, step, frames, window);
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    private static WindowHost OpenWindow(AppPaths paths)
+    {
+        var host = new WindowHost(new WindowOptions { Hidden = true, Width = 960, Height = 540, Audio = false }, paths);
+        host.Open();
+        return host;
+    }
+
+    /// <summary>Runs the update (accepting the download) until the arena plays; returns the arena script object.</summary>
+    private static dynamic StartGame(EngineHost host, Action step)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (deadline.Elapsed < TimeSpan.FromMinutes(2))
+        {
+            if (MessageBox.Current is { visible: true } dialog && dialog.Texts.Ok == UpdaterTexts.DownLoad)
+            {
+                dialog.OnClickOk();
+            }
+            var arena = MainScript.Success ? Arena() : null;
+            if (arena is not null && arena.State.ToString() == "Playing")
+            {
+                return arena!;
+            }
+            host.MainThread.WaitForWork(TimeSpan.FromMilliseconds(5));
+            step();
+        }
+        throw new InvalidOperationException("The game did not start playing within 2 minutes.");
+    }
+
+    private static dynamic? Arena() =>
+        MainScript.Appdomain!.LoadedTypes.TryGetValue("HotUpdateScripts.Game.ArenaGame", out var type)
+            ? type.ReflectionType.GetProperty("Current")!.GetValue(null)
+            : null;
+
+    private static int Profile(dynamic arena, EngineHost host, Action step, int frames, bool window)
+    {
+        arena.Invulnerable = true;
+        arena.Crowd(monsters);
+        var alive = 0;
+        EffectManager.PlayOverCB ended = _ => alive--;
+        var random = new Random(1);
+        void KeepEffects()
+        {
+            while (alive < effects)
+            {
+                var at = new Vector3((float)(random.NextDouble() * 24) - 12, 0.6f, (float)(random.NextDouble() * 12) - 6);
+                EffectManager.PlayEffect(alive % 2 == 0 ? "KillBurst" : "HitSpark", (Transform?)null, at, Quaternion.Identity, false, ended);
+                alive++;
+            }
+        }
+        // Warm: the first frames load the effects' templates and settle the crowd's paths.
+        for (var i = 0; i < 120; i++)
+        {
+            KeepEffects();
+            host.MainThread.WaitForWork(TimeSpan.FromMilliseconds(1));
+            step();
+        }
+        var samples = new List<(double Frame, FrameTimings Timings)>();
+        // The ball rolls round a square, so that the crowd's goal cell keeps changing and their paths are searched again.
+        KeyCode[] square = [KeyCode.D, KeyCode.W, KeyCode.A, KeyCode.S];
+        TimeSpan pathBefore = arena.Herd.PathTime, updateBefore = arena.UpdateTime;
+        var searchesBefore = (int)arena.Herd.PathSearches;
+        var chasing = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            if (i % 45 == 0)
+            {
+                Input.ReleaseKey(square[(i / 45 + 3) % 4]);
+                Input.PressKey(square[i / 45 % 4]);
+            }
+            KeepEffects();
+            var started = Stopwatch.GetTimestamp();
+            step();
+            samples.Add((Stopwatch.GetElapsedTime(started).TotalMilliseconds, host.Loop.LastTimings));
+            chasing = Math.Max(chasing, (int)arena.Herd.Active.Count);
+        }
+        TimeSpan path = arena.Herd.PathTime - pathBefore, arenaUpdate = arena.UpdateTime - updateBefore;
+        var searches = (int)arena.Herd.PathSearches - searchesBefore;
+        Report(samples, path, arenaUpdate, searches, chasing, alive, window);
+        return 0;
+    }
+
+    private static void Report(List<(double Frame, FrameTimings Timings)> samples, TimeSpan path, TimeSpan arenaUpdate, int searches, int chasing, int effects, bool window)
+    {
+        double Sum(Func<FrameTimings, TimeSpan> part) => samples.Sum(s => part(s.Timings).TotalMilliseconds);
+        var n = samples.Count;
+        var frame = samples.Sum(s => s.Frame);
+        var sorted = samples.Select(s => s.Frame).Order().ToArray();
+        var pathMs = path.TotalMilliseconds;
+        var behaviours = Sum(t => t.Update) + Sum(t => t.LateUpdate) + Sum(t => t.FixedUpdate);
+        var physics = Sum(t => t.Physics);
+        var drawing = Sum(t => t.Render);
+        var other = frame - behaviours - physics - drawing;
+        string Share(double ms) => string.Format(CultureInfo.InvariantCulture, "{0,7:0.000} ms {1,5:0.0} %", ms / n, 100 * ms / frame);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} frames ({1}), {2} monsters chasing, {3} effects alive:", n, window ? "window" : "headless", chasing, effects));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  frame time          {0,7:0.000} ms mean, {1:0.000} ms median, {2:0.000} ms 95th percentile", frame / n, sorted[n / 2], sorted[(int)(n * 0.95)]));
+        Console.WriteLine($"  path finding        {Share(pathMs)}  ({searches / (double)n:0.0} searches a frame)");
+        Console.WriteLine($"  script code         {Share(behaviours - pathMs)}  (every Update, LateUpdate and FixedUpdate but path finding; the arena's own update {arenaUpdate.TotalMilliseconds / n:0.000} ms of it with path finding)");
+        Console.WriteLine($"  physics             {Share(physics)}");
+        Console.WriteLine($"  drawing             {Share(drawing)}");
+        Console.WriteLine($"  the rest            {Share(other)}  (clocks, starts, routines, main-thread work, destroys{(window ? ", window events and audio" : string.Empty)})");
+        EngineLog.Enabled = false;
+    }
+
+    private static string Repository()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "Karst.slnx")))
+            {
+                return folder.FullName;
+            }
+        }
+        throw new InvalidOperationException("Run the profile inside the repository.");
+    }
+}

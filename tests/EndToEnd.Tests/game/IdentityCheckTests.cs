@@ -1,0 +1,47 @@
+using Karst.DevServer;
+using Karst.EndToEnd.Tests.Support;
+using Karst.StoreSdk;
+using static Karst.UpdaterTexts;
+
+namespace Karst.EndToEnd.Tests.game;
+
+/// <summary>The identity panel against the identity stand-in: what its verdicts look like to the player.</summary>
+[Collection(BuiltGameCollection.Name)]
+public sealed class IdentityCheckTests(BuiltGame built)
+{
+    public static TheoryData<string, string, string, string> Answers => new()
+    {
+        // A name that is not the card's: the service answers, and says no match.
+        { "李四", IdentityService.SampleRegister.First().Key, "Mismatch", "identity.mismatch" },
+        // A card number with a wrong check digit: the service refuses, and its reason is shown.
+        { "张三", "110105194912310021", "Refused", "identity.refused" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public async Task The_services_verdict_is_shown_on_the_panel_and_as_a_notice(string name, string card, string verdict, string key)
+    {
+        await using var game = await GameRun.StartAsync(built);
+        TapSdkMgr.LoginPrompt = new FixedLoginPrompt("newcomer");
+        var run = game.Run;
+        run.ExpectDialogWhere(d => d.Texts.Ok == DownLoad).OnClickOk();
+        run.UntilHandedOver();
+        run.Until(() => GameProbe.IdentityOpen, "the identity panel", maxFrames: 1200);
+
+        game.Type(GameRun.Find("IdentityPanel/Content/Window/Name"), name);
+        game.Type(GameRun.Find("IdentityPanel/Content/Window/Card"), card);
+        game.Click(GameRun.Find("IdentityPanel/Content/Window/Verify"));
+        run.Until(() => GameProbe.IdentityVerdict is not null, "the identity verdict", maxFrames: 900);
+
+        Assert.Equal(verdict, GameProbe.IdentityVerdict);
+        var shown = GameRun.Find("IdentityPanel/Content/Window/Status").SceneObject.GetComponent<Engine.UI.Text>()!.Content;
+        Assert.StartsWith(Localization.GetString(key), shown, StringComparison.Ordinal);
+        if (verdict == "Refused")
+        {
+            Assert.EndsWith("malformed card number", shown, StringComparison.Ordinal);
+        }
+        Assert.Equal(shown, GameProbe.Hud.Toast);
+        Assert.Equal((name, card), (game.Services.Identity.Requests.Items.Single().RealName, game.Services.Identity.Requests.Items.Single().CardNo));
+        run.Until(() => GameProbe.Playing, "the round after the verdict", maxFrames: 600);
+    }
+}

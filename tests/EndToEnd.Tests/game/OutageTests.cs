@@ -1,0 +1,92 @@
+using Karst.DevServer;
+using Karst.EndToEnd.Tests.Support;
+using Karst.StoreSdk;
+using Xunit.Abstractions;
+using static Karst.UpdaterTexts;
+
+namespace Karst.EndToEnd.Tests.game;
+
+/// <summary>
+/// The game with one online stand-in down (its address a loopback port where nothing listens): it
+/// says what went wrong in words the player can read, and the round still plays.
+/// </summary>
+[Collection(BuiltGameCollection.Name)]
+public sealed class OutageTests(BuiltGame built, ITestOutputHelper output)
+{
+    private static readonly string DeadHttps = $"https://127.0.0.1:{RefusedAddress.Port}";
+
+    [Fact]
+    public async Task With_the_store_down_the_login_fails_with_the_stores_error_and_a_guest_plays()
+    {
+        await using var game = await StartAsync(json => json["storeServerUrl"] = DeadHttps);
+
+        game.Run.Until(() => GameProbe.Arena?.Session.LoginResult is not null, "the login's outcome", maxFrames: 1200);
+        var result = (TapCallBackInfo)GameProbe.Arena!.Session.LoginResult;
+        Assert.Equal(StoreErrorCodes.NetworkError, result.Code);
+        Assert.Contains("could not be reached", result.Msg);
+        game.Run.Until(() => GameProbe.Playing, "the round", maxFrames: 600);
+        Assert.Equal(Localization.GetString("login.failed") + result.Msg, GameProbe.Hud.Toast);
+        AssertPlays(game);
+        Assert.Equal(string.Empty, LogMgr.Instance.playerId);
+    }
+
+    [Fact]
+    public async Task With_the_log_server_down_the_logs_are_dropped_with_one_warning_and_the_round_plays()
+    {
+        await using var game = await StartAsync(json => json["logServerUrl"] = RefusedAddress.Url(string.Empty).TrimEnd('/'));
+        var run = game.Run;
+
+        run.Until(() => GameProbe.IdentityOpen, "the identity panel", maxFrames: 1200);
+        game.Click(GameRun.Find("IdentityPanel/Content/Window/Later"));
+        run.Until(() => GameProbe.Playing, "the round", maxFrames: 600);
+        AssertPlays(game);
+
+        var dropped = run.Log.Warnings.Where(w => w.Contains(BrinRBIMgr.DroppedMessage, StringComparison.Ordinal)).ToList();
+        output.WriteLine(string.Join("\n", dropped));
+        Assert.Single(dropped);
+        Assert.Equal(0, game.Services.Logs.Records.Count);
+    }
+
+    [Fact]
+    public async Task With_the_identity_service_down_the_check_says_it_cannot_be_reached_and_the_round_plays()
+    {
+        await using var game = await StartAsync(json => json["identityServiceUrl"] = DeadHttps);
+        var run = game.Run;
+
+        run.Until(() => GameProbe.IdentityOpen, "the identity panel", maxFrames: 1200);
+        var (card, name) = IdentityService.SampleRegister.First();
+        game.Type(GameRun.Find("IdentityPanel/Content/Window/Name"), name);
+        game.Type(GameRun.Find("IdentityPanel/Content/Window/Card"), card);
+        game.Click(GameRun.Find("IdentityPanel/Content/Window/Verify"));
+        // No reply comes: the check gives up after its time-out of real time, which the headless clock runs through at once.
+        game.StepUntil(() => GameProbe.IdentityVerdict is not null, "the identity verdict", maxFrames: 1200);
+
+        Assert.Equal("Unreachable", GameProbe.IdentityVerdict);
+        Assert.Equal(Localization.GetString("identity.unreachable"), GameProbe.Hud.Toast);
+        run.Until(() => GameProbe.Playing, "the round", maxFrames: 600);
+        AssertPlays(game);
+        Assert.Equal(0, game.Services.Identity.Requests.Count);
+    }
+
+    /// <summary>Starts a run with the changed settings; the store login is answered with an account name, as a player would type it.</summary>
+    private async Task<GameRun> StartAsync(Action<System.Text.Json.Nodes.JsonObject> change)
+    {
+        var game = await GameRun.StartAsync(built, settings: change);
+        TapSdkMgr.LoginPrompt = new FixedLoginPrompt("newcomer");
+        game.Run.ExpectDialogWhere(d => d.Texts.Ok == DownLoad).OnClickOk();
+        game.Run.UntilHandedOver();
+        return game;
+    }
+
+    /// <summary>Five seconds of the round with fire held: monsters come in, shots fly, nothing fails.</summary>
+    private static void AssertPlays(GameRun game)
+    {
+        Engine.Input.PressKey(Engine.KeyCode.Space);
+        game.Run.Frames(300);
+        Engine.Input.ReleaseKey(Engine.KeyCode.Space);
+        Assert.True(GameProbe.Playing, GameProbe.State);
+        Assert.NotEmpty(GameProbe.MonsterKinds);
+        Assert.True((int)GameProbe.Arena!.Volley.Fired > 10, "no shots were fired");
+        Assert.DoesNotContain(game.Run.Log.Errors, e => e.Contains("Exception", StringComparison.Ordinal));
+    }
+}
