@@ -124,6 +124,7 @@ public static class Program
         TimeSpan pathBefore = arena.Herd.PathTime, updateBefore = arena.UpdateTime;
         var searchesBefore = (int)arena.Herd.PathSearches;
         var chasing = 0;
+        long drawCalls = 0;
         for (var i = 0; i < frames; i++)
         {
             if (i % 45 == 0)
@@ -136,15 +137,17 @@ public static class Program
             step();
             samples.Add((Stopwatch.GetElapsedTime(started).TotalMilliseconds, host.Loop.LastTimings));
             chasing = Math.Max(chasing, (int)arena.Herd.Active.Count);
+            drawCalls += host is WindowHost shown ? shown.LastFrameDrawCalls : 0;
         }
         TimeSpan path = arena.Herd.PathTime - pathBefore, arenaUpdate = arena.UpdateTime - updateBefore;
         var searches = (int)arena.Herd.PathSearches - searchesBefore;
-        Report(samples, path, arenaUpdate, searches, chasing, alive, window);
+        Report(samples, path, arenaUpdate, searches, chasing, alive, window ? drawCalls / (double)frames : null);
         return 0;
     }
 
-    private static void Report(List<(double Frame, FrameTimings Timings)> samples, TimeSpan path, TimeSpan arenaUpdate, int searches, int chasing, int effects, bool window)
+    private static void Report(List<(double Frame, FrameTimings Timings)> samples, TimeSpan path, TimeSpan arenaUpdate, int searches, int chasing, int effects, double? drawCalls)
     {
+        var window = drawCalls is not null;
         double Sum(Func<FrameTimings, TimeSpan> part) => samples.Sum(s => part(s.Timings).TotalMilliseconds);
         var n = samples.Count;
         var frame = samples.Sum(s => s.Frame);
@@ -160,7 +163,7 @@ public static class Program
         Console.WriteLine($"  path finding        {Share(pathMs)}  ({searches / (double)n:0.0} searches a frame)");
         Console.WriteLine($"  script code         {Share(behaviours - pathMs)}  (every Update, LateUpdate and FixedUpdate but path finding; the arena's own update {arenaUpdate.TotalMilliseconds / n:0.000} ms of it with path finding)");
         Console.WriteLine($"  physics             {Share(physics)}");
-        Console.WriteLine($"  drawing             {Share(drawing)}");
+        Console.WriteLine($"  drawing             {Share(drawing)}{(window ? $"  ({drawCalls:0} draw calls a frame)" : string.Empty)}");
         Console.WriteLine($"  the rest            {Share(other)}  (clocks, starts, routines, main-thread work, destroys{(window ? ", window events and audio" : string.Empty)})");
         EngineLog.Enabled = false;
     }
