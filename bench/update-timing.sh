@@ -16,40 +16,20 @@ echo "building the player and content version 1 ..."
 dotnet build src/Player -c Release -v q -nologo > "$work/build.log"
 dotnet run --project tools/ContentBuilder -c Release -- --version 1 --out "$work/v1" > "$work/content.log"
 port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
-site="$work/site"; mkdir -p "$site/DLC/2"
-cp "$work/v1/server/DLC/1/"* "$site/DLC/2/"
-python3 - "$site/DLC/2" "$port" <<'PY'
-import os, struct, sys, zlib, json
-folder, port = sys.argv[1], sys.argv[2]
-def s(t):
-    b = t.encode(); out = bytearray(); n = len(b)
-    while True:
-        if n < 0x80: out.append(n); break
-        out.append((n & 0x7f) | 0x80); n >>= 7
-    return bytes(out) + b
-def read_list(path):
-    d = open(path, 'rb').read(); pos = 8; entries = []
-    for _ in range(struct.unpack_from('<i', d, 4)[0]):
-        ln = d[pos]; pos += 1; name = d[pos:pos+ln].decode(); pos += ln
-        size = struct.unpack_from('<q', d, pos)[0]; pos += 8
-        hl = d[pos]; pos += 1; h = d[pos:pos+hl].decode(); pos += hl
-        entries.append((name, size, h))
-    return entries
-entries = read_list(os.path.join(folder, 'ver'))
+# Version 2 is version 1 plus 200 folders of one 100 KB file each: 200 bundles of random bytes,
+# built and signed by the content builder as a real update would be.
+python3 - "$work/overlay" <<'PY'
+import os, sys
 for i in range(200):
-    data = os.urandom(100 * 1024); name = f'update{i:03}'
-    open(os.path.join(folder, name), 'wb').write(data)
-    entries.append((name, len(data), f'{zlib.crc32(data) & 0xffffffff:08x}'))
-with open(os.path.join(folder, 'ver'), 'wb') as f:
-    f.write(struct.pack('<ii', 2, len(entries)))
-    for name, size, h in entries:
-        f.write(s(name) + struct.pack('<q', size) + s(h))
-url = f'http://127.0.0.1:{port}'
-json.dump({'platformVersions': [{'Platform': p, 'AppVersion': '1.0.0', 'ResVersion': '2', 'ResURL': url + '/DLC/', 'AppDownloadURL': url + '/app/'}
-    for p in ['Android', 'iOS', 'LinuxPlayer', 'WindowsPlayer', 'OSXPlayer']]}, open(os.path.join(folder, '..', '..', 'version.txt'), 'w'))
-settings = json.load(open(os.path.join(folder, '..', '..', '..', 'v1', 'player', 'playersettings.json')))
-settings['updateServerUrl'] = url
-json.dump(settings, open(os.path.join(folder, '..', '..', '..', 'settings.json'), 'w'))
+    folder = os.path.join(sys.argv[1], f'Update{i:03}'); os.makedirs(folder)
+    open(os.path.join(folder, 'blob.bytes'), 'wb').write(os.urandom(100 * 1024))
+PY
+dotnet run --project tools/ContentBuilder -c Release -- --version 2 --overlay "$work/overlay" --server-url "http://127.0.0.1:$port" --out "$work/v2" > "$work/content2.log"
+site="$work/v2/server"
+python3 - "$work/v1/player/playersettings.json" "http://127.0.0.1:$port" "$work/settings.json" <<'PY'
+import json, sys
+settings = json.load(open(sys.argv[1])); settings['updateServerUrl'] = sys.argv[2]
+json.dump(settings, open(sys.argv[3], 'w'))
 PY
 mkdir -p "$work/nginx"
 cat > "$work/nginx/nginx.conf" <<CONF
