@@ -9,7 +9,9 @@ namespace Karst.Engine.Desktop;
 /// <summary>
 /// The window's glyph atlases of engine fonts. An atlas holds printable ASCII, "?" and every character
 /// drawn so far; a text with a character the atlas lacks rebuilds it once with that character added.
-/// Characters the font itself lacks draw as "?". Main thread only, with the window open.
+/// Characters the font itself lacks draw as "?". A replaced atlas is freed only at the end of the
+/// frame (<see cref="Collect"/>), since text queued earlier in the frame still draws with it. Main
+/// thread only, with the window open.
 /// </summary>
 internal sealed class GpuFonts : IDisposable
 {
@@ -17,6 +19,7 @@ internal sealed class GpuFonts : IDisposable
     public const int BaseSize = 48;
 
     private readonly Dictionary<int, Entry> cache = [];
+    private readonly List<RlFont> replaced = [];
 
     private sealed class Entry(EngineFont source)
     {
@@ -53,11 +56,21 @@ internal sealed class GpuFonts : IDisposable
         return entry.Gpu;
     }
 
-    private static void Load(Entry entry)
+    /// <summary>Frees the atlases replaced during the frame; call once the frame's batch has been drawn.</summary>
+    public void Collect()
     {
-        if (entry.Loaded)
+        foreach (var font in replaced)
         {
-            Raylib.UnloadFont(entry.Gpu);
+            Raylib.UnloadFont(font);
+        }
+        replaced.Clear();
+    }
+
+    private void Load(Entry entry)
+    {
+        if (entry.Loaded && !IsBuiltIn(entry.Gpu))
+        {
+            replaced.Add(entry.Gpu);
         }
         var codepoints = entry.Codepoints.Order().ToArray();
         var gpu = Raylib.LoadFontFromMemory(".ttf", entry.Source.FontData!, BaseSize, codepoints, codepoints.Length);
@@ -76,13 +89,17 @@ internal sealed class GpuFonts : IDisposable
 
     public void Dispose()
     {
+        Collect();
         foreach (var entry in cache.Values)
         {
-            if (entry.Loaded && entry.Gpu.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            if (entry.Loaded && !IsBuiltIn(entry.Gpu))
             {
                 Raylib.UnloadFont(entry.Gpu);
             }
         }
         cache.Clear();
     }
+
+    // The built-in font stands in for one that failed to load; raylib owns it.
+    private static bool IsBuiltIn(RlFont font) => font.Texture.Id == Raylib.GetFontDefault().Texture.Id;
 }

@@ -61,6 +61,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         }
         LastFrameDrawCalls = batch.DrawCalls;
         textures.Collect();
+        fonts.Collect();
     }
 
     private void DrawPass(RenderList list, in CameraPass pass, int screenWidth, int screenHeight)
