@@ -155,11 +155,9 @@ public sealed class RenderListTests : IDisposable
         UIChild(screenCanvas.Transform, "nested").AddComponent<Canvas>();
         host.Step(3);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(20);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var (allocated, rounds) = SteadyAllocation.Measure(() => host.Step(20));
 
-        Assert.Equal(0, allocated);
+        Assert.True(allocated == 0, rounds);
         // Everything was drawn: three passes of three sprites each, and both canvases with their graphics.
         var frame = renderer.LastFrame;
         Assert.Equal((3, 9, 2, 2, 1), (frame.CameraPasses, frame.Quads, frame.CanvasPasses, frame.UIQuads, frame.Texts));

@@ -200,12 +200,14 @@ public sealed class TweenTests : IDisposable
         var runner = Karst.Engine.Lifecycle.World.Current.Tweens;
         runner.Advance(0.016f, 0.016f);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var frame = 0; frame < 100; frame++)
+        var (allocated, rounds) = SteadyAllocation.Measure(() =>
         {
-            runner.Advance(0.016f, 0.016f);
-        }
+            for (var frame = 0; frame < 100; frame++)
+            {
+                runner.Advance(0.016f, 0.016f);
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(allocated == 0, rounds);
     }
 }

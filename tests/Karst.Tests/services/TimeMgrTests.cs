@@ -393,12 +393,14 @@ public sealed class TimeMgrTests : IDisposable
         timers.AddEvent(TimeState.Share, (_, t2) => sink += t2);
         Frames(5, 16);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 50; i++)
+        var (allocated, rounds) = SteadyAllocation.Measure(() =>
         {
-            timers.Update();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 50; i++)
+            {
+                timers.Update();
+            }
+        });
+        Assert.True(allocated == 0, rounds);
         Assert.NotEqual(0f, sink);
     }
 }
