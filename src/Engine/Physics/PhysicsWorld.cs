@@ -130,12 +130,12 @@ internal sealed class PhysicsWorld
 
     private void Prepare(int n)
     {
-        Grow(ref shapes, n);
-        Grow(ref reach, n);
-        Grow(ref isFixed, n);
-        Grow(ref isTrigger, n);
-        Grow(ref layer, n);
-        Grow(ref bodyOf, n);
+        ArrayGrowth.Ensure(ref shapes, n);
+        ArrayGrowth.Ensure(ref reach, n);
+        ArrayGrowth.Ensure(ref isFixed, n);
+        ArrayGrowth.Ensure(ref isTrigger, n);
+        ArrayGrowth.Ensure(ref layer, n);
+        ArrayGrowth.Ensure(ref bodyOf, n);
         motion.Begin(bodies.Count);
     }
 
@@ -204,7 +204,7 @@ internal sealed class PhysicsWorld
     /// <summary>Keeps the candidate pairs that may interact (<see cref="Meets"/>), noting for each side whether it is a dynamic body's solid collider that the other keeps out.</summary>
     private void FindMeetingPairs()
     {
-        Grow(ref meeting, candidates.Count);
+        ArrayGrowth.Ensure(ref meeting, candidates.Count);
         meetingCount = 0;
         for (var p = 0; p < candidates.Count; p++)
         {
@@ -326,13 +326,5 @@ internal sealed class PhysicsWorld
         setIndex(list[i], i);
         list.RemoveAt(last);
         setIndex(item, -1);
-    }
-
-    private static void Grow<T>(ref T[] array, int size)
-    {
-        if (array.Length < size)
-        {
-            Array.Resize(ref array, Math.Max(size, array.Length * 2));
-        }
     }
 }
