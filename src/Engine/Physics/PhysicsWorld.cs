@@ -84,6 +84,7 @@ internal sealed class PhysicsWorld
     {
         hit = default;
         var found = false;
+        direction = Vector3.Normalize(direction);
         foreach (var (collider, distance, normal) in Hits(origin, direction, radius, maxDistance, layerMask, hitTriggers))
         {
             if (!found || distance < hit.Distance)
@@ -99,6 +100,7 @@ internal sealed class PhysicsWorld
     public RaycastHit[] CastAll(Vector3 origin, Vector3 direction, float radius, float maxDistance, int layerMask, bool hitTriggers)
     {
         var hits = new List<RaycastHit>();
+        direction = Vector3.Normalize(direction);
         foreach (var (collider, distance, normal) in Hits(origin, direction, radius, maxDistance, layerMask, hitTriggers))
         {
             hits.Add(new RaycastHit(collider, HitPoint(origin, direction, radius, distance, normal), normal, distance));
@@ -107,9 +109,9 @@ internal sealed class PhysicsWorld
         return [.. hits];
     }
 
+    /// <summary>The colliders the cast meets, in no order; <paramref name="direction"/> is a unit vector.</summary>
     private IEnumerable<(Collider Collider, float Distance, Vector3 Normal)> Hits(Vector3 origin, Vector3 direction, float radius, float maxDistance, int layerMask, bool hitTriggers)
     {
-        direction = Vector3.Normalize(direction);
         for (var i = 0; i < colliders.Count; i++)
         {
             var collider = colliders[i];
@@ -124,9 +126,9 @@ internal sealed class PhysicsWorld
         }
     }
 
-    // The touched point lies one radius behind the swept sphere's centre, against the normal.
+    // The touched point lies one radius behind the swept sphere's centre, against the normal (direction is a unit vector).
     private static Vector3 HitPoint(Vector3 origin, Vector3 direction, float radius, float distance, Vector3 normal) =>
-        origin + (Vector3.Normalize(direction) * distance) - (normal * radius);
+        origin + (direction * distance) - (normal * radius);
 
     private void Prepare(int n)
     {
