@@ -20,8 +20,7 @@ internal static class GizmoDrawing
         {
             return;
         }
-        var r = pass.PixelRect;
-        renderer.Begin3D(pass, (int)r.X, (int)r.Y, Math.Max(1, (int)r.Width), Math.Max(1, (int)r.Height));
+        renderer.Begin3D(pass);
         Rlgl.DisableDepthTest();
         foreach (var gizmo in gizmos)
         {

@@ -66,8 +66,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
 
     private void DrawPass(RenderList list, in CameraPass pass, int screenWidth, int screenHeight)
     {
-        var r = pass.PixelRect;
-        int x = (int)r.X, y = (int)r.Y, w = Math.Max(1, (int)r.Width), h = Math.Max(1, (int)r.Height);
+        var (x, y, w, h) = Viewport(pass);
         var partial = x != 0 || y != 0 || w != screenWidth || h != screenHeight;
         switch (pass.ClearFlags)
         {
@@ -89,7 +88,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
                 break;
         }
 
-        Begin3D(pass, x, y, w, h);
+        Begin3D(pass);
         foreach (ref readonly var mesh in list.MeshesOf(pass))
         {
             var (gpuMesh, fix) = meshes[mesh.Primitive];
@@ -113,9 +112,11 @@ internal sealed unsafe class WindowRenderer : IDisposable
         End3D(screenWidth, screenHeight);
     }
 
-    internal void Begin3D(in CameraPass pass, int x, int y, int w, int h)
+    /// <summary>Starts drawing in 3D through the pass's camera, in its viewport; <see cref="End3D"/> ends it.</summary>
+    internal void Begin3D(in CameraPass pass)
     {
         var camera = pass.Camera;
+        var (x, y, w, h) = Viewport(pass);
         batch.Flush();
         Rlgl.Viewport(x, y, w, h);
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -140,6 +141,13 @@ internal sealed unsafe class WindowRenderer : IDisposable
         var up = GlCoordinates.Point(Vector3.Transform(Vector3.UnitY, pass.Rotation));
         Rlgl.MultMatrixf(Raymath.MatrixLookAt(eye, eye + forward, up));
         Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>The pass's pixel rectangle in whole pixels, at least one wide and high.</summary>
+    private static (int X, int Y, int Width, int Height) Viewport(in CameraPass pass)
+    {
+        var r = pass.PixelRect;
+        return ((int)r.X, (int)r.Y, Math.Max(1, (int)r.Width), Math.Max(1, (int)r.Height));
     }
 
     internal void End3D(int screenWidth, int screenHeight)

@@ -5,7 +5,6 @@ using Karst.Engine.Desktop.Tests.Support;
 using Karst.Engine.Logging;
 using Karst.Engine.Particles;
 using Karst.Engine.Rendering;
-using Karst.Engine.Textures;
 using Karst.Engine.UI;
 using Karst.Testing;
 using Xunit.Abstractions;
@@ -61,13 +60,13 @@ public sealed class EffectWindowTests(ITestOutputHelper output)
                 host.Step();
             }
 
-            var shot = Screenshot(host, folder);
+            var shot = WindowScreenshot.Take(host, Path.Combine(folder, "effects.png"), Width, Height);
             var camera = RootTools.MainCamera;
             var left = camera.WorldToScreenPoint(new Vector3(-2, 0, 0));
             var right = camera.WorldToScreenPoint(new Vector3(2, 0, 0));
-            var sparks = Count(shot, left, p => p.R > 180 && p.G > 140 && p.B < 200);
-            var reds = Count(shot, right, p => p.R > 120 && p.G < 90);
-            var empty = Count(shot, new Vector3(Width / 2f, Height - 60, 0), p => p.R > 120);
+            var sparks = Pixels.Count(shot, Around(left), p => p.R > 180 && p.G > 140 && p.B < 200);
+            var reds = Pixels.Count(shot, Around(right), p => p.R > 120 && p.G < 90);
+            var empty = Pixels.Count(shot, Around(new Vector3(Width / 2f, Height - 60, 0)), p => p.R > 120);
             output.WriteLine($"screenshot: {sparks} spark pixels at {left}, {reds} burst pixels at {right}, {empty} bright pixels in the empty sky");
             Assert.True(sparks > 150, $"the hit spark shows only {sparks} bright yellow pixels");
             Assert.True(reds > 300, $"the kill burst shows only {reds} red pixels");
@@ -129,32 +128,8 @@ public sealed class EffectWindowTests(ITestOutputHelper output)
         Assert.True(condition(), "the condition did not come true within 300 frames");
     }
 
-    private static Texture2D Screenshot(WindowHost host, string folder)
-    {
-        var path = Path.Combine(folder, "effects.png");
-        host.RequestScreenshot(path);
-        host.Step();
-        var shot = Texture2D.FromImage("effects", File.ReadAllBytes(path));
-        Assert.NotNull(shot);
-        return shot;
-    }
-
-    /// <summary>Pixels matching within 80 pixels of a screen point.</summary>
-    private static int Count(Texture2D shot, Vector3 centre, Func<Color32, bool> match)
-    {
-        var count = 0;
-        for (var y = Math.Max(0, (int)centre.Y - 80); y < Math.Min(Height, (int)centre.Y + 80); y++)
-        {
-            for (var x = Math.Max(0, (int)centre.X - 80); x < Math.Min(Width, (int)centre.X + 80); x++)
-            {
-                if (match(shot.GetPixel32(x, y)))
-                {
-                    count++;
-                }
-            }
-        }
-        return count;
-    }
+    /// <summary>The screen box within 80 pixels of a screen point.</summary>
+    private static Rect Around(Vector3 centre) => new((int)centre.X - 80, (int)centre.Y - 80, 160, 160);
 
     /// <summary>The game's assembly as the solution's build made it, so that this test compiles nothing itself.</summary>
     private sealed class SolutionBuiltGame : IGameCompiler

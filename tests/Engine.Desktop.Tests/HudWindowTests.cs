@@ -62,15 +62,15 @@ public sealed class HudWindowTests(ITestOutputHelper output)
                 var label = cube.Hud.SceneObject.GetComponentInChildren<UIHudLabel>()!;
                 Assert.Equal(text, label.Label!.Content);
                 var box = Around(camera, cube);
-                var ink = Count(after, box, IsNumber);
-                output.WriteLine($"{cube.Name}: {ink} number pixels in {box}, {Count(before, box, IsNumber)} before");
+                var ink = Pixels.Count(after, box, IsNumber);
+                output.WriteLine($"{cube.Name}: {ink} number pixels in {box}, {Pixels.Count(before, box, IsNumber)} before");
                 Assert.True(ink > 150, $"the number {text} is drawn over the {cube.Name} cube ({ink} pixels)");
-                Assert.Equal(0, Count(before, box, IsNumber));
-                Assert.True(Count(after, box, IsCube) > 500, $"the {cube.Name} cube shows around its number");
+                Assert.Equal(0, Pixels.Count(before, box, IsNumber));
+                Assert.True(Pixels.Count(after, box, IsCube) > 500, $"the {cube.Name} cube shows around its number");
             }
             // Nothing of the numbers' colour anywhere else.
-            var everywhere = Count(after, new Rect(0, 0, Width, Height), IsNumber);
-            var near = Count(after, Around(camera, left), IsNumber) + Count(after, Around(camera, right), IsNumber);
+            var everywhere = Pixels.Count(after, new Rect(0, 0, Width, Height), IsNumber);
+            var near = Pixels.Count(after, Around(camera, left), IsNumber) + Pixels.Count(after, Around(camera, right), IsNumber);
             Assert.Equal(everywhere, near);
             Assert.Empty(log.Messages(LogLevel.Error));
             // Kept for a look when the test fails.
@@ -139,20 +139,4 @@ public sealed class HudWindowTests(ITestOutputHelper output)
     private static bool IsNumber(Color32 p) => p.R > 200 && p.G is > 150 and < 240 && p.B < 130;
 
     private static bool IsCube(Color32 p) => p.B > 120 && p.R < 120;
-
-    private static int Count(Texture2D shot, Rect box, Func<Color32, bool> match)
-    {
-        var count = 0;
-        for (var y = Math.Max(0, (int)box.Y); y < Math.Min(Height, (int)box.YMax); y++)
-        {
-            for (var x = Math.Max(0, (int)box.X); x < Math.Min(Width, (int)box.XMax); x++)
-            {
-                if (match(shot.GetPixel32(x, y)))
-                {
-                    count++;
-                }
-            }
-        }
-        return count;
-    }
 }

@@ -111,22 +111,7 @@ public sealed class ShowcaseWindowTests(ITestOutputHelper output)
         Assert.True(pastText < 5, $"the box past the text has {pastText} text pixels");
     }
 
-    private static int CountOrange(Texture2D shot, Rect box)
-    {
-        var count = 0;
-        for (var y = (int)box.Y; y < (int)box.YMax; y++)
-        {
-            for (var x = (int)box.X; x < (int)box.XMax; x++)
-            {
-                var p = shot.GetPixel32(x, y);
-                if (p.R > 170 && p.G > 120 && p.B < 150)
-                {
-                    count++;
-                }
-            }
-        }
-        return count;
-    }
+    private static int CountOrange(Texture2D shot, Rect box) => Pixels.Count(shot, box, p => p.R > 170 && p.G > 120 && p.B < 150);
 
     private static Texture2D Screenshot(WindowHost host, string folder, string name) =>
         WindowScreenshot.Take(host, Path.Combine(folder, name), Width, Height);

@@ -185,50 +185,12 @@ public sealed class TouchControlsWindowTests(ITestOutputHelper output)
         }
     }
 
-    private static Texture2D Screenshot(WindowHost host, string folder, string name)
-    {
-        var path = Path.Combine(folder, name);
-        host.RequestScreenshot(path);
-        host.Step();
-        var shot = Texture2D.FromImage(name, File.ReadAllBytes(path));
-        Assert.NotNull(shot);
-        Assert.Equal((Width, Height), (shot.Width, shot.Height));
-        return shot;
-    }
+    private static Texture2D Screenshot(WindowHost host, string folder, string name) =>
+        WindowScreenshot.Take(host, Path.Combine(folder, name), Width, Height);
 
     private static bool IsKnob(Color32 p) => p.R > 200 && p.G is > 70 and < 140 && p.B < 90;
 
-    private static int CountBright(Texture2D shot, Rect box)
-    {
-        var count = 0;
-        for (var y = (int)box.Y; y < (int)box.YMax; y++)
-        {
-            for (var x = (int)box.X; x < (int)box.XMax; x++)
-            {
-                var p = shot.GetPixel32(x, y);
-                if (p.R > 180 && p.G > 180 && p.B > 180)
-                {
-                    count++;
-                }
-            }
-        }
-        return count;
-    }
+    private static int CountBright(Texture2D shot, Rect box) => Pixels.Count(shot, box, p => p.R > 180 && p.G > 180 && p.B > 180);
 
-    private static int CountYellow(Texture2D shot)
-    {
-        var count = 0;
-        for (var y = 0; y < shot.Height; y++)
-        {
-            for (var x = 0; x < shot.Width; x++)
-            {
-                var p = shot.GetPixel32(x, y);
-                if (p.R > 200 && p.G > 180 && p.B < 60)
-                {
-                    count++;
-                }
-            }
-        }
-        return count;
-    }
+    private static int CountYellow(Texture2D shot) => Pixels.Count(shot, p => p.R > 200 && p.G > 180 && p.B < 60);
 }

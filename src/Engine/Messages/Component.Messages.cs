@@ -6,27 +6,27 @@ public abstract partial class Component
     public Component? GetComponent(string typeName) => SceneObject.GetComponent(typeName);
 
     /// <summary>Sends a by-name message to the behaviours of this component's scene object (see <see cref="SceneObject.SendMessage(string)"/>).</summary>
-    public void SendMessage(string methodName) => SceneObject.Send(SceneObject, methodName, false, null, SendMessageOptions.RequireReceiver);
+    public void SendMessage(string methodName) => SceneObject.SendMessage(methodName);
 
-    public void SendMessage(string methodName, object? value) => SceneObject.Send(SceneObject, methodName, true, value, SendMessageOptions.RequireReceiver);
+    public void SendMessage(string methodName, object? value) => SceneObject.SendMessage(methodName, value);
 
-    public void SendMessage(string methodName, SendMessageOptions options) => SceneObject.Send(SceneObject, methodName, false, null, options);
+    public void SendMessage(string methodName, SendMessageOptions options) => SceneObject.SendMessage(methodName, options);
 
-    public void SendMessage(string methodName, object? value, SendMessageOptions options) => SceneObject.Send(SceneObject, methodName, true, value, options);
+    public void SendMessage(string methodName, object? value, SendMessageOptions options) => SceneObject.SendMessage(methodName, value, options);
 
-    public void SendMessageUpwards(string methodName) => SceneObject.SendUp(SceneObject, methodName, false, null, SendMessageOptions.RequireReceiver);
+    public void SendMessageUpwards(string methodName) => SceneObject.SendMessageUpwards(methodName);
 
-    public void SendMessageUpwards(string methodName, object? value) => SceneObject.SendUp(SceneObject, methodName, true, value, SendMessageOptions.RequireReceiver);
+    public void SendMessageUpwards(string methodName, object? value) => SceneObject.SendMessageUpwards(methodName, value);
 
-    public void SendMessageUpwards(string methodName, SendMessageOptions options) => SceneObject.SendUp(SceneObject, methodName, false, null, options);
+    public void SendMessageUpwards(string methodName, SendMessageOptions options) => SceneObject.SendMessageUpwards(methodName, options);
 
-    public void SendMessageUpwards(string methodName, object? value, SendMessageOptions options) => SceneObject.SendUp(SceneObject, methodName, true, value, options);
+    public void SendMessageUpwards(string methodName, object? value, SendMessageOptions options) => SceneObject.SendMessageUpwards(methodName, value, options);
 
-    public void BroadcastMessage(string methodName) => SceneObject.Broadcast(SceneObject, methodName, false, null, SendMessageOptions.RequireReceiver);
+    public void BroadcastMessage(string methodName) => SceneObject.BroadcastMessage(methodName);
 
-    public void BroadcastMessage(string methodName, object? value) => SceneObject.Broadcast(SceneObject, methodName, true, value, SendMessageOptions.RequireReceiver);
+    public void BroadcastMessage(string methodName, object? value) => SceneObject.BroadcastMessage(methodName, value);
 
-    public void BroadcastMessage(string methodName, SendMessageOptions options) => SceneObject.Broadcast(SceneObject, methodName, false, null, options);
+    public void BroadcastMessage(string methodName, SendMessageOptions options) => SceneObject.BroadcastMessage(methodName, options);
 
-    public void BroadcastMessage(string methodName, object? value, SendMessageOptions options) => SceneObject.Broadcast(SceneObject, methodName, true, value, options);
+    public void BroadcastMessage(string methodName, object? value, SendMessageOptions options) => SceneObject.BroadcastMessage(methodName, value, options);
 }

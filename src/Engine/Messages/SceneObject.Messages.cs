@@ -30,12 +30,12 @@ public sealed partial class SceneObject
 
     public void BroadcastMessage(string methodName, object? value, SendMessageOptions options) => Broadcast(this, methodName, true, value, options);
 
-    internal static void Send(SceneObject target, string methodName, bool hasValue, object? value, SendMessageOptions options) =>
+    private static void Send(SceneObject target, string methodName, bool hasValue, object? value, SendMessageOptions options) =>
         MessageDelivery.Send([target], methodName, hasValue, value, options);
 
-    internal static void SendUp(SceneObject target, string methodName, bool hasValue, object? value, SendMessageOptions options) =>
+    private static void SendUp(SceneObject target, string methodName, bool hasValue, object? value, SendMessageOptions options) =>
         MessageDelivery.Send(MessageDelivery.Upwards(target), methodName, hasValue, value, options);
 
-    internal static void Broadcast(SceneObject target, string methodName, bool hasValue, object? value, SendMessageOptions options) =>
+    private static void Broadcast(SceneObject target, string methodName, bool hasValue, object? value, SendMessageOptions options) =>
         MessageDelivery.Send(MessageDelivery.Downwards(target), methodName, hasValue, value, options);
 }

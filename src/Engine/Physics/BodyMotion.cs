@@ -71,10 +71,10 @@ internal sealed class BodyMotion
     public void Begin(int bodyCount)
     {
         count = bodyCount;
-        Grow(ref bodies, bodyCount);
-        Grow(ref colliderStart, bodyCount + 1);
-        Grow(ref pushStart, bodyCount + 1);
-        Grow(ref cursor, bodyCount);
+        ArrayGrowth.Ensure(ref bodies, bodyCount);
+        ArrayGrowth.Ensure(ref colliderStart, bodyCount + 1);
+        ArrayGrowth.Ensure(ref pushStart, bodyCount + 1);
+        ArrayGrowth.Ensure(ref cursor, bodyCount);
     }
 
     /// <summary>The state of body <paramref name="b"/> (a world index).</summary>
@@ -89,7 +89,7 @@ internal sealed class BodyMotion
     /// <summary>Groups by body the colliders that belong to one (<paramref name="bodyOf"/> is -1 for the others), and marks the dynamic bodies with colliders as moving.</summary>
     public void GroupColliders(ReadOnlySpan<int> bodyOf)
     {
-        Grow(ref colliderList, bodyOf.Length);
+        ArrayGrowth.Ensure(ref colliderList, bodyOf.Length);
         Array.Clear(colliderStart, 0, count + 1);
         foreach (var b in bodyOf)
         {
@@ -138,7 +138,7 @@ internal sealed class BodyMotion
             }
         }
         Accumulate(pushStart, count);
-        Grow(ref pushList, total);
+        ArrayGrowth.Ensure(ref pushList, total);
         pushStart.AsSpan(0, count).CopyTo(cursor);
         foreach (ref readonly var pair in pairs)
         {
@@ -291,14 +291,6 @@ internal sealed class BodyMotion
         for (var i = 0; i < count; i++)
         {
             starts[i + 1] += starts[i];
-        }
-    }
-
-    private static void Grow<T>(ref T[] array, int size)
-    {
-        if (array.Length < size)
-        {
-            Array.Resize(ref array, Math.Max(size, array.Length * 2));
         }
     }
 }

@@ -23,24 +23,14 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => radius;
-        set
-        {
-            ArgumentOutOfRangeException.ThrowIfNegative(value);
-            radius = value;
-            ShapeChanged();
-        }
+        set => SetLength(ref radius, value);
     }
 
     /// <summary>From tip to tip, in the scene object's local space.</summary>
     public float Height
     {
         get => height;
-        set
-        {
-            ArgumentOutOfRangeException.ThrowIfNegative(value);
-            height = value;
-            ShapeChanged();
-        }
+        set => SetLength(ref height, value);
     }
 
     public CapsuleDirection Direction

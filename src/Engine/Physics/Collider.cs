@@ -126,6 +126,14 @@ public abstract class Collider : Behaviour
     /// <summary>Called by the setters of what the shape is made of.</summary>
     private protected void ShapeChanged() => shapeVersion++;
 
+    /// <summary>Sets one of the shape's lengths (a radius, a height), which cannot be negative.</summary>
+    private protected void SetLength(ref float length, float value)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(value);
+        length = value;
+        ShapeChanged();
+    }
+
     /// <summary>The shape in world space, from the transform as it is now.</summary>
     internal ColliderShape ComputeShape() => ComputeShape(Transform);
 

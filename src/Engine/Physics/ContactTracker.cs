@@ -79,16 +79,8 @@ internal sealed class ContactTracker
         // list is stable while it is walked.
         foreach (var (phase, pair) in events)
         {
-            if (pair.IsTrigger)
-            {
-                ContactMessages.SendTrigger(phase, pair.A, pair.BodyA, pair.B);
-                ContactMessages.SendTrigger(phase, pair.B, pair.BodyB, pair.A);
-            }
-            else
-            {
-                ContactMessages.SendCollision(phase, pair.A, pair.BodyA, pair.ForA);
-                ContactMessages.SendCollision(phase, pair.B, pair.BodyB, pair.ForB);
-            }
+            ContactMessages.Send(phase, pair.A, pair.BodyA, pair.IsTrigger ? null : pair.ForA, pair.B);
+            ContactMessages.Send(phase, pair.B, pair.BodyB, pair.IsTrigger ? null : pair.ForB, pair.A);
         }
         foreach (var (phase, pair) in events)
         {
@@ -124,25 +116,17 @@ internal enum ContactPhase
 /// <summary>Sends contact events to the enabled behaviours of a collider's scene object and of its body's, by name.</summary>
 internal static class ContactMessages
 {
-    public static void SendCollision(ContactPhase phase, Collider self, Rigidbody? body, Collision collision)
+    /// <summary>One side's event: <c>OnCollisionEnter/Stay/Exit(collision)</c>, or for a trigger (no collision) <c>OnTriggerEnter/Stay/Exit(other)</c>.</summary>
+    public static void Send(ContactPhase phase, Collider self, Rigidbody? body, Collision? collision, Collider other)
     {
-        SendTo(self.SceneObject, phase, collision, null);
+        SendTo(self.SceneObject, phase, collision, other);
         if (body is not null && EngineObject.IsAlive(body) && body.SceneObject != self.SceneObject)
         {
-            SendTo(body.SceneObject, phase, collision, null);
+            SendTo(body.SceneObject, phase, collision, other);
         }
     }
 
-    public static void SendTrigger(ContactPhase phase, Collider self, Rigidbody? body, Collider other)
-    {
-        SendTo(self.SceneObject, phase, null, other);
-        if (body is not null && EngineObject.IsAlive(body) && body.SceneObject != self.SceneObject)
-        {
-            SendTo(body.SceneObject, phase, null, other);
-        }
-    }
-
-    private static void SendTo(SceneObject target, ContactPhase phase, Collision? collision, Collider? other)
+    private static void SendTo(SceneObject target, ContactPhase phase, Collision? collision, Collider other)
     {
         if (!EngineObject.IsAlive(target) || !target.ActiveInHierarchy)
         {
@@ -164,7 +148,7 @@ internal static class ContactMessages
                 }
                 else
                 {
-                    table.TriggerCallback(phase)?.Invoke(b, other!);
+                    table.TriggerCallback(phase)?.Invoke(b, other);
                 }
             }
             catch (Exception e)

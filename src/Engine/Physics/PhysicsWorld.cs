@@ -84,6 +84,7 @@ internal sealed class PhysicsWorld
     {
         hit = default;
         var found = false;
+        direction = Vector3.Normalize(direction);
         foreach (var (collider, distance, normal) in Hits(origin, direction, radius, maxDistance, layerMask, hitTriggers))
         {
             if (!found || distance < hit.Distance)
@@ -99,6 +100,7 @@ internal sealed class PhysicsWorld
     public RaycastHit[] CastAll(Vector3 origin, Vector3 direction, float radius, float maxDistance, int layerMask, bool hitTriggers)
     {
         var hits = new List<RaycastHit>();
+        direction = Vector3.Normalize(direction);
         foreach (var (collider, distance, normal) in Hits(origin, direction, radius, maxDistance, layerMask, hitTriggers))
         {
             hits.Add(new RaycastHit(collider, HitPoint(origin, direction, radius, distance, normal), normal, distance));
@@ -107,9 +109,9 @@ internal sealed class PhysicsWorld
         return [.. hits];
     }
 
+    /// <summary>The colliders the cast meets, in no order; <paramref name="direction"/> is a unit vector.</summary>
     private IEnumerable<(Collider Collider, float Distance, Vector3 Normal)> Hits(Vector3 origin, Vector3 direction, float radius, float maxDistance, int layerMask, bool hitTriggers)
     {
-        direction = Vector3.Normalize(direction);
         for (var i = 0; i < colliders.Count; i++)
         {
             var collider = colliders[i];
@@ -124,18 +126,18 @@ internal sealed class PhysicsWorld
         }
     }
 
-    // The touched point lies one radius behind the swept sphere's centre, against the normal.
+    // The touched point lies one radius behind the swept sphere's centre, against the normal (direction is a unit vector).
     private static Vector3 HitPoint(Vector3 origin, Vector3 direction, float radius, float distance, Vector3 normal) =>
-        origin + (Vector3.Normalize(direction) * distance) - (normal * radius);
+        origin + (direction * distance) - (normal * radius);
 
     private void Prepare(int n)
     {
-        Grow(ref shapes, n);
-        Grow(ref reach, n);
-        Grow(ref isFixed, n);
-        Grow(ref isTrigger, n);
-        Grow(ref layer, n);
-        Grow(ref bodyOf, n);
+        ArrayGrowth.Ensure(ref shapes, n);
+        ArrayGrowth.Ensure(ref reach, n);
+        ArrayGrowth.Ensure(ref isFixed, n);
+        ArrayGrowth.Ensure(ref isTrigger, n);
+        ArrayGrowth.Ensure(ref layer, n);
+        ArrayGrowth.Ensure(ref bodyOf, n);
         motion.Begin(bodies.Count);
     }
 
@@ -204,7 +206,7 @@ internal sealed class PhysicsWorld
     /// <summary>Keeps the candidate pairs that may interact (<see cref="Meets"/>), noting for each side whether it is a dynamic body's solid collider that the other keeps out.</summary>
     private void FindMeetingPairs()
     {
-        Grow(ref meeting, candidates.Count);
+        ArrayGrowth.Ensure(ref meeting, candidates.Count);
         meetingCount = 0;
         for (var p = 0; p < candidates.Count; p++)
         {
@@ -326,13 +328,5 @@ internal sealed class PhysicsWorld
         setIndex(list[i], i);
         list.RemoveAt(last);
         setIndex(item, -1);
-    }
-
-    private static void Grow<T>(ref T[] array, int size)
-    {
-        if (array.Length < size)
-        {
-            Array.Resize(ref array, Math.Max(size, array.Length * 2));
-        }
     }
 }

@@ -103,8 +103,6 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Where the body was after the last step (kinematic bodies measure their velocity from it).</summary>
     internal Vector3 LastPosition { get; set; }
 
-    internal bool IsDynamic => !isKinematic;
-
     /// <summary>The position asked for by <see cref="MovePosition"/>, taken once.</summary>
     internal Vector3? TakeTarget()
     {

@@ -9,12 +9,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => radius;
-        set
-        {
-            ArgumentOutOfRangeException.ThrowIfNegative(value);
-            radius = value;
-            ShapeChanged();
-        }
+        set => SetLength(ref radius, value);
     }
 
     private protected override ColliderShape ComputeShape(Transform t)
