@@ -1,4 +1,3 @@
-using System.Numerics;
 using Karst.Engine;
 using Karst.Engine.Rendering;
 using Main.UIFrame;
@@ -55,40 +54,34 @@ public static class EffectCameraRoot
     public static Transform CreateEffect2DRoot() => effect2DRoot = MakeRoot("Effect2DRoot");
 
     /// <summary>An overlay camera under the main camera, drawing the Effect3D layer with the main camera's projection.</summary>
-    public static Camera CreateEffec3DCamera()
-    {
-        var main = RootTools.MainCamera;
-        var holder = new SceneObject("Effect3DCamera");
-        holder.Transform.SetParent(main.Transform, false);
-        var camera = holder.AddComponent<Camera>();
-        Normalize(holder.Transform);
-        camera.ClearFlags = CameraClearFlags.Depth;
-        camera.CullingMask = 1 << AppLayers.Effect3D;
-        camera.Orthographic = main.Orthographic;
-        camera.FieldOfView = main.FieldOfView;
-        camera.RenderType = CameraRenderType.Overlay;
-        main.CameraStack.Add(camera);
-        return effect3DCamera = camera;
-    }
+    public static Camera CreateEffec3DCamera() =>
+        effect3DCamera = MakeOverlayCamera("Effect3DCamera", RootTools.MainCamera, false, AppLayers.Effect3D);
 
     /// <summary>An overlay camera under the UI camera, drawing the Effect2D layer with the UI camera's projection, stacked on the main camera.</summary>
     public static Camera CreateEffec2DCamera()
     {
         var ui = UIRoot.UICamera;
-        var holder = new SceneObject("Effect2DCamera");
-        holder.Transform.SetParent(ui.Transform, true);
-        var camera = holder.AddComponent<Camera>();
-        Normalize(holder.Transform);
-        camera.ClearFlags = CameraClearFlags.Depth;
-        camera.CullingMask = 1 << AppLayers.Effect2D;
-        camera.Orthographic = ui.Orthographic;
-        camera.FieldOfView = ui.FieldOfView;
+        var camera = MakeOverlayCamera("Effect2DCamera", ui, true, AppLayers.Effect2D);
         camera.FarClipPlane = ui.FarClipPlane;
         camera.NearClipPlane = ui.NearClipPlane;
         camera.OrthographicSize = ui.OrthographicSize;
+        return effect2DCamera = camera;
+    }
+
+    /// <summary>A camera under <paramref name="source"/> that draws only <paramref name="layer"/> over the main camera, in its stack, taking the source's kind of projection.</summary>
+    private static Camera MakeOverlayCamera(string name, Camera source, bool worldSpace, int layer)
+    {
+        var holder = new SceneObject(name);
+        holder.Transform.SetParent(source.Transform, worldSpace);
+        var camera = holder.AddComponent<Camera>();
+        holder.Transform.Normalization();
+        camera.ClearFlags = CameraClearFlags.Depth;
+        camera.CullingMask = 1 << layer;
+        camera.Orthographic = source.Orthographic;
+        camera.FieldOfView = source.FieldOfView;
         camera.RenderType = CameraRenderType.Overlay;
         RootTools.MainCamera.CameraStack.Add(camera);
-        return effect2DCamera = camera;
+        return camera;
     }
 
     private static Transform MakeRoot(string name)
@@ -96,12 +89,5 @@ public static class EffectCameraRoot
         var root = new SceneObject(name).Transform;
         root.SetParent(RootTools.MainScript, true);
         return root;
-    }
-
-    private static void Normalize(Transform t)
-    {
-        t.LocalPosition = Vector3.Zero;
-        t.LocalEulerAngles = Vector3.Zero;
-        t.LocalScale = Vector3.One;
     }
 }

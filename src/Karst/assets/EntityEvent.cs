@@ -9,13 +9,20 @@ namespace Karst;
 /// </summary>
 internal readonly struct EntityEvent
 {
+    private enum Kind : byte
+    {
+        Run,
+        Parent,
+        Sibling,
+    }
+
     private readonly Action? action;
     private readonly Transform? parent;
     private readonly bool worldSpace;
     private readonly int siblingIndex;
-    private readonly byte kind;
+    private readonly Kind kind;
 
-    private EntityEvent(byte kind, Action? action, Transform? parent, bool worldSpace, int siblingIndex)
+    private EntityEvent(Kind kind, Action? action, Transform? parent, bool worldSpace, int siblingIndex)
     {
         this.kind = kind;
         this.action = action;
@@ -24,21 +31,21 @@ internal readonly struct EntityEvent
         this.siblingIndex = siblingIndex;
     }
 
-    public static EntityEvent Run(Action action) => new(0, action, null, false, 0);
+    public static EntityEvent Run(Action action) => new(Kind.Run, action, null, false, 0);
 
-    public static EntityEvent Parent(Transform? parent, bool worldSpace) => new(1, null, parent, worldSpace, 0);
+    public static EntityEvent Parent(Transform? parent, bool worldSpace) => new(Kind.Parent, null, parent, worldSpace, 0);
 
-    public static EntityEvent Sibling(int index) => new(2, null, null, false, index);
+    public static EntityEvent Sibling(int index) => new(Kind.Sibling, null, null, false, index);
 
     /// <summary>Does the work on the entity, whose model is there now.</summary>
     public void Apply(EntityBase entity)
     {
         switch (kind)
         {
-            case 1:
+            case Kind.Parent:
                 entity.SetParent(parent, worldSpace);
                 break;
-            case 2:
+            case Kind.Sibling:
                 entity.SetSiblingIndex(siblingIndex);
                 break;
             default:

@@ -22,36 +22,16 @@ public static class Encryption
     private static bool configured;
 
     /// <summary>Switch off: <paramref name="jsonStr"/>. On: the Base64 text of its UTF-8 bytes enciphered under the content key.</summary>
-    public static string? Encrypt(string jsonStr) => Switch() switch
-    {
-        false => jsonStr,
-        true => CryptoHelper.EncryptStr(jsonStr, GetKey()),
-        null => null,
-    };
+    public static string? Encrypt(string jsonStr) => UnderSwitch(jsonStr, CryptoHelper.EncryptStr);
 
     /// <summary>Switch off: <paramref name="_str"/>. On: the UTF-8 text of the Base64 ciphertext <paramref name="_str"/> deciphered.</summary>
-    public static string? Decrypt(string _str) => Switch() switch
-    {
-        false => _str,
-        true => CryptoHelper.DecryptStr(_str, GetKey()),
-        null => null,
-    };
+    public static string? Decrypt(string _str) => UnderSwitch(_str, CryptoHelper.DecryptStr);
 
     /// <summary>Switch off: <paramref name="_bytes"/>. On: the bytes enciphered under the content key.</summary>
-    public static byte[]? Encrypt(byte[] _bytes) => Switch() switch
-    {
-        false => _bytes,
-        true => CryptoHelper.AesEncrypt(_bytes, GetKey()),
-        null => null,
-    };
+    public static byte[]? Encrypt(byte[] _bytes) => UnderSwitch(_bytes, CryptoHelper.AesEncrypt);
 
     /// <summary>Switch off: <paramref name="_bytes"/>. On: the bytes deciphered under the content key.</summary>
-    public static byte[]? Decrypt(byte[] _bytes) => Switch() switch
-    {
-        false => _bytes,
-        true => CryptoHelper.AesDecrypt(_bytes, GetKey()),
-        null => null,
-    };
+    public static byte[]? Decrypt(byte[] _bytes) => UnderSwitch(_bytes, CryptoHelper.AesDecrypt);
 
     /// <summary>
     /// The content key: built on first use from the content key settings of the player settings
@@ -100,6 +80,14 @@ public static class Encryption
             return null;
         }
     }
+
+    /// <summary>With the switch off, <paramref name="value"/> as it is; on, <paramref name="cipher"/> applied to it under the content key; none when the switch cannot be read.</summary>
+    private static T? UnderSwitch<T>(T value, Func<T, string, T?> cipher) where T : class => Switch() switch
+    {
+        false => value,
+        true => cipher(value, GetKey()),
+        null => null,
+    };
 
     /// <summary>The switch of "EncryptionRules"; none (and an error logged) when that settings object is missing.</summary>
     private static bool? Switch()

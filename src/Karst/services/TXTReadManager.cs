@@ -19,13 +19,15 @@ public sealed class TXTReadManager<U> : Singleton<TXTReadManager<U>> where U : c
         Instance._GetSingleData(_filePath, _id, _Singledata);
 
     public void _GetData(string _filePath, CsvReadArrayCallBack<U>? _csvReadCB) =>
-        GetTXTDataCache(_filePath).GetData(string.Format(System.Globalization.CultureInfo.InvariantCulture, m_FilePath, _filePath), _csvReadCB);
+        GetTXTDataCache(_filePath).GetData(AssetPath(_filePath), _csvReadCB);
 
     public void _GetSingleData(string _filePath, int _id, CsvReadSingleCallBack<U>? _Singledata) =>
-        GetTXTDataCache(_filePath).GetSingleData(string.Format(System.Globalization.CultureInfo.InvariantCulture, m_FilePath, _filePath), _id, _Singledata);
+        GetTXTDataCache(_filePath).GetSingleData(AssetPath(_filePath), _id, _Singledata);
 
     /// <summary>A new, empty cache for one request: no cache outlives its request, so the table's name does not matter.</summary>
 #pragma warning disable IDE0060 // Script code sees this signature with the table's name; it stays.
     public TXTDataCache<U> GetTXTDataCache(string _filePath) => new();
 #pragma warning restore IDE0060
+
+    private string AssetPath(string name) => string.Format(System.Globalization.CultureInfo.InvariantCulture, m_FilePath, name);
 }
