@@ -15,7 +15,7 @@ namespace Karst;
 /// </summary>
 public sealed class ClassBind : Component
 {
-    private const BindingFlags AnyMember = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+    private const BindingFlags DeclaredMember = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
     internal const string MultiLevelWarning =
         "该热更类继承自另一个热更类（多层继承引擎组件基类），引擎接下来可能会警告用普通构造函数创建了组件，可以忽略 / "
@@ -318,37 +318,24 @@ public sealed class ClassBind : Component
 
     private static Type? MemberType(Type type, string name) => FindField(type, name)?.FieldType ?? FindProperty(type, name)?.PropertyType;
 
-    internal static FieldInfo? FindField(Type type, string name)
-    {
-        for (var t = type; t is not null; t = t.BaseType)
-        {
-            if (t.GetField(name, AnyMember | BindingFlags.DeclaredOnly) is { } field)
-            {
-                return field;
-            }
-        }
-        return null;
-    }
+    internal static FieldInfo? FindField(Type type, string name) =>
+        Declared(type, t => t.GetField(name, DeclaredMember));
 
-    private static PropertyInfo? FindProperty(Type type, string name)
-    {
-        for (var t = type; t is not null; t = t.BaseType)
-        {
-            if (t.GetProperty(name, AnyMember | BindingFlags.DeclaredOnly) is { } property)
-            {
-                return property;
-            }
-        }
-        return null;
-    }
+    private static PropertyInfo? FindProperty(Type type, string name) =>
+        Declared(type, t => t.GetProperty(name, DeclaredMember));
 
-    internal static MethodInfo? FindMethod(Type type, string name)
+    internal static MethodInfo? FindMethod(Type type, string name) =>
+        Declared(type, t => t.GetMethod(name, DeclaredMember, Type.EmptyTypes));
+
+    // The most derived declaration wins: the class itself, then each base class in turn.
+    private static T? Declared<T>(Type type, Func<Type, T?> find)
+        where T : MemberInfo
     {
         for (var t = type; t is not null; t = t.BaseType)
         {
-            if (t.GetMethod(name, AnyMember | BindingFlags.DeclaredOnly, Type.EmptyTypes) is { } method)
+            if (find(t) is { } member)
             {
-                return method;
+                return member;
             }
         }
         return null;
