@@ -73,7 +73,7 @@ public sealed class ClassBind : Component
     public void SetVal(ClassData classData)
     {
         ArgumentNullException.ThrowIfNull(classData);
-        if (Target(classData) is not var (type, target))
+        if (Target(classData) is not var (type, _, target))
         {
             return;
         }
@@ -95,20 +95,19 @@ public sealed class ClassBind : Component
     public void Active(ClassData classData)
     {
         ArgumentNullException.ThrowIfNull(classData);
-        if (Target(classData) is var (type, target) && classData.activeAfter)
+        if (Target(classData) is var (type, carrier, target) && classData.activeAfter)
         {
             if (!classData.BoundData && classData.fields.Count > 0)
             {
                 Log.PrintError("自动绑定" + ObjectName + "出错：" + classData.FullName + "没有成功绑定数据，自动激活成功，但可能会抛出空异常！");
             }
-            var carrier = Carrier(type);
             try
             {
                 if (carrier is Behaviour behaviour)
                 {
                     behaviour.Enabled = true;
                 }
-                if (FindMethod(carrier!.GetType(), "Awake") is { } carrierAwake)
+                if (FindMethod(carrier.GetType(), "Awake") is { } carrierAwake)
                 {
                     carrierAwake.Invoke(carrierAwake.IsStatic ? null : carrier, BindingFlags.DoNotWrapExceptions, null, null, null);
                     classData.Activated = true;
@@ -163,14 +162,15 @@ public sealed class ClassBind : Component
         return null;
     }
 
-    private (Type Type, object Target)? Target(ClassData classData)
+    /// <summary>The class of <paramref name="classData"/>, the live component on this object that carries an object of it, and that object; none when either is missing.</summary>
+    private (Type Type, Component Carrier, object Target)? Target(ClassData classData)
     {
         if (!Domain.LoadedTypes.TryGetValue(classData.FullName, out var scriptType))
         {
             return null;
         }
         var type = scriptType.ReflectionType;
-        return Carrier(type) is IScriptObjectCarrier { ScriptObject: { } target } ? (type, target) : null;
+        return Carrier(type) is { } carrier && carrier is IScriptObjectCarrier { ScriptObject: { } target } ? (type, carrier, target) : null;
     }
 
     private Component? Carrier(Type type)
