@@ -64,14 +64,11 @@ public class ScriptComponentBenchmarks
     public void SetupScripts()
     {
         StartScripts();
-        var mover = domain.LoadedTypes["Game.Mover"];
+        var mover = domain.LoadedTypes["Game.Mover"].ReflectionType;
         for (var i = 0; i < Count; i++)
         {
-            var adaptor = new SceneObject("m" + i).AddComponent<ComponentAdapter.Adaptor>();
-            var script = domain.AllocateUninitialized(mover);
-            adaptor.SetScriptObject(domain, script);
-            domain.Invoke(mover.DefaultConstructor, script);
-            adaptor.Awake();
+            // Made as script code's AddComponent makes them: allocated, carried by an adaptor, started, then constructed.
+            ComponentRedirections.AddComponent(new SceneObject("m" + i), mover);
         }
         host.Step();
         host.Step();

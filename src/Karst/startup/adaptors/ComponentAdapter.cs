@@ -203,10 +203,12 @@ public sealed class ComponentAdapter() : CrossBindingAdaptor(typeof(Adaptor), ty
             {
                 return null;
             }
-            if (!started)
-            {
-                return base.FrameCallback(phase);
-            }
+            return started ? PhaseCall(phase) : base.FrameCallback(phase);
+        }
+
+        /// <summary>The script's method of that phase bound to the script object, looked up on first use; none when the class has none.</summary>
+        private Action? PhaseCall(UpdatePhase phase)
+        {
             ref var call = ref Slot(phase);
             if (!call.Resolved)
             {
@@ -236,11 +238,11 @@ public sealed class ComponentAdapter() : CrossBindingAdaptor(typeof(Adaptor), ty
         };
 
         // Called only until the script has started (then the engine calls the script directly).
-        private void Update() => RunFrame(ref update, "Update");
+        private void Update() => RunFrame(UpdatePhase.Normal);
 
-        private void FixedUpdate() => RunFrame(ref fixedUpdate, "FixedUpdate");
+        private void FixedUpdate() => RunFrame(UpdatePhase.Fixed);
 
-        private void LateUpdate() => RunFrame(ref lateUpdate, "LateUpdate");
+        private void LateUpdate() => RunFrame(UpdatePhase.Late);
 
         private void OnDisable()
         {
@@ -291,17 +293,12 @@ public sealed class ComponentAdapter() : CrossBindingAdaptor(typeof(Adaptor), ty
         }
 
         /// <summary>Calls a per-frame script method through a delegate bound to the script object, resolved on first use.</summary>
-        private void RunFrame(ref FrameCall call, string name)
+        private void RunFrame(UpdatePhase phase)
         {
-            if (!started)
+            if (started)
             {
-                return;
+                PhaseCall(phase)?.Invoke();
             }
-            if (!call.Resolved)
-            {
-                call = new FrameCall(true, Bind(name));
-            }
-            call.Invoke?.Invoke();
         }
 
         private Action? Bind(string name)

@@ -46,13 +46,19 @@ internal static class ScriptComponents
         {
             behaviour.Enabled = false;
         }
-        ClassBind.FindField(carrierType, "instance")?.SetValue(carrier, instance);
-        ClassBind.FindField(carrierType, "appdomain")?.SetValue(carrier, domain);
+        CarryOnCustom(carrier, instance, domain);
+        return carrier;
+    }
+
+    /// <summary>Gives a custom carrier its script object: its fields "instance" and "appdomain", and the object's host when it is a component.</summary>
+    public static void CarryOnCustom(Component carrier, object instance, ScriptDomain domain)
+    {
+        ClassBind.FindField(carrier.GetType(), "instance")?.SetValue(carrier, instance);
+        ClassBind.FindField(carrier.GetType(), "appdomain")?.SetValue(carrier, domain);
         if (instance is Component component)
         {
             component.Host = carrier;
         }
-        return carrier;
     }
 
     /// <summary>Runs the parameterless constructor of a script component allocated without it (warning first when script classes derive from script classes).</summary>

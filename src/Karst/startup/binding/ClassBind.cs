@@ -15,7 +15,7 @@ namespace Karst;
 /// </summary>
 public sealed class ClassBind : Component
 {
-    private const BindingFlags AnyMember = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+    private const BindingFlags DeclaredMember = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
     internal const string MultiLevelWarning =
         "该热更类继承自另一个热更类（多层继承引擎组件基类），引擎接下来可能会警告用普通构造函数创建了组件，可以忽略 / "
@@ -73,7 +73,7 @@ public sealed class ClassBind : Component
     public void SetVal(ClassData classData)
     {
         ArgumentNullException.ThrowIfNull(classData);
-        if (Target(classData) is not var (type, target))
+        if (Target(classData) is not var (type, _, target))
         {
             return;
         }
@@ -95,20 +95,19 @@ public sealed class ClassBind : Component
     public void Active(ClassData classData)
     {
         ArgumentNullException.ThrowIfNull(classData);
-        if (Target(classData) is var (type, target) && classData.activeAfter)
+        if (Target(classData) is var (type, carrier, target) && classData.activeAfter)
         {
             if (!classData.BoundData && classData.fields.Count > 0)
             {
                 Log.PrintError("自动绑定" + ObjectName + "出错：" + classData.FullName + "没有成功绑定数据，自动激活成功，但可能会抛出空异常！");
             }
-            var carrier = Carrier(type);
             try
             {
                 if (carrier is Behaviour behaviour)
                 {
                     behaviour.Enabled = true;
                 }
-                if (FindMethod(carrier!.GetType(), "Awake") is { } carrierAwake)
+                if (FindMethod(carrier.GetType(), "Awake") is { } carrierAwake)
                 {
                     carrierAwake.Invoke(carrierAwake.IsStatic ? null : carrier, BindingFlags.DoNotWrapExceptions, null, null, null);
                     classData.Activated = true;
@@ -163,14 +162,15 @@ public sealed class ClassBind : Component
         return null;
     }
 
-    private (Type Type, object Target)? Target(ClassData classData)
+    /// <summary>The class of <paramref name="classData"/>, the live component on this object that carries an object of it, and that object; none when either is missing.</summary>
+    private (Type Type, Component Carrier, object Target)? Target(ClassData classData)
     {
         if (!Domain.LoadedTypes.TryGetValue(classData.FullName, out var scriptType))
         {
             return null;
         }
         var type = scriptType.ReflectionType;
-        return Carrier(type) is IScriptObjectCarrier { ScriptObject: { } target } ? (type, target) : null;
+        return Carrier(type) is { } carrier && carrier is IScriptObjectCarrier { ScriptObject: { } target } ? (type, carrier, target) : null;
     }
 
     private Component? Carrier(Type type)
@@ -318,37 +318,24 @@ public sealed class ClassBind : Component
 
     private static Type? MemberType(Type type, string name) => FindField(type, name)?.FieldType ?? FindProperty(type, name)?.PropertyType;
 
-    internal static FieldInfo? FindField(Type type, string name)
-    {
-        for (var t = type; t is not null; t = t.BaseType)
-        {
-            if (t.GetField(name, AnyMember | BindingFlags.DeclaredOnly) is { } field)
-            {
-                return field;
-            }
-        }
-        return null;
-    }
+    internal static FieldInfo? FindField(Type type, string name) =>
+        Declared(type, t => t.GetField(name, DeclaredMember));
 
-    private static PropertyInfo? FindProperty(Type type, string name)
-    {
-        for (var t = type; t is not null; t = t.BaseType)
-        {
-            if (t.GetProperty(name, AnyMember | BindingFlags.DeclaredOnly) is { } property)
-            {
-                return property;
-            }
-        }
-        return null;
-    }
+    private static PropertyInfo? FindProperty(Type type, string name) =>
+        Declared(type, t => t.GetProperty(name, DeclaredMember));
 
-    internal static MethodInfo? FindMethod(Type type, string name)
+    internal static MethodInfo? FindMethod(Type type, string name) =>
+        Declared(type, t => t.GetMethod(name, DeclaredMember, Type.EmptyTypes));
+
+    // The most derived declaration wins: the class itself, then each base class in turn.
+    private static T? Declared<T>(Type type, Func<Type, T?> find)
+        where T : MemberInfo
     {
         for (var t = type; t is not null; t = t.BaseType)
         {
-            if (t.GetMethod(name, AnyMember | BindingFlags.DeclaredOnly, Type.EmptyTypes) is { } method)
+            if (find(t) is { } member)
             {
-                return method;
+                return member;
             }
         }
         return null;

@@ -90,12 +90,7 @@ public static class InstantiateRedirections
             }
             else
             {
-                ClassBind.FindField(carrier.GetType(), "instance")?.SetValue(carrier, copy);
-                ClassBind.FindField(carrier.GetType(), "appdomain")?.SetValue(carrier, domain);
-                if (copy is Component component)
-                {
-                    component.Host = carrier;
-                }
+                ScriptComponents.CarryOnCustom(carrier, copy, domain);
             }
             if (DerivesFrom(copy.GetType(), FrameworkBehaviour) && type.GetMethod(FrameworkReset, 0) is { } reset)
             {

@@ -135,12 +135,9 @@ public static class InvokeRedirections
     private static MethodInfo? ScriptMethod(Behaviour self, string methodName) =>
         HotTypes.IsScript(self.GetType()) ? ClassBind.FindMethod(self.GetType(), methodName) : null;
 
+    /// <summary>The methods the script classes of <paramref name="self"/> declare, from its class up to its first base that is no script class; none for other classes.</summary>
     private static IEnumerable<MethodInfo> ScriptMethods(Behaviour self)
     {
-        if (!HotTypes.IsScript(self.GetType()))
-        {
-            yield break;
-        }
         for (var type = self.GetType(); type is not null && HotTypes.IsScript(type); type = type.BaseType)
         {
             foreach (var method in type.GetMethods(AnyMethod))

@@ -21,40 +21,40 @@ public static class MessageRedirections
         Downwards,
     }
 
-    public static void SendMessage(SceneObject self, string methodName) => Deliver(self, "SendMessage", methodName, false, null, null, Reach.Self);
-    public static void SendMessage(SceneObject self, string methodName, object? value) => Deliver(self, "SendMessage", methodName, true, value, null, Reach.Self);
-    public static void SendMessage(SceneObject self, string methodName, SendMessageOptions options) => Deliver(self, "SendMessage", methodName, false, null, options, Reach.Self);
-    public static void SendMessage(SceneObject self, string methodName, object? value, SendMessageOptions options) => Deliver(self, "SendMessage", methodName, true, value, options, Reach.Self);
+    public static void SendMessage(SceneObject self, string methodName) => Deliver(self, methodName, false, null, null, Reach.Self);
+    public static void SendMessage(SceneObject self, string methodName, object? value) => Deliver(self, methodName, true, value, null, Reach.Self);
+    public static void SendMessage(SceneObject self, string methodName, SendMessageOptions options) => Deliver(self, methodName, false, null, options, Reach.Self);
+    public static void SendMessage(SceneObject self, string methodName, object? value, SendMessageOptions options) => Deliver(self, methodName, true, value, options, Reach.Self);
 
-    public static void SendMessageUpwards(SceneObject self, string methodName) => Deliver(self, "SendMessageUpwards", methodName, false, null, null, Reach.Upwards);
-    public static void SendMessageUpwards(SceneObject self, string methodName, object? value) => Deliver(self, "SendMessageUpwards", methodName, true, value, null, Reach.Upwards);
-    public static void SendMessageUpwards(SceneObject self, string methodName, SendMessageOptions options) => Deliver(self, "SendMessageUpwards", methodName, false, null, options, Reach.Upwards);
-    public static void SendMessageUpwards(SceneObject self, string methodName, object? value, SendMessageOptions options) => Deliver(self, "SendMessageUpwards", methodName, true, value, options, Reach.Upwards);
+    public static void SendMessageUpwards(SceneObject self, string methodName) => Deliver(self, methodName, false, null, null, Reach.Upwards);
+    public static void SendMessageUpwards(SceneObject self, string methodName, object? value) => Deliver(self, methodName, true, value, null, Reach.Upwards);
+    public static void SendMessageUpwards(SceneObject self, string methodName, SendMessageOptions options) => Deliver(self, methodName, false, null, options, Reach.Upwards);
+    public static void SendMessageUpwards(SceneObject self, string methodName, object? value, SendMessageOptions options) => Deliver(self, methodName, true, value, options, Reach.Upwards);
 
-    public static void BroadcastMessage(SceneObject self, string methodName) => Deliver(self, "BroadcastMessage", methodName, false, null, null, Reach.Downwards);
-    public static void BroadcastMessage(SceneObject self, string methodName, object? value) => Deliver(self, "BroadcastMessage", methodName, true, value, null, Reach.Downwards);
-    public static void BroadcastMessage(SceneObject self, string methodName, SendMessageOptions options) => Deliver(self, "BroadcastMessage", methodName, false, null, options, Reach.Downwards);
-    public static void BroadcastMessage(SceneObject self, string methodName, object? value, SendMessageOptions options) => Deliver(self, "BroadcastMessage", methodName, true, value, options, Reach.Downwards);
+    public static void BroadcastMessage(SceneObject self, string methodName) => Deliver(self, methodName, false, null, null, Reach.Downwards);
+    public static void BroadcastMessage(SceneObject self, string methodName, object? value) => Deliver(self, methodName, true, value, null, Reach.Downwards);
+    public static void BroadcastMessage(SceneObject self, string methodName, SendMessageOptions options) => Deliver(self, methodName, false, null, options, Reach.Downwards);
+    public static void BroadcastMessage(SceneObject self, string methodName, object? value, SendMessageOptions options) => Deliver(self, methodName, true, value, options, Reach.Downwards);
 
-    public static void SendMessage(Component self, string methodName) => Deliver(self, "SendMessage", methodName, false, null, null, Reach.Self);
-    public static void SendMessage(Component self, string methodName, object? value) => Deliver(self, "SendMessage", methodName, true, value, null, Reach.Self);
-    public static void SendMessage(Component self, string methodName, SendMessageOptions options) => Deliver(self, "SendMessage", methodName, false, null, options, Reach.Self);
-    public static void SendMessage(Component self, string methodName, object? value, SendMessageOptions options) => Deliver(self, "SendMessage", methodName, true, value, options, Reach.Self);
+    public static void SendMessage(Component self, string methodName) => Deliver(self, methodName, false, null, null, Reach.Self);
+    public static void SendMessage(Component self, string methodName, object? value) => Deliver(self, methodName, true, value, null, Reach.Self);
+    public static void SendMessage(Component self, string methodName, SendMessageOptions options) => Deliver(self, methodName, false, null, options, Reach.Self);
+    public static void SendMessage(Component self, string methodName, object? value, SendMessageOptions options) => Deliver(self, methodName, true, value, options, Reach.Self);
 
-    public static void SendMessageUpwards(Component self, string methodName) => Deliver(self, "SendMessageUpwards", methodName, false, null, null, Reach.Upwards);
-    public static void SendMessageUpwards(Component self, string methodName, object? value) => Deliver(self, "SendMessageUpwards", methodName, true, value, null, Reach.Upwards);
-    public static void SendMessageUpwards(Component self, string methodName, SendMessageOptions options) => Deliver(self, "SendMessageUpwards", methodName, false, null, options, Reach.Upwards);
-    public static void SendMessageUpwards(Component self, string methodName, object? value, SendMessageOptions options) => Deliver(self, "SendMessageUpwards", methodName, true, value, options, Reach.Upwards);
+    public static void SendMessageUpwards(Component self, string methodName) => Deliver(self, methodName, false, null, null, Reach.Upwards);
+    public static void SendMessageUpwards(Component self, string methodName, object? value) => Deliver(self, methodName, true, value, null, Reach.Upwards);
+    public static void SendMessageUpwards(Component self, string methodName, SendMessageOptions options) => Deliver(self, methodName, false, null, options, Reach.Upwards);
+    public static void SendMessageUpwards(Component self, string methodName, object? value, SendMessageOptions options) => Deliver(self, methodName, true, value, options, Reach.Upwards);
 
-    public static void BroadcastMessage(Component self, string methodName) => Deliver(self, "BroadcastMessage", methodName, false, null, null, Reach.Downwards);
-    public static void BroadcastMessage(Component self, string methodName, object? value) => Deliver(self, "BroadcastMessage", methodName, true, value, null, Reach.Downwards);
-    public static void BroadcastMessage(Component self, string methodName, SendMessageOptions options) => Deliver(self, "BroadcastMessage", methodName, false, null, options, Reach.Downwards);
-    public static void BroadcastMessage(Component self, string methodName, object? value, SendMessageOptions options) => Deliver(self, "BroadcastMessage", methodName, true, value, options, Reach.Downwards);
+    public static void BroadcastMessage(Component self, string methodName) => Deliver(self, methodName, false, null, null, Reach.Downwards);
+    public static void BroadcastMessage(Component self, string methodName, object? value) => Deliver(self, methodName, true, value, null, Reach.Downwards);
+    public static void BroadcastMessage(Component self, string methodName, SendMessageOptions options) => Deliver(self, methodName, false, null, options, Reach.Downwards);
+    public static void BroadcastMessage(Component self, string methodName, object? value, SendMessageOptions options) => Deliver(self, methodName, true, value, options, Reach.Downwards);
 
-    private static void Deliver(EngineObject self, string function, string methodName, bool hasValue, object? value, SendMessageOptions? options, Reach reach)
+    private static void Deliver(EngineObject self, string methodName, bool hasValue, object? value, SendMessageOptions? options, Reach reach)
     {
         var target = HotTypes.Alive(self) is Component component ? component.SceneObject : (SceneObject)self;
-        Karst.Engine.Logging.EngineLog.Warning(function + RedirectedWarning + methodName + RedirectedWarningEnd);
+        Karst.Engine.Logging.EngineLog.Warning(FunctionName(reach) + RedirectedWarning + methodName + RedirectedWarningEnd);
         var objects = reach switch
         {
             Reach.Upwards => Upwards(target),
@@ -67,6 +67,13 @@ public static class MessageRedirections
         }
         ThroughEngine(target, reach, methodName, hasValue, value, options);
     }
+
+    private static string FunctionName(Reach reach) => reach switch
+    {
+        Reach.Upwards => "SendMessageUpwards",
+        Reach.Downwards => "BroadcastMessage",
+        _ => "SendMessage",
+    };
 
     private static void ToScripts(SceneObject node, string methodName, bool hasValue, object? value)
     {
