@@ -42,7 +42,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
     public const string DownloadBasePath = "/DLC/";
 
     /// <summary>The server's version list lies beside "ver" under this suffix until its signed manifest vouches for it (a partial name, which the leftovers clean-up removes after a kill).</summary>
-    public const string ServerListSuffix = ".part";
+    public const string ServerListSuffix = ContentNames.PartialSuffix;
 
     public Step _step = Step.GetVersion;
 
@@ -133,7 +133,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         List<FileEntry> builtIn;
         try
         {
-            builtIn = VersionStore.ReadVersionList(_savePath + "ver.tmp", false);
+            builtIn = VersionStore.ReadVersionList(PackageListPath, false);
         }
         catch (Exception e) when (IsUnreadableList(e))
         {
@@ -332,6 +332,9 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
 
     private static bool Reachable => Network.Reachability != NetworkReachability.NotReachable;
 
+    /// <summary>The copy of the package's version list in the save folder, fetched by the copy step.</summary>
+    private string PackageListPath => _savePath + ContentNames.PackageListFileName;
+
     private void Awake()
     {
         var server = PlayerSettings.Current.UpdateServerUrl;
@@ -421,12 +424,12 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         var local = VersionStore.ReadVersionNumber(_savePath + VersionStore.VersionListFileName);
         var source = Path.Combine(GetBasePath(), VersionStore.VersionListFileName);
         string? error;
-        using (var request = new WebRequest(source, "GET") { DownloadHandler = new DownloadHandlerFile(_savePath + "ver.tmp") })
+        using (var request = new WebRequest(source, "GET") { DownloadHandler = new DownloadHandlerFile(PackageListPath) })
         {
             yield return request.SendWebRequest();
             error = request.Error;
         }
-        var package = error is null ? VersionStore.ReadVersionNumber(_savePath + "ver.tmp") : -1;
+        var package = error is null ? VersionStore.ReadVersionNumber(PackageListPath) : -1;
         Log.PrintWarning(string.Format(CultureInfo.InvariantCulture, "StreamingAsset:{0},persistent:{1}", package, local));
         if (error is not null || package < 0)
         {
@@ -443,7 +446,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         var copy = package >= local && package >= trust.HighestAccepted;
         if (copy)
         {
-            var check = trust.Fetch(GetBasePath() + ContentManifest.FileName, ManifestOrigin.Package, _savePath + "ver.tmp");
+            var check = trust.Fetch(GetBasePath() + ContentManifest.FileName, ManifestOrigin.Package, PackageListPath);
             yield return check;
             if (!check.Accepted)
             {
@@ -526,7 +529,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
             MessageBox.Show(Info, string.Format(CultureInfo.InvariantCulture, ServerVersionFailed, error), Retry, QuitLabel, StartRequestVersion, Quit);
             yield break;
         }
-        if (VersionStore.ReadVersionNumber(arrived) < VersionStore.ReadVersionNumber(_savePath + "ver.tmp"))
+        if (VersionStore.ReadVersionNumber(arrived) < VersionStore.ReadVersionNumber(PackageListPath))
         {
             // The package is newer than the server: nothing of the server's is used.
             File.Move(arrived, list, overwrite: true);
