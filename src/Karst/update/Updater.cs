@@ -87,6 +87,9 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
     /// <summary>The save folder: the persistent data path followed by "/DLC/".</summary>
     public string savePath => _savePath;
 
+    /// <summary>The save folder of this run, where the update keeps the content it brought: the persistent data path followed by "/DLC/".</summary>
+    public static string SaveFolder => string.Format(CultureInfo.InvariantCulture, "{0}/DLC/", Application.PersistentDataPath);
+
     /// <summary>The server's version list, once read.</summary>
     public IReadOnlyList<FileEntry> versions => _versions;
 
@@ -360,7 +363,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         {
             _monitor.Listener = this;
         }
-        _savePath = string.Format(CultureInfo.InvariantCulture, "{0}/DLC/", Application.PersistentDataPath);
+        _savePath = SaveFolder;
         // What vouches for the content of this run: the player settings' public key and the manifest kept in the save folder.
         ContentTrust.Current = new ContentTrust(PlayerSettings.Current.PackagePublicKey, _savePath);
         BundleManager.Instance.UpdateFolder = _savePath;
