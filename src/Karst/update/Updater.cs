@@ -161,21 +161,20 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
     /// <summary>Queues every file of the server's list that is neither in the package, nor in the store, nor in place.</summary>
     public void PrepareDownloads()
     {
-        if (enableVFS)
+        if (enableVFS && !OpenWholeStore(_savePath + VersionStore.StoreFileName))
         {
-            if (!OpenWholeStore(_savePath + VersionStore.StoreFileName))
-            {
-                Queue(_versions[0]);
-                RemoveLeftovers();
-                return;
-            }
+            // Without a usable store the whole store is fetched, which holds every other file.
+            Queue(_versions[0]);
         }
-        for (var i = 1; i < _versions.Count; i++)
+        else
         {
-            var entry = _versions[i];
-            if (VersionStore.NeedsDownload(_savePath + entry.name, entry.len, entry.hash))
+            for (var i = 1; i < _versions.Count; i++)
             {
-                Queue(entry);
+                var entry = _versions[i];
+                if (VersionStore.NeedsDownload(_savePath + entry.name, entry.len, entry.hash))
+                {
+                    Queue(entry);
+                }
             }
         }
         RemoveLeftovers();
