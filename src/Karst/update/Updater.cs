@@ -544,8 +544,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         }
         catch (Exception e) when (IsUnreadableList(e))
         {
-            Log.PrintError(e);
-            MessageBox.Show(Info, VersionFileFailed, Retry, QuitLabel, StartRequestVersion, Quit);
+            ServerListUnusable(e);
             yield break;
         }
         var check = ContentTrust.Current.Fetch(GetDownloadURL(ContentManifest.FileName), ManifestOrigin.Server, arrived);
@@ -568,8 +567,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         }
         catch (Exception e) when (IsUnreadableList(e))
         {
-            Log.PrintError(e);
-            MessageBox.Show(Info, VersionFileFailed, Retry, QuitLabel, StartRequestVersion, Quit);
+            ServerListUnusable(e);
             yield break;
         }
         StartPrepared();
@@ -623,6 +621,13 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         var file = Path.Combine(GetBasePath(), VersionStore.VersionListFileName);
         Log.PrintError(string.Format(CultureInfo.InvariantCulture, PackageListFailed, file, reason));
         MessageBox.Show(Info, string.Format(CultureInfo.InvariantCulture, PackageListFailed, file, reason), Retry, QuitLabel, Checking, Quit);
+    }
+
+    /// <summary>The server's version list could not be read or put in place: logged, with a retry of its request, or quit.</summary>
+    private void ServerListUnusable(Exception e)
+    {
+        Log.PrintError(e);
+        MessageBox.Show(Info, VersionFileFailed, Retry, QuitLabel, StartRequestVersion, Quit);
     }
 
     /// <summary>The signed manifest refused the content: the reason, with a retry of the step and a quit; nothing refused is used.</summary>
