@@ -161,11 +161,7 @@ internal sealed class PlayerSettingsReader(string file, JsonElement root)
 {
     public string Text(string field)
     {
-        if (root.ValueKind != JsonValueKind.Object)
-        {
-            throw new PlayerSettingsException(file, null, "expected a JSON object of settings.");
-        }
-        if (!root.TryGetProperty(field, out var value))
+        if (!TryGet(field, out var value))
         {
             throw new PlayerSettingsException(file, field, "is missing.");
         }
@@ -190,11 +186,7 @@ internal sealed class PlayerSettingsReader(string file, JsonElement root)
     /// </summary>
     public double Seconds(string field, double fallback)
     {
-        if (root.ValueKind != JsonValueKind.Object)
-        {
-            throw new PlayerSettingsException(file, null, "expected a JSON object of settings.");
-        }
-        if (!root.TryGetProperty(field, out var value))
+        if (!TryGet(field, out var value))
         {
             return fallback;
         }
@@ -206,11 +198,7 @@ internal sealed class PlayerSettingsReader(string file, JsonElement root)
     /// <summary>An optional list of SHA-256 certificate fingerprints (64 hexadecimal digits, colons allowed between pairs), returned in upper case; empty when the field is missing.</summary>
     public IReadOnlyList<string> Fingerprints(string field)
     {
-        if (root.ValueKind != JsonValueKind.Object)
-        {
-            throw new PlayerSettingsException(file, null, "expected a JSON object of settings.");
-        }
-        if (!root.TryGetProperty(field, out var value))
+        if (!TryGet(field, out var value))
         {
             return [];
         }
@@ -299,5 +287,16 @@ internal sealed class PlayerSettingsReader(string file, JsonElement root)
         using var key = PackageSigner.ImportPublicKey(text);
         return key is not null ? text
             : throw new PlayerSettingsException(file, field, "must be a Base64 SubjectPublicKeyInfo of an ECDSA key on the curve P-256.");
+    }
+
+    /// <summary>The field's value, or false when the settings lack the field.</summary>
+    /// <exception cref="PlayerSettingsException">The document is no JSON object.</exception>
+    private bool TryGet(string field, out JsonElement value)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new PlayerSettingsException(file, null, "expected a JSON object of settings.");
+        }
+        return root.TryGetProperty(field, out value);
     }
 }

@@ -127,7 +127,7 @@ internal static class PlayerCommand
     private static void ReportHandOver()
     {
         var elapsed = DateTime.Now - Process.GetCurrentProcess().StartTime;
-        var content = VersionStore.ReadVersionNumber(Application.PersistentDataPath + "/DLC/" + VersionStore.VersionListFileName);
+        var content = VersionStore.ReadVersionNumber(Updater.SaveFolder + VersionStore.VersionListFileName);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "Handed over after {0:0.000} s: content version {1}, hot-fix assembly {2}.",
             elapsed.TotalSeconds, content, MainScript.Success ? "loaded" : "not loaded"));

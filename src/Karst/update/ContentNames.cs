@@ -102,21 +102,16 @@ public static class ContentNames
         {
             return refusal;
         }
-        if (string.IsNullOrEmpty(savePath) || savePath.Split('/', '\\').Any(part => part is "." or ".."))
-        {
-            return $"the save path '{savePath}' is not the name '{name}' inside a save folder";
-        }
-        if (LastComponent(savePath.Replace('\\', '/')) != name)
-        {
-            return $"the save path '{savePath}' is not the name '{name}' inside a save folder";
-        }
-        var full = FileIn(FolderOf(savePath), name, storeAllowed);
-        return full is not null && full == Path.GetFullPath(savePath) ? null
-            : $"the save path '{savePath}' is not the name '{name}' inside a save folder";
+        var inside = !string.IsNullOrEmpty(savePath) &&
+            !savePath.Split('/', '\\').Any(part => part is "." or "..") &&
+            LastComponent(savePath.Replace('\\', '/')) == name &&
+            FileIn(FolderOf(savePath), name, storeAllowed) is { } full && full == Path.GetFullPath(savePath);
+        return inside ? null : $"the save path '{savePath}' is not the name '{name}' inside a save folder";
     }
 
-    /// <summary>Logs the refusal of a content name.</summary>
-    public static void LogRefused(string where, string reason) => Log.PrintError($"{where}: {reason}; the entry is refused.");
+    /// <summary>Logs why <paramref name="name"/> has no file inside <paramref name="folder"/> (see <see cref="FileIn"/>): no content name, or one that would leave the folder.</summary>
+    public static void LogRefused(string where, string name, string folder) =>
+        Log.PrintError($"{where}: {Refusal(name) ?? $"the content name '{name}' would leave the folder '{folder}'"}; the entry is refused.");
 
     /// <summary>The part after the last "/": names are looked up by it.</summary>
     public static string LastComponent(string path) => path[(path.LastIndexOf('/') + 1)..];

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using Karst.Engine;
 
 namespace Karst;
 
@@ -55,11 +54,11 @@ public sealed class ContentTrust
 
     /// <summary>
     /// The trust of this run: made on first use from the player settings' public key and the save
-    /// folder (the persistent data path followed by "/DLC/"); tests and tools may set another.
+    /// folder (<see cref="Updater.SaveFolder"/>); tests and tools may set another.
     /// </summary>
     public static ContentTrust Current
     {
-        get => current ??= new ContentTrust(PlayerSettings.Current.PackagePublicKey, Path.Combine(Application.PersistentDataPath, "DLC"));
+        get => current ??= new ContentTrust(PlayerSettings.Current.PackagePublicKey, Updater.SaveFolder);
         set => current = value;
     }
 

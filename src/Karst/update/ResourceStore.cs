@@ -205,7 +205,7 @@ public sealed class ResourceStore
             var loose = ContentNames.FileIn(folder, downloaded.name);
             if (loose is null)
             {
-                ContentNames.LogRefused(Where, ContentNames.Refusal(downloaded.name) ?? $"the content name '{downloaded.name}' would leave the folder '{folder}'");
+                ContentNames.LogRefused(Where, downloaded.name, folder);
                 continue;
             }
             if (!File.Exists(loose))
@@ -233,7 +233,7 @@ public sealed class ResourceStore
             var loose = ContentNames.FileIn(folder, old.name);
             if (loose is null)
             {
-                ContentNames.LogRefused(Where, ContentNames.Refusal(old.name) ?? $"the content name '{old.name}' would leave the folder '{folder}'");
+                ContentNames.LogRefused(Where, old.name, folder);
                 continue;
             }
             // A loose file of that name is newer than the stored copy and is kept loose.

@@ -46,7 +46,7 @@ public sealed class UpdateScreen
         }
         try
         {
-            var number = VersionStore.ReadVersionNumber(Application.PersistentDataPath + "/DLC/" + VersionStore.VersionListFileName);
+            var number = VersionStore.ReadVersionNumber(Updater.SaveFolder + VersionStore.VersionListFileName);
             version.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, "资源版本号: v{0}res{1}", Application.Version, number);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)

@@ -42,7 +42,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
     public const string DownloadBasePath = "/DLC/";
 
     /// <summary>The server's version list lies beside "ver" under this suffix until its signed manifest vouches for it (a partial name, which the leftovers clean-up removes after a kill).</summary>
-    public const string ServerListSuffix = ".part";
+    public const string ServerListSuffix = ContentNames.PartialSuffix;
 
     public Step _step = Step.GetVersion;
 
@@ -86,6 +86,9 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
 
     /// <summary>The save folder: the persistent data path followed by "/DLC/".</summary>
     public string savePath => _savePath;
+
+    /// <summary>The save folder of this run, where the update keeps the content it brought: the persistent data path followed by "/DLC/".</summary>
+    public static string SaveFolder => string.Format(CultureInfo.InvariantCulture, "{0}/DLC/", Application.PersistentDataPath);
 
     /// <summary>The server's version list, once read.</summary>
     public IReadOnlyList<FileEntry> versions => _versions;
@@ -133,7 +136,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         List<FileEntry> builtIn;
         try
         {
-            builtIn = VersionStore.ReadVersionList(_savePath + "ver.tmp", false);
+            builtIn = VersionStore.ReadVersionList(PackageListPath, false);
         }
         catch (Exception e) when (IsUnreadableList(e))
         {
@@ -158,21 +161,20 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
     /// <summary>Queues every file of the server's list that is neither in the package, nor in the store, nor in place.</summary>
     public void PrepareDownloads()
     {
-        if (enableVFS)
+        if (enableVFS && !OpenWholeStore(_savePath + VersionStore.StoreFileName))
         {
-            if (!OpenWholeStore(_savePath + VersionStore.StoreFileName))
-            {
-                Queue(_versions[0]);
-                RemoveLeftovers();
-                return;
-            }
+            // Without a usable store the whole store is fetched, which holds every other file.
+            Queue(_versions[0]);
         }
-        for (var i = 1; i < _versions.Count; i++)
+        else
         {
-            var entry = _versions[i];
-            if (VersionStore.NeedsDownload(_savePath + entry.name, entry.len, entry.hash))
+            for (var i = 1; i < _versions.Count; i++)
             {
-                Queue(entry);
+                var entry = _versions[i];
+                if (VersionStore.NeedsDownload(_savePath + entry.name, entry.len, entry.hash))
+                {
+                    Queue(entry);
+                }
             }
         }
         RemoveLeftovers();
@@ -332,6 +334,9 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
 
     private static bool Reachable => Network.Reachability != NetworkReachability.NotReachable;
 
+    /// <summary>The copy of the package's version list in the save folder, fetched by the copy step.</summary>
+    private string PackageListPath => _savePath + ContentNames.PackageListFileName;
+
     private void Awake()
     {
         var server = PlayerSettings.Current.UpdateServerUrl;
@@ -357,7 +362,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         {
             _monitor.Listener = this;
         }
-        _savePath = string.Format(CultureInfo.InvariantCulture, "{0}/DLC/", Application.PersistentDataPath);
+        _savePath = SaveFolder;
         // What vouches for the content of this run: the player settings' public key and the manifest kept in the save folder.
         ContentTrust.Current = new ContentTrust(PlayerSettings.Current.PackagePublicKey, _savePath);
         BundleManager.Instance.UpdateFolder = _savePath;
@@ -421,12 +426,12 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         var local = VersionStore.ReadVersionNumber(_savePath + VersionStore.VersionListFileName);
         var source = Path.Combine(GetBasePath(), VersionStore.VersionListFileName);
         string? error;
-        using (var request = new WebRequest(source, "GET") { DownloadHandler = new DownloadHandlerFile(_savePath + "ver.tmp") })
+        using (var request = new WebRequest(source, "GET") { DownloadHandler = new DownloadHandlerFile(PackageListPath) })
         {
             yield return request.SendWebRequest();
             error = request.Error;
         }
-        var package = error is null ? VersionStore.ReadVersionNumber(_savePath + "ver.tmp") : -1;
+        var package = error is null ? VersionStore.ReadVersionNumber(PackageListPath) : -1;
         Log.PrintWarning(string.Format(CultureInfo.InvariantCulture, "StreamingAsset:{0},persistent:{1}", package, local));
         if (error is not null || package < 0)
         {
@@ -443,7 +448,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         var copy = package >= local && package >= trust.HighestAccepted;
         if (copy)
         {
-            var check = trust.Fetch(GetBasePath() + ContentManifest.FileName, ManifestOrigin.Package, _savePath + "ver.tmp");
+            var check = trust.Fetch(GetBasePath() + ContentManifest.FileName, ManifestOrigin.Package, PackageListPath);
             yield return check;
             if (!check.Accepted)
             {
@@ -526,7 +531,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
             MessageBox.Show(Info, string.Format(CultureInfo.InvariantCulture, ServerVersionFailed, error), Retry, QuitLabel, StartRequestVersion, Quit);
             yield break;
         }
-        if (VersionStore.ReadVersionNumber(arrived) < VersionStore.ReadVersionNumber(_savePath + "ver.tmp"))
+        if (VersionStore.ReadVersionNumber(arrived) < VersionStore.ReadVersionNumber(PackageListPath))
         {
             // The package is newer than the server: nothing of the server's is used.
             File.Move(arrived, list, overwrite: true);
@@ -539,8 +544,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         }
         catch (Exception e) when (IsUnreadableList(e))
         {
-            Log.PrintError(e);
-            MessageBox.Show(Info, VersionFileFailed, Retry, QuitLabel, StartRequestVersion, Quit);
+            ServerListUnusable(e);
             yield break;
         }
         var check = ContentTrust.Current.Fetch(GetDownloadURL(ContentManifest.FileName), ManifestOrigin.Server, arrived);
@@ -563,8 +567,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         }
         catch (Exception e) when (IsUnreadableList(e))
         {
-            Log.PrintError(e);
-            MessageBox.Show(Info, VersionFileFailed, Retry, QuitLabel, StartRequestVersion, Quit);
+            ServerListUnusable(e);
             yield break;
         }
         StartPrepared();
@@ -618,6 +621,13 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         var file = Path.Combine(GetBasePath(), VersionStore.VersionListFileName);
         Log.PrintError(string.Format(CultureInfo.InvariantCulture, PackageListFailed, file, reason));
         MessageBox.Show(Info, string.Format(CultureInfo.InvariantCulture, PackageListFailed, file, reason), Retry, QuitLabel, Checking, Quit);
+    }
+
+    /// <summary>The server's version list could not be read or put in place: logged, with a retry of its request, or quit.</summary>
+    private void ServerListUnusable(Exception e)
+    {
+        Log.PrintError(e);
+        MessageBox.Show(Info, VersionFileFailed, Retry, QuitLabel, StartRequestVersion, Quit);
     }
 
     /// <summary>The signed manifest refused the content: the reason, with a retry of the step and a quit; nothing refused is used.</summary>
