@@ -37,12 +37,15 @@ public sealed class IdentityView : Behaviour
     private void Awake()
     {
         Panel.Mount(this, Order);
-        content = Transform.Find("Content")!.SceneObject;
-        nameField = this.Part<InputField>("Content/Window/Name");
-        cardField = this.Part<InputField>("Content/Window/Card");
-        status = this.Part<Text>("Content/Window/Status");
-        verify = this.Button("Content/Window/Verify", Submit);
-        this.Button("Content/Window/Later", Close);
+        // The panel's parts are named in its outlet, so the scene may rearrange them.
+        var outlet = GetComponent<UIOutlet>() ?? throw new InvalidOperationException("The identity panel has no UIOutlet naming its parts.");
+        content = outlet.Part<RectTransform>("Content").SceneObject;
+        nameField = outlet.Part<InputField>("Name");
+        cardField = outlet.Part<InputField>("Card");
+        status = outlet.Part<Text>("Status");
+        verify = outlet.Part<Button>("Verify");
+        verify.OnClick.AddListener(Submit);
+        outlet.Part<Button>("Later").OnClick.AddListener(Close);
         // Return in the name goes on to the card number, Return there sends the check.
         nameField.OnSubmit.AddListener(_ => Focus(cardField));
         cardField.OnSubmit.AddListener(_ => Submit());
