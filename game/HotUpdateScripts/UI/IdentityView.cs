@@ -1,3 +1,4 @@
+using System.Numerics;
 using HotUpdateScripts.Game;
 using HotUpdateScripts.Online;
 using Karst;
@@ -46,10 +47,21 @@ public sealed class IdentityView : Behaviour
         verify = outlet.Part<Button>("Verify");
         verify.OnClick.AddListener(Submit);
         outlet.Part<Button>("Later").OnClick.AddListener(Close);
+        Draggable(outlet.Part<RectTransform>("Window"));
         // Return in the name goes on to the card number, Return there sends the check.
         nameField.OnSubmit.AddListener(_ => Focus(cardField));
         cardField.OnSubmit.AddListener(_ => Submit());
         Bus.Listen(GameMessages.IdentityRequested, _ => Show());
+    }
+
+    /// <summary>The window follows a drag that starts on it, so the player can move it aside to see the arena.</summary>
+    private static void Draggable(RectTransform window)
+    {
+        var parent = (RectTransform)window.Parent!;
+        var grab = Vector2.Zero;
+        var drag = window.SceneObject.GetOrAddComponent<DragEvent>();
+        drag.registOnBeginDrag = e => grab = window.AnchoredPosition - RectTransformTool.ScreenPosToUI(parent, e.PressPosition);
+        drag.registOnDrag = e => window.AnchoredPosition = RectTransformTool.ScreenPosToUI(parent, e.Position) + grab;
     }
 
     private void Show()
