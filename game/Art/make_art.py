@@ -138,18 +138,19 @@ def ui():
     ring.ring(64, 64, 60, 4, (255, 255, 255, 255))
     ring.save("UI/Ring.png")
 
-    coin = Image(48, 48)
-    coin.disc(24, 24, 22, (196, 130, 24, 255))
-    coin.disc(24, 23, 19, (255, 200, 64, 255))
-    coin.rect(21, 13, 27, 33, (214, 150, 34, 255))
+    # The display's icons fill a whole cell of the game's dynamic atlas (64 x 64).
+    coin = Image(64, 64)
+    coin.disc(32, 32, 29.3, (196, 130, 24, 255))
+    coin.disc(32, 30.7, 25.3, (255, 200, 64, 255))
+    coin.rect(28, 17, 36, 44, (214, 150, 34, 255))
     coin.save("UI/Coin.png")
 
-    heart = Image(48, 48)
-    for y in range(48):
-        for x in range(48):
-            u, v = (x + 0.5 - 24) / 20, (24 - y - 0.5) / 20 + 0.25
+    heart = Image(64, 64)
+    for y in range(64):
+        for x in range(64):
+            u, v = (x + 0.5 - 32) / 26.7, (32 - y - 0.5) / 26.7 + 0.25
             inside = (u * u + v * v - 1) ** 3 - u * u * v ** 3
-            heart.put(x, y, (238, 72, 88, 255), -inside * 12 + 0.5)
+            heart.put(x, y, (238, 72, 88, 255), -inside * 16 + 0.5)
     heart.save("UI/Heart.png")
 
     pause = Image(64, 64)

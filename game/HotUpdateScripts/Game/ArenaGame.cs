@@ -2,11 +2,13 @@ using System.Globalization;
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
+using HotUpdateScripts.Frame.AppConstant;
 using HotUpdateScripts.Online;
 using Karst;
 using Karst.Engine;
 using Karst.Engine.Audio;
 using Karst.Engine.Logging;
+using Karst.Engine.Physics;
 using Karst.Engine.Timing;
 
 namespace HotUpdateScripts.Game;
@@ -33,6 +35,9 @@ public sealed class ArenaGame : Behaviour
     /// <summary>Seconds of real time the warming of the pool may take before the game goes on without the models that did not come.</summary>
     public const float WarmingPatience = 15f;
 
+    /// <summary>Speed (units a second) above which the ball running into a wall or a crate thuds.</summary>
+    public const float BumpSpeed = 3f;
+
     public enum Phase
     {
         Loading,
@@ -45,6 +50,7 @@ public sealed class ArenaGame : Behaviour
     // Bound by class binding from the scene.
     private BallController? ball;
     private SceneObject? obstaclesObject;
+    private PathGizmos? paths;
     private AudioClip? shotSound;
     private AudioClip? hitSound;
     private AudioClip? killSound;
@@ -135,6 +141,7 @@ public sealed class ArenaGame : Behaviour
     private void Awake()
     {
         Current = this;
+        paths = new PathGizmos(SceneObject.GetOrAddComponent<DrawGizmosHelper>());
         Bus.Listen(GameMessages.RestartRequested, _ => StartRound());
         Bus.Listen(GameMessages.PauseRequested, args => Pause(args is [bool paused, ..] && paused));
         PlayerInput.Fired += OnFired;
@@ -177,6 +184,7 @@ public sealed class ArenaGame : Behaviour
         Volley.MonsterHit += OnMonsterHit;
         Volley.WallHit += point => EffectManager.PlayEffect("HitSpark", (Transform?)null, point, Quaternion.Identity, false);
         ball?.Restart(ArenaGrid.CellCentre(startCell.X, startCell.Y));
+        ball?.SceneObject.GetOrAddComponent<EngineHelper>().RegisterOnCollisionEnter(OnBallBumped);
         // One model of every kind and a shot, given back at once: later requests reuse them without loading.
         foreach (var address in kinds.Values.Select(k => k.Model).Append(Shot.Model).Distinct())
         {
@@ -294,6 +302,7 @@ public sealed class ArenaGame : Behaviour
         RoundTime += dt;
         Waves();
         Herd!.Update(ball!, RoundTime, dt, Invulnerable);
+        paths!.Refresh(Herd.Active);
         Volley!.Update(dt);
         if (ball!.Dead)
         {
@@ -380,6 +389,15 @@ public sealed class ArenaGame : Behaviour
         Paused = paused;
         AppSet.ChangeTimeScale(paused ? 0 : 1);
         Bus.Send(GameMessages.PauseChanged, paused);
+    }
+
+    /// <summary>The ball thuds when it runs into a wall or a crate at speed.</summary>
+    private void OnBallBumped(Collision collision)
+    {
+        if (collision.SceneObject.CompareTag(AppTag.Obstacle) && collision.RelativeVelocity.LengthSquared() > BumpSpeed * BumpSpeed)
+        {
+            Play(hitSound, 0.3f);
+        }
     }
 
     private static void Play(AudioClip? clip, float volume)

@@ -35,6 +35,9 @@ public sealed class Monster : EntityBase
     /// <summary>The cell of the ball when the path was found; a new path is due when the ball leaves it.</summary>
     public (int X, int Y) PathGoal { get; private set; } = (-1, -1);
 
+    /// <summary>The cells still ahead on the path, the next first.</summary>
+    public IReadOnlyList<StarNode> Path => path;
+
     /// <summary>Game time (seconds) when the path was found.</summary>
     public float PathTime { get; private set; } = float.NegativeInfinity;
 

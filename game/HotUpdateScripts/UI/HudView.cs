@@ -32,6 +32,9 @@ public sealed class HudView : Behaviour
     /// <summary>The panel's layer on the UI root's canvas.</summary>
     public const int Order = 10;
 
+    /// <summary>The shell's dynamic atlas that the display's icons are copied into, so that they share one texture.</summary>
+    public const string IconAtlas = "Hud";
+
     /// <summary>The texts the display shows now (for tests and tools that read the screen).</summary>
     public (string Score, string Gold, string Clock, string Player, string Toast) Shown =>
         (score.Content, gold.Content, clock.Content, player.Content, toast.ActiveSelf ? toastText.Content : string.Empty);
@@ -48,6 +51,14 @@ public sealed class HudView : Behaviour
         toast = Transform.Find("Toast")!.SceneObject;
         toastText = this.Part<Text>("Toast/Text");
         toast.SetActive(false);
+        foreach (var icon in (ReadOnlySpan<string>)["GoldBox/Icon", "Health/Heart", "PauseButton/Icon"])
+        {
+            var image = this.Part<Image>(icon);
+            if (image.Sprite is { } sprite)
+            {
+                image.Sprite = DynamicAtlasMgr.Instance.GetSprite(IconAtlas, sprite);
+            }
+        }
         this.Button("PauseButton", () => Bus.Send(GameMessages.PauseRequested, !paused));
         this.Button("LanguageButton", () => Localization.ChangeLanguage(Localization.CurrentLanguage == "zh-cn" ? "en" : "zh-cn"));
         Bus.Listen(GameMessages.ScoreChanged, args =>

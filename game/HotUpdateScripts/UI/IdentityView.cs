@@ -1,3 +1,4 @@
+using System.Numerics;
 using HotUpdateScripts.Game;
 using HotUpdateScripts.Online;
 using Karst;
@@ -37,16 +38,30 @@ public sealed class IdentityView : Behaviour
     private void Awake()
     {
         Panel.Mount(this, Order);
-        content = Transform.Find("Content")!.SceneObject;
-        nameField = this.Part<InputField>("Content/Window/Name");
-        cardField = this.Part<InputField>("Content/Window/Card");
-        status = this.Part<Text>("Content/Window/Status");
-        verify = this.Button("Content/Window/Verify", Submit);
-        this.Button("Content/Window/Later", Close);
+        // The panel's parts are named in its outlet, so the scene may rearrange them.
+        var outlet = GetComponent<UIOutlet>() ?? throw new InvalidOperationException("The identity panel has no UIOutlet naming its parts.");
+        content = outlet.Part<RectTransform>("Content").SceneObject;
+        nameField = outlet.Part<InputField>("Name");
+        cardField = outlet.Part<InputField>("Card");
+        status = outlet.Part<Text>("Status");
+        verify = outlet.Part<Button>("Verify");
+        verify.OnClick.AddListener(Submit);
+        outlet.Part<Button>("Later").OnClick.AddListener(Close);
+        Draggable(outlet.Part<RectTransform>("Window"));
         // Return in the name goes on to the card number, Return there sends the check.
         nameField.OnSubmit.AddListener(_ => Focus(cardField));
         cardField.OnSubmit.AddListener(_ => Submit());
         Bus.Listen(GameMessages.IdentityRequested, _ => Show());
+    }
+
+    /// <summary>The window follows a drag that starts on it, so the player can move it aside to see the arena.</summary>
+    private static void Draggable(RectTransform window)
+    {
+        var parent = (RectTransform)window.Parent!;
+        var grab = Vector2.Zero;
+        var drag = window.SceneObject.GetOrAddComponent<DragEvent>();
+        drag.registOnBeginDrag = e => grab = window.AnchoredPosition - RectTransformTool.ScreenPosToUI(parent, e.PressPosition);
+        drag.registOnDrag = e => window.AnchoredPosition = RectTransformTool.ScreenPosToUI(parent, e.Position) + grab;
     }
 
     private void Show()

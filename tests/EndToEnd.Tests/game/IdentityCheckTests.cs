@@ -1,3 +1,4 @@
+using System.Numerics;
 using Karst.DevServer;
 using Karst.EndToEnd.Tests.Support;
 using Karst.StoreSdk;
@@ -43,5 +44,37 @@ public sealed class IdentityCheckTests(BuiltGame built)
         Assert.Equal(shown, GameProbe.Hud.Toast);
         Assert.Equal((name, card), (game.Services.Identity.Requests.Items.Single().RealName, game.Services.Identity.Requests.Items.Single().CardNo));
         run.Until(() => GameProbe.Playing, "the round after the verdict", maxFrames: 600);
+    }
+
+    [Fact]
+    public async Task The_identity_window_follows_a_drag_and_its_fields_still_work()
+    {
+        await using var game = await GameRun.StartAsync(built);
+        TapSdkMgr.LoginPrompt = new FixedLoginPrompt("newcomer");
+        var run = game.Run;
+        run.ExpectDialogWhere(d => d.Texts.Ok == DownLoad).OnClickOk();
+        run.UntilHandedOver();
+        run.Until(() => GameProbe.IdentityOpen, "the identity panel", maxFrames: 1200);
+
+        var window = GameRun.Find("IdentityPanel/Content/Window");
+        var before = GameRun.ScreenRect(window);
+        // Grabbed by its left edge, clear of the fields and buttons, and pulled right and down.
+        var from = new Vector2(before.X + 6, before.Center.Y);
+        Engine.Input.PointerMove(Engine.Input.MousePointerId, from);
+        Engine.Input.PointerDown(Engine.Input.MousePointerId, from);
+        run.Frames(1);
+        for (var step = 1; step <= 10; step++)
+        {
+            Engine.Input.PointerMove(Engine.Input.MousePointerId, from + (new Vector2(12, -4) * step));
+            run.Frames(1);
+        }
+        Engine.Input.PointerUp(Engine.Input.MousePointerId, from + new Vector2(120, -40));
+        run.Frames(1);
+
+        var after = GameRun.ScreenRect(window);
+        var moved = after.Center - before.Center;
+        Assert.True(Vector2.Distance(moved, new Vector2(120, -40)) < 1f, $"the window moved by {moved}");
+        game.Type(GameRun.Find("IdentityPanel/Content/Window/Name"), "张三");
+        Assert.Equal("张三", GameRun.Find("IdentityPanel/Content/Window/Name").SceneObject.GetComponent<Engine.UI.InputField>()!.Content);
     }
 }
