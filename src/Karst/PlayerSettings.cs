@@ -169,15 +169,7 @@ internal sealed class PlayerSettingsReader(string file, JsonElement root)
         {
             throw new PlayerSettingsException(file, field, "must be a text.");
         }
-        try
-        {
-            return value.GetString()!;
-        }
-        catch (InvalidOperationException)
-        {
-            // An escape such as "\ud800" that names half of a character.
-            throw new PlayerSettingsException(file, field, "must be valid Unicode text.");
-        }
+        return TryReadText(value, out var text) ? text : throw new PlayerSettingsException(file, field, "must be valid Unicode text.");
     }
 
     /// <summary>
@@ -210,7 +202,7 @@ internal sealed class PlayerSettingsReader(string file, JsonElement root)
         var fingerprints = new List<string>();
         foreach (var item in value.EnumerateArray())
         {
-            var digits = item.ValueKind == JsonValueKind.String ? item.GetString()!.Replace(":", string.Empty, StringComparison.Ordinal) : string.Empty;
+            var digits = item.ValueKind == JsonValueKind.String && TryReadText(item, out var text) ? text.Replace(":", string.Empty, StringComparison.Ordinal) : string.Empty;
             if (digits.Length != 64 || !digits.All(char.IsAsciiHexDigit))
             {
                 throw new PlayerSettingsException(file, field, Expected);
@@ -218,6 +210,21 @@ internal sealed class PlayerSettingsReader(string file, JsonElement root)
             fingerprints.Add(digits.ToUpperInvariant());
         }
         return fingerprints;
+    }
+
+    /// <summary>A JSON text's value; false for an escape such as "\ud800" that names half of a character, which the reader cannot turn into a string.</summary>
+    private static bool TryReadText(JsonElement value, out string text)
+    {
+        try
+        {
+            text = value.GetString()!;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            text = string.Empty;
+            return false;
+        }
     }
 
     /// <summary>An AES key: 16, 24 or 32 ASCII characters.</summary>

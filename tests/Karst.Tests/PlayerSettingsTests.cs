@@ -164,6 +164,16 @@ public sealed class PlayerSettingsTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("must be valid Unicode text", refused.Message);
     }
 
+    [Fact]
+    public void A_certificate_pin_with_a_lone_surrogate_is_refused_naming_the_field()
+    {
+        var settings = Valid();
+        settings["trustedCertificates"] = new JsonArray("PIN");
+        File.WriteAllText(file, settings.ToJsonString().Replace("\"PIN\"", "\"\\ud800\"", StringComparison.Ordinal));
+
+        Assert.Equal("trustedCertificates", Assert.Throws<PlayerSettingsException>(() => PlayerSettings.Load(file)).Field);
+    }
+
     [Theory]
     [InlineData(null, null, 10.0, 30.0)]
     [InlineData(2.5, 4.0, 2.5, 4.0)]
