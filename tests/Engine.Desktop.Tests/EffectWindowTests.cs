@@ -5,6 +5,7 @@ using Karst.Engine.Desktop.Tests.Support;
 using Karst.Engine.Logging;
 using Karst.Engine.Particles;
 using Karst.Engine.Rendering;
+using Karst.Engine.Timing;
 using Karst.Engine.UI;
 using Karst.Testing;
 using Xunit.Abstractions;
@@ -36,6 +37,10 @@ public sealed class EffectWindowTests(ITestOutputHelper output)
         using var xvfb = XvfbServer.Start();
         var log = new MemoryLogSink();
         EngineLog.AddSink(log);
+        // The window runs on the real clock: on a loaded machine a slow frame could carry the short
+        // hit spark past its end before the screenshot, so a frame counts as a sixtieth at most.
+        var maximumDeltaTime = Time.MaximumDeltaTime;
+        Time.MaximumDeltaTime = 1f / 60;
         try
         {
             using var host = new WindowHost(new WindowOptions { Hidden = true, Width = Width, Height = Height, Audio = false }, AppPaths.Under(folder));
@@ -75,6 +80,7 @@ public sealed class EffectWindowTests(ITestOutputHelper output)
         }
         finally
         {
+            Time.MaximumDeltaTime = maximumDeltaTime;
             BundleManager.Instance.Shutdown();
             EngineLog.RemoveSink(log);
             Directory.Delete(folder, recursive: true);
