@@ -82,8 +82,7 @@ public sealed class ShotVolley
                 continue;
             }
             shot.Advance(distance);
-            var (x, y) = ArenaGrid.CellOf(shot.Position);
-            if (grid.IsBlocked(x, y))
+            if (grid.IsBlocked(shot.Position))
             {
                 WallHit?.Invoke(shot.Position - (shot.Direction * 0.3f));
                 End(i);
