@@ -107,7 +107,8 @@ internal static class PlayCommand
         return player.ExitCode;
     }
 
-    private static string? FindRepository()
+    /// <summary>The folder holding Karst.slnx: above the current folder, else above this program; none outside the repository.</summary>
+    internal static string? FindRepository()
     {
         foreach (var start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
         {
