@@ -47,9 +47,9 @@ internal sealed class PlayContent(string folder)
 
     /// <summary>
     /// Writes the player settings of a run: version 1's with the update server at <paramref name="serverUrl"/>
-    /// and, when given, the online services at the stand-ins' addresses with their certificates pinned.
+    /// and the online services at the stand-ins' addresses with their certificates pinned.
     /// </summary>
-    public string WritePlayerSettings(string serverUrl, PlayServices? services = null)
+    public string WritePlayerSettings(string serverUrl, PlayServices services)
     {
         var path = Path.Combine(Folder, PlayerSettings.FileName);
         File.WriteAllText(path, SettingsText(SettingsTemplate, serverUrl, services));
