@@ -35,7 +35,7 @@ public static class Program
         var repository = PlayCommand.FindRepository() ?? throw new InvalidOperationException("Run the profile inside the repository.");
         var content = new PlayContent(Path.Combine(repository, "out", "profile"));
         Console.WriteLine($"Building the content into {content.Folder} (each version only when it changed)...");
-        content.Build(repository, "http://127.0.0.1:8080", TextWriter.Null, Console.Error, interactive: false);
+        content.Build(repository, TextWriter.Null, Console.Error, interactive: false);
         await using var server = await DevServerHost.StartAsync(new UpdateServer(content.ServerFolder), "http://127.0.0.1:0");
         content.ServeAt(server.Url);
         var data = Directory.CreateTempSubdirectory("karst-profile-");

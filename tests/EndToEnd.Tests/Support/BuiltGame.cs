@@ -17,7 +17,7 @@ public sealed class BuiltGame : IDisposable
         var log = new StringWriter();
         try
         {
-            Content.Build(Repository.Root, "http://127.0.0.1:8080", log, log, interactive: false);
+            Content.Build(Repository.Root, log, log, interactive: false);
         }
         catch (InvalidOperationException e)
         {
