@@ -95,6 +95,14 @@ internal sealed class GameRun : IAsyncDisposable
         Run.Frames(1);
     }
 
+    /// <summary>Types <paramref name="name"/> and <paramref name="card"/> into the identity panel and presses Verify.</summary>
+    public void SubmitIdentity(string name, string card)
+    {
+        Type(Find("IdentityPanel/Content/Window/Name"), name);
+        Type(Find("IdentityPanel/Content/Window/Card"), card);
+        Click(Find("IdentityPanel/Content/Window/Verify"));
+    }
+
     /// <summary>Holds <paramref name="key"/> for one frame, as a tap.</summary>
     public void Tap(KeyCode key, int frames = 2)
     {

@@ -28,9 +28,7 @@ public sealed class IdentityCheckTests(BuiltGame built)
         run.UntilHandedOver();
         run.Until(() => GameProbe.IdentityOpen, "the identity panel", maxFrames: 1200);
 
-        game.Type(GameRun.Find("IdentityPanel/Content/Window/Name"), name);
-        game.Type(GameRun.Find("IdentityPanel/Content/Window/Card"), card);
-        game.Click(GameRun.Find("IdentityPanel/Content/Window/Verify"));
+        game.SubmitIdentity(name, card);
         run.Until(() => GameProbe.IdentityVerdict is not null, "the identity verdict", maxFrames: 900);
 
         Assert.Equal(verdict, GameProbe.IdentityVerdict);

@@ -55,9 +55,7 @@ public sealed class OutageTests(BuiltGame built, ITestOutputHelper output)
 
         run.Until(() => GameProbe.IdentityOpen, "the identity panel", maxFrames: 1200);
         var (card, name) = IdentityService.SampleRegister.First();
-        game.Type(GameRun.Find("IdentityPanel/Content/Window/Name"), name);
-        game.Type(GameRun.Find("IdentityPanel/Content/Window/Card"), card);
-        game.Click(GameRun.Find("IdentityPanel/Content/Window/Verify"));
+        game.SubmitIdentity(name, card);
         // No reply comes: the check gives up after its time-out of real time, which the headless clock runs through at once.
         game.StepUntil(() => GameProbe.IdentityVerdict is not null, "the identity verdict", maxFrames: 1200);
 
