@@ -63,6 +63,13 @@ internal sealed class GameRun : IAsyncDisposable
         return new GameRun(folder, site, services, run, host);
     }
 
+    /// <summary>Confirms the update prompt (DownLoad) and runs until the hand-over to the hot-fix assembly.</summary>
+    public void AcceptUpdate()
+    {
+        Run.ExpectDialogWhere(d => d.Texts.Ok == UpdaterTexts.DownLoad).OnClickOk();
+        Run.UntilHandedOver();
+    }
+
     /// <summary>A screen rectangle (pixels, origin at the bottom left) of a UI element on an overlay canvas.</summary>
     public static Rect ScreenRect(Transform t)
     {

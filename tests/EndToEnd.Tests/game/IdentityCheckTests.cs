@@ -1,7 +1,6 @@
 using Karst.DevServer;
 using Karst.EndToEnd.Tests.Support;
 using Karst.StoreSdk;
-using static Karst.UpdaterTexts;
 
 namespace Karst.EndToEnd.Tests.game;
 
@@ -23,9 +22,8 @@ public sealed class IdentityCheckTests(BuiltGame built)
     {
         await using var game = await GameRun.StartAsync(built);
         TapSdkMgr.LoginPrompt = new FixedLoginPrompt("newcomer");
+        game.AcceptUpdate();
         var run = game.Run;
-        run.ExpectDialogWhere(d => d.Texts.Ok == DownLoad).OnClickOk();
-        run.UntilHandedOver();
         run.Until(() => GameProbe.IdentityOpen, "the identity panel", maxFrames: 1200);
 
         game.SubmitIdentity(name, card);

@@ -2,7 +2,6 @@ using Karst.DevServer;
 using Karst.EndToEnd.Tests.Support;
 using Karst.StoreSdk;
 using Xunit.Abstractions;
-using static Karst.UpdaterTexts;
 
 namespace Karst.EndToEnd.Tests.game;
 
@@ -71,8 +70,7 @@ public sealed class OutageTests(BuiltGame built, ITestOutputHelper output)
     {
         var game = await GameRun.StartAsync(built, settings: change);
         TapSdkMgr.LoginPrompt = new FixedLoginPrompt("newcomer");
-        game.Run.ExpectDialogWhere(d => d.Texts.Ok == DownLoad).OnClickOk();
-        game.Run.UntilHandedOver();
+        game.AcceptUpdate();
         return game;
     }
 
