@@ -32,10 +32,10 @@ public static class Program
         var frames = Option("--frames", 600);
         monsters = Option("--monsters", monsters);
         effects = Option("--effects", effects);
-        var repository = Repository();
+        var repository = PlayCommand.FindRepository() ?? throw new InvalidOperationException("Run the profile inside the repository.");
         var content = new PlayContent(Path.Combine(repository, "out", "profile"));
         Console.WriteLine($"Building the content into {content.Folder} (each version only when it changed)...");
-        content.Build(repository, "http://127.0.0.1:8080", TextWriter.Null, Console.Error, interactive: false);
+        content.Build(repository, TextWriter.Null, Console.Error, interactive: false);
         await using var server = await DevServerHost.StartAsync(new UpdateServer(content.ServerFolder), "http://127.0.0.1:0");
         content.ServeAt(server.Url);
         var data = Directory.CreateTempSubdirectory("karst-profile-");
@@ -166,17 +166,5 @@ public static class Program
         Console.WriteLine($"  drawing             {Share(drawing)}{(window ? $"  ({drawCalls:0} draw calls a frame)" : string.Empty)}");
         Console.WriteLine($"  the rest            {Share(other)}  (clocks, starts, routines, main-thread work, destroys{(window ? ", window events and audio" : string.Empty)})");
         EngineLog.Enabled = false;
-    }
-
-    private static string Repository()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Karst.slnx")))
-            {
-                return folder.FullName;
-            }
-        }
-        throw new InvalidOperationException("Run the profile inside the repository.");
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Karst.ContentBuilder;
 using Karst.DevServer;
 
 namespace Karst.Play;
@@ -73,7 +74,7 @@ internal static class PlayCommand
         try
         {
             await output.WriteLineAsync($"Building the content into {content.Folder} (each version only when it changed)...");
-            content.Build(repository, server ?? "http://127.0.0.1:8080", output, error, !Console.IsOutputRedirected);
+            content.Build(repository, output, error, !Console.IsOutputRedirected, server ?? BuildOptions.DefaultServerUrl);
         }
         catch (InvalidOperationException e)
         {
@@ -107,7 +108,8 @@ internal static class PlayCommand
         return player.ExitCode;
     }
 
-    private static string? FindRepository()
+    /// <summary>The folder holding Karst.slnx: above the current folder, else above this program; none outside the repository.</summary>
+    internal static string? FindRepository()
     {
         foreach (var start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
         {

@@ -29,9 +29,13 @@ internal sealed class PlayContent(string folder)
     /// <summary>The folder the update server serves (version 2's).</summary>
     public string ServerFolder => Path.Combine(Version2, OutputLayout.ServerFolder);
 
-    /// <summary>Builds both versions; a version whose input did not change is kept. <paramref name="serverUrl"/> is written into the version file.</summary>
+    /// <summary>
+    /// Builds both versions; a version whose input did not change is kept. <paramref name="serverUrl"/> is
+    /// written into the version file: by default the content builder's own, which <see cref="ServeAt"/>
+    /// replaces once the embedded server runs.
+    /// </summary>
     /// <exception cref="InvalidOperationException">A build failed; its own lines say why.</exception>
-    public void Build(string repository, string serverUrl, TextWriter output, TextWriter error, bool interactive)
+    public void Build(string repository, TextWriter output, TextWriter error, bool interactive, string serverUrl = BuildOptions.DefaultServerUrl)
     {
         var overlay = Path.Combine(repository, "game", "Versions", ServerVersion.ToString(CultureInfo.InvariantCulture));
         Run(PackageVersion, Version1, [], serverUrl, output, error, interactive);
@@ -47,9 +51,9 @@ internal sealed class PlayContent(string folder)
 
     /// <summary>
     /// Writes the player settings of a run: version 1's with the update server at <paramref name="serverUrl"/>
-    /// and, when given, the online services at the stand-ins' addresses with their certificates pinned.
+    /// and the online services at the stand-ins' addresses with their certificates pinned.
     /// </summary>
-    public string WritePlayerSettings(string serverUrl, PlayServices? services = null)
+    public string WritePlayerSettings(string serverUrl, PlayServices services)
     {
         var path = Path.Combine(Folder, PlayerSettings.FileName);
         File.WriteAllText(path, SettingsText(SettingsTemplate, serverUrl, services));

@@ -64,6 +64,8 @@ public sealed class ArenaGame : Behaviour
     private MonsterRecord[]? monsterTable;
     private LevelRecord[]? levelTable;
     private WaveRecord[]? waveTable;
+    // Seconds after which the wave table starts over: its last wave's second and a breather.
+    private float wavePeriod;
     private (int X, int Y) startCell = (ArenaGrid.Width / 2, 3);
     private ArenaGrid? grid;
     private float warmingSince;
@@ -177,6 +179,7 @@ public sealed class ArenaGame : Behaviour
         {
             kinds[kind.Id] = kind;
         }
+        wavePeriod = waveTable.Length > 0 ? waveTable.Max(w => w.Second) + 8 : 0;
         grid = new ArenaGrid();
         BuildLevel(levelTable);
         Herd = new MonsterHerd(grid);
@@ -319,8 +322,7 @@ public sealed class ArenaGame : Behaviour
         var table = waveTable!;
         if (table.Length > 0)
         {
-            var period = table.Max(w => w.Second) + 8;
-            while (table[nextWave].Second + (cycle * period) <= RoundTime)
+            while (table[nextWave].Second + (cycle * wavePeriod) <= RoundTime)
             {
                 var wave = table[nextWave];
                 if (kinds.TryGetValue(wave.Monster, out var kind))

@@ -35,7 +35,12 @@ public sealed class ArenaGrid
     /// <summary>The world position the path finder's cell centre stands for.</summary>
     public static Vector3 ToWorld(StarNode node) => new(node.pos.X, 0, node.pos.Y);
 
-    public bool IsBlocked(int x, int y) => x < 0 || y < 0 || x >= Width || y >= Height || blocked[x, y];
+    /// <summary>Whether the cell under a world position (clamped into the grid, as <see cref="CellOf"/>) is blocked.</summary>
+    public bool IsBlocked(Vector3 world)
+    {
+        var (x, y) = CellOf(world);
+        return blocked[x, y];
+    }
 
     /// <summary>Marks a cell as a wall for the path finder and for <see cref="IsBlocked"/>.</summary>
     public void Block(int x, int y)
@@ -68,17 +73,11 @@ public sealed class ArenaGrid
         for (var i = 0; i <= steps; i++)
         {
             var point = from + (delta * (i / (float)steps));
-            if (Blocked(point) || Blocked(point + side) || Blocked(point - side))
+            if (IsBlocked(point) || IsBlocked(point + side) || IsBlocked(point - side))
             {
                 return false;
             }
         }
         return true;
-    }
-
-    private bool Blocked(Vector3 point)
-    {
-        var (x, y) = CellOf(point);
-        return blocked[x, y];
     }
 }

@@ -101,9 +101,9 @@ public sealed class Monster : EntityBase
         var move = length > 1e-4f ? step / length * MathF.Min(Kind.Speed * dt, length) : Vector3.Zero;
         var from = Flat(Position);
         var delta = move + (push * dt);
-        Position = Open(grid, from + delta) ? from + delta
-            : Open(grid, from + new Vector3(delta.X, 0, 0)) ? from + new Vector3(delta.X, 0, 0)
-            : Open(grid, from + new Vector3(0, 0, delta.Z)) ? from + new Vector3(0, 0, delta.Z)
+        Position = !grid.IsBlocked(from + delta) ? from + delta
+            : !grid.IsBlocked(from + new Vector3(delta.X, 0, 0)) ? from + new Vector3(delta.X, 0, 0)
+            : !grid.IsBlocked(from + new Vector3(0, 0, delta.Z)) ? from + new Vector3(0, 0, delta.Z)
             : from;
         if (ModelReady)
         {
@@ -179,10 +179,4 @@ public sealed class Monster : EntityBase
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
-
-    private static bool Open(ArenaGrid grid, Vector3 point)
-    {
-        var (x, y) = ArenaGrid.CellOf(point);
-        return !grid.IsBlocked(x, y);
-    }
 }

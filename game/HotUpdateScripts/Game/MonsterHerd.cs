@@ -25,7 +25,7 @@ public sealed class MonsterHerd
     private const float SeparationStrength = 2.5f;
 
     private readonly ArenaGrid grid;
-    private readonly List<Monster> idle = [];
+    private readonly Stack<Monster> idle = new();
     private readonly List<Monster> waiting = [];
     private readonly Dictionary<SceneObject, Monster> byModel = [];
     private long pathTicks;
@@ -50,11 +50,7 @@ public sealed class MonsterHerd
     /// <summary>Sends a monster of <paramref name="kind"/> in at the centre of cell <paramref name="gate"/>, a little off so that a group spreads.</summary>
     public Monster Spawn(MonsterRecord kind, (int X, int Y) gate)
     {
-        var monster = idle.Count > 0 ? idle[^1] : new Monster();
-        if (idle.Count > 0)
-        {
-            idle.RemoveAt(idle.Count - 1);
-        }
+        var monster = idle.TryPop(out var reused) ? reused : new Monster();
         var jitter = new Vector3((float)(Random.NextDouble() - 0.5) * 0.6f, 0, (float)(Random.NextDouble() - 0.5) * 0.6f);
         monster.Spawn(kind, ArenaGrid.CellCentre(gate.X, gate.Y) + jitter, (float)Random.NextDouble() * 6);
         Active.Add(monster);
@@ -100,7 +96,7 @@ public sealed class MonsterHerd
         }
         monster.Remove();
         Active.Remove(monster);
-        idle.Add(monster);
+        idle.Push(monster);
     }
 
     public void Clear()

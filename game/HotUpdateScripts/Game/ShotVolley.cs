@@ -19,7 +19,7 @@ public sealed class ShotVolley
     public const int CriticalChance = 5;
 
     private readonly List<Shot> flying = [];
-    private readonly List<Shot> idle = [];
+    private readonly Stack<Shot> idle = new();
     private readonly ArenaGrid grid;
     private readonly MonsterHerd herd;
 
@@ -59,11 +59,7 @@ public sealed class ShotVolley
                 direction = Vector3.Normalize(toTarget);
             }
         }
-        var shot = idle.Count > 0 ? idle[^1] : new Shot();
-        if (idle.Count > 0)
-        {
-            idle.RemoveAt(idle.Count - 1);
-        }
+        var shot = idle.TryPop(out var reused) ? reused : new Shot();
         shot.Launch(from + (direction * (BallController.Radius + 0.15f)), direction, Range);
         flying.Add(shot);
         Fired++;
@@ -86,8 +82,7 @@ public sealed class ShotVolley
                 continue;
             }
             shot.Advance(distance);
-            var (x, y) = ArenaGrid.CellOf(shot.Position);
-            if (grid.IsBlocked(x, y))
+            if (grid.IsBlocked(shot.Position))
             {
                 WallHit?.Invoke(shot.Position - (shot.Direction * 0.3f));
                 End(i);
@@ -112,6 +107,6 @@ public sealed class ShotVolley
         var shot = flying[index];
         flying.RemoveAt(index);
         shot.Reset();
-        idle.Add(shot);
+        idle.Push(shot);
     }
 }

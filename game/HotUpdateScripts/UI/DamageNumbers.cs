@@ -107,7 +107,7 @@ public sealed class DamageNumbers : Behaviour
         }
         element.Transform.SetParent(Transform, false);
         element.Transform.LocalScale = Vector3.One;
-        var marker = markers.Count > 0 ? markers.Pop() : new SceneObject("Marker").Transform;
+        var marker = markers.TryPop(out var reused) ? reused : new SceneObject("Marker").Transform;
         marker.SetParent(markerRoot, false);
         marker.Position = at;
         hud.Init(marker);

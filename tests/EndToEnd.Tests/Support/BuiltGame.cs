@@ -1,3 +1,4 @@
+using Karst.ContentBuilder;
 using Karst.Play;
 
 namespace Karst.EndToEnd.Tests.Support;
@@ -17,14 +18,14 @@ public sealed class BuiltGame : IDisposable
         var log = new StringWriter();
         try
         {
-            Content.Build(Repository.Root, "http://127.0.0.1:8080", log, log, interactive: false);
+            Content.Build(Repository.Root, log, log, interactive: false);
         }
         catch (InvalidOperationException e)
         {
             throw new InvalidOperationException($"{e.Message}\n{log}", e);
         }
-        Version1Downloads = Path.Combine(Content.Version1, "server", "DLC", "1");
-        Version2Downloads = Path.Combine(Content.Version2, "server", "DLC", "2");
+        Version1Downloads = OutputLayout.DownloadBase(Content.Version1, PlayContent.PackageVersion);
+        Version2Downloads = OutputLayout.DownloadBase(Content.Version2, PlayContent.ServerVersion);
     }
 
     internal PlayContent Content { get; }
@@ -34,7 +35,7 @@ public sealed class BuiltGame : IDisposable
 
     public string Version2Downloads { get; }
 
-    public string Version2Package => Path.Combine(Content.Version2, "StreamingAssets");
+    public string Version2Package => Path.Combine(Content.Version2, OutputLayout.PackageFolder);
 
     public void Dispose() => folder.Dispose();
 }

@@ -63,6 +63,13 @@ internal sealed class GameRun : IAsyncDisposable
         return new GameRun(folder, site, services, run, host);
     }
 
+    /// <summary>Confirms the update prompt (DownLoad) and runs until the hand-over to the hot-fix assembly.</summary>
+    public void AcceptUpdate()
+    {
+        Run.ExpectDialogWhere(d => d.Texts.Ok == UpdaterTexts.DownLoad).OnClickOk();
+        Run.UntilHandedOver();
+    }
+
     /// <summary>A screen rectangle (pixels, origin at the bottom left) of a UI element on an overlay canvas.</summary>
     public static Rect ScreenRect(Transform t)
     {
@@ -93,6 +100,14 @@ internal sealed class GameRun : IAsyncDisposable
         Click(field);
         Input.TypeText(text);
         Run.Frames(1);
+    }
+
+    /// <summary>Types <paramref name="name"/> and <paramref name="card"/> into the identity panel and presses Verify.</summary>
+    public void SubmitIdentity(string name, string card)
+    {
+        Type(Find("IdentityPanel/Content/Window/Name"), name);
+        Type(Find("IdentityPanel/Content/Window/Card"), card);
+        Click(Find("IdentityPanel/Content/Window/Verify"));
     }
 
     /// <summary>Holds <paramref name="key"/> for one frame, as a tap.</summary>

@@ -1,9 +1,9 @@
-using System.Text.Json.Nodes;
 using Karst.Bundles;
 using Karst.Engine;
 using Karst.Engine.Hosting;
 using Karst.Engine.Networking;
 using Karst.Engine.UI;
+using Karst.Play;
 using Karst.Player;
 
 namespace Karst.EndToEnd.Tests.Support;
@@ -144,10 +144,8 @@ public sealed class PlayerRun : IDisposable
     /// <summary>The player settings of a build (<paramref name="template"/>), pointed at <paramref name="serverUrl"/>.</summary>
     public static PlayerSettings Settings(string template, string serverUrl)
     {
-        var json = JsonNode.Parse(File.ReadAllText(template))!.AsObject();
-        json["updateServerUrl"] = serverUrl;
         var file = Path.Combine(Path.GetTempPath(), $"karst-settings-{Guid.NewGuid():N}.json");
-        File.WriteAllText(file, json.ToJsonString());
+        File.WriteAllText(file, PlayContent.SettingsText(template, serverUrl, null));
         try
         {
             return PlayerSettings.Load(file);

@@ -51,9 +51,7 @@ public sealed class GameWindowTests(BuiltGame built, ITestOutputHelper output)
         // The identity check: the sample identity the stand-in knows.
         run.Until(() => GameProbe.IdentityOpen, "the identity panel", maxFrames: 600);
         var (card, name) = IdentityService.SampleRegister.First();
-        game.Type(GameRun.Find("IdentityPanel/Content/Window/Name"), name);
-        game.Type(GameRun.Find("IdentityPanel/Content/Window/Card"), card);
-        game.Click(GameRun.Find("IdentityPanel/Content/Window/Verify"));
+        game.SubmitIdentity(name, card);
         run.Until(() => GameProbe.IdentityVerdict is not null, "the identity verdict", maxFrames: 900);
         Assert.Equal("Verified", GameProbe.IdentityVerdict);
         run.Until(() => GameProbe.Playing, "the round", maxFrames: 600);

@@ -2,7 +2,6 @@ using System.Numerics;
 using Karst.DevServer;
 using Karst.EndToEnd.Tests.Support;
 using Karst.StoreSdk;
-using static Karst.UpdaterTexts;
 
 namespace Karst.EndToEnd.Tests.game;
 
@@ -24,14 +23,11 @@ public sealed class IdentityCheckTests(BuiltGame built)
     {
         await using var game = await GameRun.StartAsync(built);
         TapSdkMgr.LoginPrompt = new FixedLoginPrompt("newcomer");
+        game.AcceptUpdate();
         var run = game.Run;
-        run.ExpectDialogWhere(d => d.Texts.Ok == DownLoad).OnClickOk();
-        run.UntilHandedOver();
         run.Until(() => GameProbe.IdentityOpen, "the identity panel", maxFrames: 1200);
 
-        game.Type(GameRun.Find("IdentityPanel/Content/Window/Name"), name);
-        game.Type(GameRun.Find("IdentityPanel/Content/Window/Card"), card);
-        game.Click(GameRun.Find("IdentityPanel/Content/Window/Verify"));
+        game.SubmitIdentity(name, card);
         run.Until(() => GameProbe.IdentityVerdict is not null, "the identity verdict", maxFrames: 900);
 
         Assert.Equal(verdict, GameProbe.IdentityVerdict);

@@ -2,7 +2,6 @@ using Karst.DevServer;
 using Karst.EndToEnd.Tests.Support;
 using Karst.StoreSdk;
 using Xunit.Abstractions;
-using static Karst.UpdaterTexts;
 
 namespace Karst.EndToEnd.Tests.game;
 
@@ -55,9 +54,7 @@ public sealed class OutageTests(BuiltGame built, ITestOutputHelper output)
 
         run.Until(() => GameProbe.IdentityOpen, "the identity panel", maxFrames: 1200);
         var (card, name) = IdentityService.SampleRegister.First();
-        game.Type(GameRun.Find("IdentityPanel/Content/Window/Name"), name);
-        game.Type(GameRun.Find("IdentityPanel/Content/Window/Card"), card);
-        game.Click(GameRun.Find("IdentityPanel/Content/Window/Verify"));
+        game.SubmitIdentity(name, card);
         // No reply comes: the check gives up after its time-out of real time, which the headless clock runs through at once.
         game.StepUntil(() => GameProbe.IdentityVerdict is not null, "the identity verdict", maxFrames: 1200);
 
@@ -73,8 +70,7 @@ public sealed class OutageTests(BuiltGame built, ITestOutputHelper output)
     {
         var game = await GameRun.StartAsync(built, settings: change);
         TapSdkMgr.LoginPrompt = new FixedLoginPrompt("newcomer");
-        game.Run.ExpectDialogWhere(d => d.Texts.Ok == DownLoad).OnClickOk();
-        game.Run.UntilHandedOver();
+        game.AcceptUpdate();
         return game;
     }
 

@@ -3,7 +3,6 @@ using Karst.Engine.Hosting;
 using Karst.EndToEnd.Tests.Support;
 using Karst.StoreSdk;
 using Xunit.Abstractions;
-using static Karst.UpdaterTexts;
 
 namespace Karst.EndToEnd.Tests.game;
 
@@ -86,9 +85,8 @@ public sealed class ReplayTests(BuiltGame built, ITestOutputHelper output)
         await using var game = await GameRun.StartAsync(built, frameSeconds: 1.0 / FramesPerSecond);
         // A guest: the store's dialog is answered "cancel", so the round starts without network waits.
         TapSdkMgr.LoginPrompt = FixedLoginPrompt.Cancelling;
+        game.AcceptUpdate();
         var run = game.Run;
-        run.ExpectDialogWhere(d => d.Texts.Ok == DownLoad).OnClickOk();
-        run.UntilHandedOver();
         run.Until(() => GameProbe.Playing, "the round", maxFrames: 1200);
         var host = (HeadlessHost)run.Host;
         var next = 0;
