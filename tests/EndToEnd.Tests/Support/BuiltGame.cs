@@ -45,21 +45,3 @@ public sealed class BuiltGameCollection : ICollectionFixture<BuiltGame>
 {
     public const string Name = "built game";
 }
-
-/// <summary>The repository the tests run in.</summary>
-public static class Repository
-{
-    public static string Root { get; } = Find();
-
-    private static string Find()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Karst.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new InvalidOperationException("The tests run outside the repository.");
-    }
-}

@@ -142,23 +142,6 @@ internal sealed class GameRun : IAsyncDisposable
         return shot;
     }
 
-    /// <summary>The pixels of <paramref name="shot"/> inside <paramref name="box"/> for which <paramref name="match"/> holds.</summary>
-    public static int Count(Texture2D shot, Rect box, Func<Color32, bool> match)
-    {
-        var count = 0;
-        for (var y = Math.Max(0, (int)box.Y); y < Math.Min(shot.Height, (int)box.YMax); y++)
-        {
-            for (var x = Math.Max(0, (int)box.X); x < Math.Min(shot.Width, (int)box.XMax); x++)
-            {
-                if (match(shot.GetPixel32(x, y)))
-                {
-                    count++;
-                }
-            }
-        }
-        return count;
-    }
-
     public async ValueTask DisposeAsync()
     {
         Run.Dispose();

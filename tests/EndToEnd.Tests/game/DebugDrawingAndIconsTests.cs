@@ -2,7 +2,6 @@ using Karst.EndToEnd.Tests.Support;
 using Karst.Engine.Rendering;
 using Karst.Engine.UI;
 using Karst.StoreSdk;
-using static Karst.UpdaterTexts;
 
 namespace Karst.EndToEnd.Tests.game;
 
@@ -16,8 +15,7 @@ public sealed class DebugDrawingAndIconsTests(BuiltGame built)
         await using var game = await GameRun.StartAsync(built);
         TapSdkMgr.LoginPrompt = FixedLoginPrompt.Cancelling;
         var run = game.Run;
-        run.ExpectDialogWhere(d => d.Texts.Ok == DownLoad).OnClickOk();
-        run.UntilHandedOver();
+        game.AcceptUpdate();
         run.Until(() => GameProbe.Playing && GameProbe.MonsterKinds.Length >= 3, "monsters in the round", maxFrames: 1800);
         run.Frames(30);
 

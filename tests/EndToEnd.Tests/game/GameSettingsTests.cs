@@ -1,4 +1,3 @@
-using Karst.EndToEnd.Tests.Support;
 using Karst.Engine;
 
 namespace Karst.EndToEnd.Tests.game;

@@ -34,7 +34,7 @@ public sealed class GameWindowTests(BuiltGame built, ITestOutputHelper output)
         run.Frames(2);
         var prompt = game.Screenshot("1-update-prompt.png");
         var ok = GameRun.ScreenRect(dialog.gameObject.Transform.Find("Buttons/Ok")!);
-        Assert.True(GameRun.Count(prompt, ok, IsOrange) > ok.Width * ok.Height / 2, "the DownLoad button is drawn");
+        Assert.True(Pixels.Count(prompt, ok, IsOrange) > ok.Width * ok.Height / 2, "the DownLoad button is drawn");
         game.Click(dialog.gameObject.Transform.Find("Buttons/Ok")!);
         run.UntilHandedOver();
         Assert.Equal(2, PlayerRun.LoadedCodeVersion());
@@ -44,7 +44,7 @@ public sealed class GameWindowTests(BuiltGame built, ITestOutputHelper output)
         run.Frames(3);
         var login = game.Screenshot("2-login.png");
         var panel = GameRun.ScreenRect(GameRun.Find($"{StoreLoginDialog.ObjectName}/{StoreLoginDialog.ObjectName} Canvas/Panel"));
-        Assert.True(GameRun.Count(login, panel, p => p.R > 230 && p.G > 230 && p.B > 230) > panel.Width * panel.Height / 2, "the login dialog is drawn");
+        Assert.True(Pixels.Count(login, panel, p => p.R > 230 && p.G > 230 && p.B > 230) > panel.Width * panel.Height / 2, "the login dialog is drawn");
         game.Type(GameRun.Find($"{StoreLoginDialog.ObjectName}/{StoreLoginDialog.ObjectName} Canvas/Panel/Account"), "newcomer");
         game.Click(GameRun.Find($"{StoreLoginDialog.ObjectName}/{StoreLoginDialog.ObjectName} Canvas/Panel/OK"));
 
@@ -112,13 +112,13 @@ public sealed class GameWindowTests(BuiltGame built, ITestOutputHelper output)
         // The mid-game picture: the limestone floor fills the middle, the display's panels and the orange FIRE button are drawn.
         Assert.NotNull(mid);
         var middle = new Rect(300, 150, 360, 200);
-        Assert.True(GameRun.Count(mid, middle, p => p.R > 150 && p.G > 140 && p.B > 110 && p.R - p.B < 70) > middle.Width * middle.Height / 3, "the arena's floor is drawn");
+        Assert.True(Pixels.Count(mid, middle, p => p.R > 150 && p.G > 140 && p.B > 110 && p.R - p.B < 70) > middle.Width * middle.Height / 3, "the arena's floor is drawn");
         var fire = GameRun.ScreenRect(GameRun.Find("Controls/Attack"));
         // Held down, the button is tinted darker.
-        Assert.True(GameRun.Count(mid, fire, p => p.R > 140 && p.G > 70 && p.G < p.R - 40 && p.B < p.G) > fire.Width * fire.Height / 3, "the FIRE button is drawn");
+        Assert.True(Pixels.Count(mid, fire, p => p.R > 140 && p.G > 70 && p.G < p.R - 40 && p.B < p.G) > fire.Width * fire.Height / 3, "the FIRE button is drawn");
         var score = GameRun.ScreenRect(GameRun.Find("Hud/ScoreBox"));
-        Assert.True(GameRun.Count(mid, score, p => p.R + p.G + p.B > 600) > 30, "the score is written");
-        Assert.True(GameRun.Count(mid, score, p => p.R + p.G + p.B < 150) > score.Width * score.Height / 3, "the score's panel is drawn");
+        Assert.True(Pixels.Count(mid, score, p => p.R + p.G + p.B > 600) > 30, "the score is written");
+        Assert.True(Pixels.Count(mid, score, p => p.R + p.G + p.B < 150) > score.Width * score.Height / 3, "the score's panel is drawn");
     }
 
     private static bool IsOrange(Color32 p) => p.R > 200 && p.G is > 110 and < 190 && p.B < 120;

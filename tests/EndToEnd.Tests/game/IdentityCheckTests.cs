@@ -48,8 +48,7 @@ public sealed class IdentityCheckTests(BuiltGame built)
         await using var game = await GameRun.StartAsync(built);
         TapSdkMgr.LoginPrompt = new FixedLoginPrompt("newcomer");
         var run = game.Run;
-        run.ExpectDialogWhere(d => d.Texts.Ok == DownLoad).OnClickOk();
-        run.UntilHandedOver();
+        game.AcceptUpdate();
         run.Until(() => GameProbe.IdentityOpen, "the identity panel", maxFrames: 1200);
 
         var window = GameRun.Find("IdentityPanel/Content/Window");

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Karst.EndToEnd.Tests.Support;
 using Karst.Engine.Threading;
+using Karst.Play;
 using Karst.Player;
 
 namespace Karst.EndToEnd.Tests.player;
@@ -134,12 +135,8 @@ public sealed class PlayerProcessTests(BuiltGame game) : IDisposable
         Assert.Contains("the field \"updateServerUrl\" must be an http:// or https:// address", player.Output);
     }
 
-    private string Settings(string url)
-    {
-        var json = JsonNode.Parse(File.ReadAllText(Path.Combine(game.Content.Version1, "player", PlayerSettings.FileName)))!.AsObject();
-        json["updateServerUrl"] = url;
-        return data.Write($"settings-{Guid.NewGuid():N}.json", json.ToJsonString());
-    }
+    private string Settings(string url) =>
+        data.Write($"settings-{Guid.NewGuid():N}.json", PlayContent.SettingsText(Path.Combine(game.Content.Version1, "player", PlayerSettings.FileName), url, null));
 
     /// <summary>The length of the download's partial file (named by the file's hash), or 0.</summary>
     private long PartialLength(string hash) =>
