@@ -66,6 +66,9 @@ public sealed class PlayerRun : IDisposable
     /// <summary>Whether the flow handed over to the start-up component.</summary>
     public bool HandedOver { get; private set; }
 
+    /// <summary>The download queue's items as they stood at the hand-over: soon after it the game's scene replaces the start scene, and the queue forgets them as its object goes.</summary>
+    public IReadOnlyList<DownloadItem> DownloadsAtHandOver { get; private set; } = [];
+
     /// <summary>Every text the update screen's message showed, each change once, in order.</summary>
     public IReadOnlyList<string> Messages => messages;
 
@@ -165,7 +168,11 @@ public sealed class PlayerRun : IDisposable
         Network.OverrideReachability(null);
     }
 
-    private void OnHandedOver() => HandedOver = true;
+    private void OnHandedOver()
+    {
+        HandedOver = true;
+        DownloadsAtHandOver = [.. Downloader.downloads];
+    }
 
     private void Record(string text)
     {

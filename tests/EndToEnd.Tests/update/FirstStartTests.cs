@@ -55,7 +55,7 @@ public sealed class FirstStartTests(BuiltGame game) : IDisposable
             Assert.True(MainScript.Success);
             Assert.Equal(2, PlayerRun.LoadedCodeVersion());
             Assert.DoesNotContain(second.Messages, m => m.StartsWith("Copying", StringComparison.Ordinal));
-            Assert.Empty(second.Downloader.downloads);
+            Assert.Empty(second.DownloadsAtHandOver);
         }
         // The second start asks for the version file, the list and its signed manifest only.
         Assert.Equal(["/DLC/2/ver", "/DLC/2/ver.manifest", "/version.txt"], site.Requests().Skip(before).Select(r => r.Path).Order());
@@ -76,8 +76,8 @@ public sealed class FirstStartTests(BuiltGame game) : IDisposable
         using var run = new PlayerRun(game.Content.Package, data.Path, site.Url);
         run.UntilHandedOver();
 
-        Assert.Equal(["dll", "manifest", "prefab", "textasset"], run.Downloader.downloads.Select(d => d.name).Order());
-        Assert.All(run.Downloader.downloads, d => Assert.True(d.stored));
+        Assert.Equal(["dll", "manifest", "prefab", "textasset"], run.DownloadsAtHandOver.Select(d => d.name).Order());
+        Assert.All(run.DownloadsAtHandOver, d => Assert.True(d.stored));
         Assert.DoesNotContain(site.Requests(), r => r.Path is "/DLC/2/dll" or "/DLC/2/manifest" or "/DLC/2/prefab" or "/DLC/2/textasset");
         Assert.True(MainScript.Success);
         Assert.Equal(2, PlayerRun.LoadedCodeVersion());
@@ -97,7 +97,7 @@ public sealed class FirstStartTests(BuiltGame game) : IDisposable
         run.ExpectDialogWhere(d => d.Texts.Ok == DownLoad).OnClickOk();
         run.UntilHandedOver();
 
-        Assert.Equal(["res"], run.Downloader.downloads.Select(d => d.name));
+        Assert.Equal(["res"], run.DownloadsAtHandOver.Select(d => d.name));
         Assert.Equal(File.ReadAllBytes(Path.Combine(game.Version2Downloads, "res")), File.ReadAllBytes(store));
         Assert.True(MainScript.Success);
     }
@@ -151,7 +151,7 @@ public sealed class FirstStartTests(BuiltGame game) : IDisposable
         using var run = new PlayerRun(game.Version2Package, data.Path, site.Url);
         run.UntilHandedOver();
 
-        Assert.Empty(run.Downloader.downloads);
+        Assert.Empty(run.DownloadsAtHandOver);
         Assert.True(MainScript.Success);
         Assert.Equal(2, PlayerRun.LoadedCodeVersion());
     }
@@ -167,7 +167,7 @@ public sealed class FirstStartTests(BuiltGame game) : IDisposable
         using var run = new PlayerRun(game.Content.Package, data.Path, site.Url);
         run.UntilHandedOver();
 
-        Assert.Empty(run.Downloader.downloads);
+        Assert.Empty(run.DownloadsAtHandOver);
         Assert.True(MainScript.Success);
         Assert.Equal(1, PlayerRun.LoadedCodeVersion());
     }
