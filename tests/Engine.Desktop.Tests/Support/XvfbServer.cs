@@ -54,7 +54,9 @@ internal sealed class XvfbServer : IDisposable
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
             while (DateTime.UtcNow < deadline)
             {
-                if (File.Exists(SocketFile(display)))
+                // Another run may have started a server on the same number at the same moment: the
+                // display is ours only when its lock names our process.
+                if (File.Exists(SocketFile(display)) && OwnsLock(display, process))
                 {
                     return new XvfbServer(process, display);
                 }
@@ -97,6 +99,18 @@ internal sealed class XvfbServer : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return true;
+        }
+    }
+
+    private static bool OwnsLock(int display, Process process)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText(LockFile(display)).Trim(), out var pid) && pid == process.Id && !process.HasExited;
+        }
+        catch (IOException)
+        {
+            return false;
         }
     }
 
