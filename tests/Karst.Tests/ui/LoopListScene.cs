@@ -53,6 +53,14 @@ public static class LoopListScene
 
     public static ULoopListView Build(Transform parent, Vector2 position, List<(int, ListEntry)>? binds = null, IEnumerable<ListEntry>? entries = null)
     {
+        var list = Make(parent, position);
+        list.InitListView(() => new EntryRow { Binds = binds }, entries);
+        return list;
+    }
+
+    /// <summary>The list's objects, not yet started: its rows come from whoever calls <see cref="ULoopListView.InitListView"/>.</summary>
+    public static ULoopListView Make(Transform parent, Vector2 position)
+    {
         var view = Rect("Scores", parent, position, ViewSize);
         view.SceneObject.AddComponent<Image>().Color = new Color(0.05f, 0.05f, 0.08f);
         view.SceneObject.AddComponent<RectMask2D>();
@@ -73,7 +81,6 @@ public static class LoopListScene
         var list = view.SceneObject.AddComponent<ULoopListView>();
         list.itemTemplate = template.SceneObject;
         list.spacing = 2;
-        list.InitListView(() => new EntryRow { Binds = binds }, entries);
         return list;
     }
 
