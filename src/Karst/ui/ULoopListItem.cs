@@ -35,7 +35,7 @@ public abstract class ULoopListItem
     /// <summary>Shows the entry <paramref name="index"/> with its <paramref name="data"/>.</summary>
     public abstract void OnBind(int index, object? data);
 
-    /// <summary>Called when the row leaves the view; its object is hidden and kept for another entry.</summary>
+    /// <summary>Called when the row leaves the view; its object is moved out of sight and kept for another entry.</summary>
     public virtual void OnRecycle()
     {
     }

@@ -8,8 +8,9 @@ namespace Karst;
 /// A recycling vertical list over the <see cref="UScrollView"/> on its object: it holds any number of
 /// entries but keeps row objects only for the rows in view plus <see cref="cacheExtent"/> above and
 /// below. Row objects are copies of <see cref="itemTemplate"/>, each with a <see cref="ULoopListItem"/>
-/// that script code makes (see <see cref="InitListView"/>); a row leaving the view is hidden and
-/// reused for the next one coming in. Rows may differ in height: a row not yet shown counts as
+/// that script code makes (see <see cref="InitListView"/>); a row leaving the view is parked out of
+/// sight and reused for the next one coming in (rows left over beyond a few, after the list shrank,
+/// are switched off at the end of the frame). Rows may differ in height: a row not yet shown counts as
 /// <see cref="defaultItemHeight"/> (the template's height when 0) until it is bound and measured.
 ///
 /// The view stays put: when entries are inserted or removed, or rows above the view turn out taller
@@ -37,6 +38,12 @@ public sealed class ULoopListView : Behaviour
 
     /// <summary>How far beyond the view's top and bottom edges rows are kept alive.</summary>
     public float cacheExtent = 40f;
+
+    /// <summary>Where rows out of use wait, far beside the content.</summary>
+    private static readonly Vector2 ParkPosition = new(-100_000, 0);
+
+    /// <summary>Rows out of use that stay parked, not switched off.</summary>
+    private const int SpareRows = 4;
 
     private readonly List<object?> items = [];
     private readonly ItemOffsets offsets = new();
@@ -240,6 +247,15 @@ public sealed class ULoopListView : Behaviour
         if (createItem is not null && scrollView is not null && ViewHeight != laidOutViewHeight)
         {
             Layout();
+        }
+        // Rows left over after the list shrank are switched off; a few stay parked for the next scroll.
+        var keep = SpareRows;
+        foreach (var item in spare)
+        {
+            if (keep-- <= 0 && item.gameObject.ActiveSelf)
+            {
+                item.gameObject.SetActive(false);
+            }
         }
     }
 
@@ -488,7 +504,10 @@ public sealed class ULoopListView : Behaviour
             }
             return item;
         }
-        item.gameObject.SetActive(true);
+        if (!item.gameObject.ActiveSelf)
+        {
+            item.gameObject.SetActive(true);
+        }
         return item;
     }
 
@@ -506,7 +525,9 @@ public sealed class ULoopListView : Behaviour
         }
         item.Index = -1;
         item.Data = null;
-        item.gameObject.SetActive(false);
+        // Parked out of sight rather than deactivated: a row goes out and another comes in every few
+        // frames of a scroll, and switching objects off and on is what would cost.
+        item.rectTransform.AnchoredPosition = ParkPosition;
         spare.Push(item);
     }
 }

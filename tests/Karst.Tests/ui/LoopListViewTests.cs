@@ -193,6 +193,28 @@ public sealed class LoopListViewTests : UiFixture
     }
 
     [Fact]
+    public void A_frame_that_scrolls_rows_in_and_out_allocates_nothing_once_warm()
+    {
+        var list = LoopListScene.Build(Canvas.Transform, new Vector2(100, 70), entries: entries);
+        list.ScrollView!.Inertia = false;
+        void Frames()
+        {
+            for (var i = 0; i < 100; i++)
+            {
+                ScrollTo(list, Scroll(list) + 23);
+                Host.Step();
+            }
+        }
+        Frames();
+        var first = list.ShownItems[0].Index;
+
+        var (least, rounds) = SteadyAllocation.Measure(Frames);
+
+        Assert.True(least == 0, rounds);
+        Assert.True(list.ShownItems[0].Index > first + 40, "rows came in and went out on the way");
+    }
+
+    [Fact]
     public void A_list_without_its_parts_says_what_it_needs_and_an_empty_list_shows_nothing()
     {
         var bare = MakeElement<UScrollView>("Bare", Canvas.Transform, Vector2.Zero, new Vector2(100, 100)).SceneObject.AddComponent<ULoopListView>();
