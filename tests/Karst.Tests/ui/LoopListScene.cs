@@ -43,9 +43,9 @@ public sealed class EntryRow : ULoopListItem
 }
 
 /// <summary>
-/// A recycling list as a panel holds one: a 300 × 400 scroll view (lower-left corner at
-/// <paramref name="position"/> of the parent) with a mask, content and a 50-high row template
-/// (background and label) under it.
+/// A recycling list as a panel holds one: a 300 × 400 scroll view with a mask, content and a
+/// 50-high row template (background and label) under it, its lower-left corner at a given place of
+/// its parent.
 /// </summary>
 public static class LoopListScene
 {

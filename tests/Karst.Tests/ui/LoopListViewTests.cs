@@ -121,7 +121,7 @@ public sealed class LoopListViewTests : UiFixture
         AssertRowsFillTheView(list, entries);
         // Rows before the change keep their place; rows after it move by the height it added or took away.
         var moved = insert ? added.Height + Spacing : -(removed.Height + Spacing);
-        foreach (var row in list.ShownItems.Where(r => r.Data != added && before.ContainsKey(r.Data!)))
+        foreach (var row in list.ShownItems.Where(r => !ReferenceEquals(r.Data, added) && before.ContainsKey(r.Data!)))
         {
             var (oldRow, oldAt) = before[row.Data!];
             var expected = row.Index >= index && (insert ? relative > 0 : relative >= 0) ? oldAt - moved : oldAt;
@@ -134,7 +134,7 @@ public sealed class LoopListViewTests : UiFixture
         }
         if (!insert)
         {
-            Assert.DoesNotContain(list.ShownItems, r => r.Data == removed);
+            Assert.DoesNotContain(list.ShownItems, r => ReferenceEquals(r.Data, removed));
         }
         Assert.Equal(entries.Count, list.Count);
         Assert.Empty(log.Errors);
