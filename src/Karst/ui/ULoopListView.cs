@@ -86,9 +86,10 @@ public sealed class ULoopListView : Behaviour
         JumpToIndex(0);
     }
 
-    /// <summary>Replaces every entry; the view keeps its position (kept within the new content).</summary>
+    /// <summary>Replaces every entry (a board sorted anew); the entry index at the view's top stays where it is on the screen.</summary>
     public void SetItems(IEnumerable? data)
     {
+        var (anchor, into) = content is null ? (-1, 0f) : Anchor();
         items.Clear();
         if (data is not null)
         {
@@ -102,7 +103,7 @@ public sealed class ULoopListView : Behaviour
             Release(shown.Count - 1);
         }
         offsets.Reset(items.Count, estimate);
-        Layout();
+        KeepAnchor(Math.Min(anchor, items.Count - 1), into);
     }
 
     /// <summary>The data of entry <paramref name="index"/>; none (with an error logged) for a bad index.</summary>
@@ -327,7 +328,7 @@ public sealed class ULoopListView : Behaviour
     /// <summary>Scrolls so that entry <paramref name="anchor"/>'s top lies <paramref name="into"/> above the view's top, then lays out.</summary>
     private void KeepAnchor(int anchor, float into)
     {
-        if (anchor >= 0 && anchor < items.Count)
+        if (anchor >= 0 && anchor < items.Count && createItem is not null)
         {
             var target = paddingTop + offsets.Start(anchor) + into;
             scrollView!.Shift(new Vector2(0, target - Scroll));

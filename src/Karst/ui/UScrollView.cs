@@ -76,18 +76,8 @@ public class UScrollView : ScrollRect
         {
             return;
         }
-        var view = ViewRect;
-        var bounds = view.Rect;
-        Span<Vector3> corners = stackalloc Vector3[4];
-        item.GetWorldCorners(corners);
-        var min = new Vector2(float.PositiveInfinity);
-        var max = new Vector2(float.NegativeInfinity);
-        foreach (var corner in corners)
-        {
-            var p = view.InverseTransformPoint(corner);
-            min = Vector2.Min(min, new Vector2(p.X, p.Y));
-            max = Vector2.Max(max, new Vector2(p.X, p.Y));
-        }
+        var bounds = ViewRect.Rect;
+        var (min, max) = InView(item);
         // How far the item must move (in the view's space) to be inside; the content moves the same way.
         var move = new Vector2(
             max.X - min.X > bounds.Width || min.X < bounds.X ? bounds.X - min.X : Math.Min(0, bounds.XMax - max.X),
@@ -171,22 +161,29 @@ public class UScrollView : ScrollRect
     /// <summary>How far the content can move on an axis, and where it is now, in the view's space: 0 at the left or bottom end.</summary>
     private (float Range, float At) Travel(int axis)
     {
-        var view = ViewRect;
-        var bounds = view.Rect;
-        Span<Vector3> corners = stackalloc Vector3[4];
-        Content!.GetWorldCorners(corners);
-        var min = float.PositiveInfinity;
-        var max = float.NegativeInfinity;
-        foreach (var corner in corners)
-        {
-            var p = view.InverseTransformPoint(corner);
-            var v = axis == 0 ? p.X : p.Y;
-            min = Math.Min(min, v);
-            max = Math.Max(max, v);
-        }
+        var bounds = ViewRect.Rect;
+        var (low, high) = InView(Content!);
+        var (min, max) = axis == 0 ? (low.X, high.X) : (low.Y, high.Y);
         var viewMin = axis == 0 ? bounds.X : bounds.Y;
         var viewSize = axis == 0 ? bounds.Width : bounds.Height;
         return (max - min - viewSize, viewMin - min);
+    }
+
+    /// <summary>The lower-left and upper-right corners of a rectangle's bounds in the view's space.</summary>
+    private (Vector2 Min, Vector2 Max) InView(RectTransform rect)
+    {
+        var view = ViewRect;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        var min = new Vector2(float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity);
+        foreach (var corner in corners)
+        {
+            var p = view.InverseTransformPoint(corner);
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+        return (min, max);
     }
 
     private float GetNormalized(int axis)

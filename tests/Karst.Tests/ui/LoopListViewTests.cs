@@ -171,6 +171,11 @@ public sealed class LoopListViewTests : UiFixture
         list.JumpToIndex(20, 30);
         Assert.Equal(70 + ViewHeight - 30, LoopListScene.ScreenTop(list.GetShownItem(20)!), 2);
 
+        // New entries all at once (heights counted afresh): the entry at the top keeps its place.
+        list.SetItems(entries);
+        Assert.Equal(70 + ViewHeight - 30, LoopListScene.ScreenTop(list.GetShownItem(20)!), 2);
+        AssertRowsFillTheView(list, entries);
+
         // New data for a shown row binds it again, with its new height.
         var next = LoopListScene.ScreenTop(list.GetShownItem(21)!);
         var taller = entries[20] with { Height = entries[20].Height + 25 };
