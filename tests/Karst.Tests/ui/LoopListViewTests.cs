@@ -1,4 +1,5 @@
 using System.Numerics;
+using Karst.Engine;
 using Karst.Engine.Tests.UI;
 
 namespace Karst.Tests.UI;
@@ -157,6 +158,32 @@ public sealed class LoopListViewTests : UiFixture
             Assert.Equal(at - 23, LoopListScene.ScreenTop(list.ShownItems.Single(r => r.Data == data)), 2);
             AssertRowsFillTheView(list, entries);
         }
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void Dragging_down_through_rows_measured_for_the_first_time_keeps_the_row_under_the_finger()
+    {
+        var list = Build();
+        list.ScrollView!.Inertia = false;
+        list.JumpToIndex(7000);
+        Input.PointerDown(0, new Vector2(250, 300));
+        Host.Step();
+        Input.PointerMove(0, new Vector2(250, 290));
+        Host.Step();
+
+        // Dragging down shows the rows above, each measured as it comes in.
+        for (var y = 290f; y > 80; y -= 15)
+        {
+            var watched = list.ShownItems.First(r => LoopListScene.ScreenTop(r) < y + 100);
+            var (data, at) = (watched.Data, LoopListScene.ScreenTop(watched));
+            Input.PointerMove(0, new Vector2(250, y - 15));
+            Host.Step();
+            Assert.Equal(at - 15, LoopListScene.ScreenTop(list.ShownItems.Single(r => r.Data == data)), 2);
+        }
+        Input.PointerUp(0, new Vector2(250, 80));
+        Host.Step();
+        AssertRowsFillTheView(list, entries);
         Assert.Empty(log.Errors);
     }
 
