@@ -27,7 +27,7 @@ public sealed class ULoopListView : Behaviour
     /// <summary>The height a row counts as before it is measured; 0 takes the template's height.</summary>
     public float defaultItemHeight;
 
-    /// <summary>The gap between two rows.</summary>
+    /// <summary>The gap between two rows (read by <see cref="InitListView"/>).</summary>
     public float spacing;
 
     /// <summary>Space above the first row.</summary>
