@@ -225,6 +225,22 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
         }
     }
 
+    /// <summary>
+    /// Moves the content by <paramref name="delta"/> without disturbing a drag or the coasting speed:
+    /// the drag's starting point and the position the speed is measured from move with it. For content
+    /// that changes under the view (a list whose rows are measured as they appear) and must not jump.
+    /// </summary>
+    protected void OffsetContent(Vector2 delta)
+    {
+        if (content is null || delta == Vector2.Zero)
+        {
+            return;
+        }
+        contentStartPosition += delta;
+        previousPosition += delta;
+        SetContentAnchoredPosition(content.AnchoredPosition + delta);
+    }
+
     /// <summary>Runs before the first update; subclasses that add their own start call this first.</summary>
     protected virtual void Start()
     {

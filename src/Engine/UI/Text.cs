@@ -7,7 +7,7 @@ namespace Karst.Engine.UI;
 /// <summary>
 /// Draws a string in its rectangle with a font (the default system font when none), size, colour,
 /// alignment and wrapping. Rich-text colour, size, bold and italic tags are removed when
-/// <see cref="SupportRichText"/> is on. The layout is cached until something it depends on changes.
+/// <see cref="SupportRichText"/> is on. The layout is cached until something it depends on changes, and then laid out again into the same object.
 /// </summary>
 public class Text : Graphic
 {
@@ -85,7 +85,14 @@ public class Text : Graphic
             if (layout is null || key != layoutKey)
             {
                 var shown = supportRichText ? RichText.Strip(text) : text;
-                layout = TextLayout.Compute(shown, shownFont, fontSize, key.Item4, alignment, horizontalOverflow, verticalOverflow, lineSpacing);
+                if (layout is null)
+                {
+                    layout = TextLayout.Compute(shown, shownFont, fontSize, key.Item4, alignment, horizontalOverflow, verticalOverflow, lineSpacing);
+                }
+                else
+                {
+                    layout.Recompute(shown, shownFont, fontSize, key.Item4, alignment, horizontalOverflow, verticalOverflow, lineSpacing);
+                }
                 layoutKey = key;
             }
             return layout;

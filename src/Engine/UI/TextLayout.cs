@@ -7,31 +7,27 @@ public readonly record struct PlacedGlyph(int Codepoint, int Index, float X, flo
 
 /// <summary>
 /// Text broken into lines and placed in a rectangle (the rectangle's local space, y up): glyph pen
-/// positions, line tops and the caret positions input fields need. Made by <see cref="Compute"/>;
-/// immutable afterwards.
+/// positions, line tops and the caret positions input fields need. Made by <see cref="Compute"/>; a
+/// text element lays its text out again into the same object when the text changes (reusing its
+/// lists, so changing a label allocates nothing once warm), so a layout describes its element's text
+/// until the next change.
 /// </summary>
 public sealed class TextLayout
 {
-    private readonly List<PlacedGlyph> glyphs;
-    private readonly List<(int Start, int End, float Left, float Top)> lines;
+    private readonly List<PlacedGlyph> glyphs = [];
+    private readonly List<(int Start, int End, float Left, float Top)> lines = [];
+    private readonly List<(int Start, int End, float Width)> rawLines = [];
 
-    private TextLayout(string text, int fontSize, float lineHeight, List<PlacedGlyph> glyphs, List<(int, int, float, float)> lines, float width, float height)
+    private TextLayout()
     {
-        Text = text;
-        FontSize = fontSize;
-        LineHeight = lineHeight;
-        this.glyphs = glyphs;
-        this.lines = lines;
-        PreferredWidth = width;
-        PreferredHeight = height;
     }
 
     /// <summary>The text shown (markup removed).</summary>
-    public string Text { get; }
+    public string Text { get; private set; } = string.Empty;
 
-    public int FontSize { get; }
+    public int FontSize { get; private set; }
 
-    public float LineHeight { get; }
+    public float LineHeight { get; private set; }
 
     /// <summary>Placed characters, spaces included (line breaks are not placed).</summary>
     public ReadOnlyItems<PlacedGlyph> Glyphs => new(glyphs);
@@ -41,10 +37,10 @@ public sealed class TextLayout
     public int LineCount => lines.Count;
 
     /// <summary>The widest line.</summary>
-    public float PreferredWidth { get; }
+    public float PreferredWidth { get; private set; }
 
     /// <summary>All lines.</summary>
-    public float PreferredHeight { get; }
+    public float PreferredHeight { get; private set; }
 
     /// <summary>The caret's x and line top before character <paramref name="index"/> of <see cref="Text"/> (or at the end of its line).</summary>
     public (float X, float LineTop) CaretAt(int index)
@@ -81,9 +77,19 @@ public sealed class TextLayout
     public static TextLayout Compute(string text, Font font, int fontSize, Rect rect, TextAnchor alignment,
         HorizontalWrapMode horizontal, VerticalWrapMode vertical, float lineSpacing)
     {
+        var layout = new TextLayout();
+        layout.Recompute(text, font, fontSize, rect, alignment, horizontal, vertical, lineSpacing);
+        return layout;
+    }
+
+    /// <summary>Lays out another text (or the same in another rectangle) into this layout, as <see cref="Compute"/> does.</summary>
+    internal void Recompute(string text, Font font, int fontSize, Rect rect, TextAnchor alignment,
+        HorizontalWrapMode horizontal, VerticalWrapMode vertical, float lineSpacing)
+    {
         fontSize = Math.Max(1, fontSize);
         var lineHeight = font.LineHeightAt(fontSize) * lineSpacing;
-        var rawLines = Break(text, font, fontSize, horizontal == HorizontalWrapMode.Wrap ? rect.Width : float.PositiveInfinity);
+        rawLines.Clear();
+        Break(text, font, fontSize, horizontal == HorizontalWrapMode.Wrap ? rect.Width : float.PositiveInfinity, rawLines);
         if (vertical == VerticalWrapMode.Truncate && lineHeight > 0)
         {
             var fit = Math.Max(0, (int)MathF.Floor((rect.Height + 0.01f) / lineHeight));
@@ -101,8 +107,8 @@ public sealed class TextLayout
             1 => rect.YMax - ((rect.Height - total) / 2f),
             _ => rect.Y + total,
         };
-        var glyphs = new List<PlacedGlyph>();
-        var lines = new List<(int, int, float, float)>();
+        glyphs.Clear();
+        lines.Clear();
         var widest = 0f;
         foreach (var (start, end, width) in rawLines)
         {
@@ -125,13 +131,16 @@ public sealed class TextLayout
             lines.Add((start, end, left, top));
             top -= lineHeight;
         }
-        return new TextLayout(text, fontSize, lineHeight, glyphs, lines, widest, total);
+        Text = text;
+        FontSize = fontSize;
+        LineHeight = lineHeight;
+        PreferredWidth = widest;
+        PreferredHeight = total;
     }
 
-    /// <summary>Lines as (start, end, width), breaking within <paramref name="maxWidth"/>.</summary>
-    private static List<(int Start, int End, float Width)> Break(string text, Font font, int fontSize, float maxWidth)
+    /// <summary>Adds the lines as (start, end, width) to <paramref name="result"/>, breaking within <paramref name="maxWidth"/>.</summary>
+    private static void Break(string text, Font font, int fontSize, float maxWidth, List<(int Start, int End, float Width)> result)
     {
-        var result = new List<(int, int, float)>();
         var lineStart = 0;
         var width = 0f;
         var lastBreak = -1;
@@ -181,7 +190,6 @@ public sealed class TextLayout
             i += units - 1;
         }
         result.Add((lineStart, text.Length, width));
-        return result;
     }
 
     private static float MeasureRange(string text, int start, int end, Font font, int fontSize)

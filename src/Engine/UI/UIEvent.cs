@@ -68,6 +68,16 @@ public class UIEvent<T>
 
     public void Invoke(T value)
     {
+        // Events that nobody listens to fire every frame (a scroll view's move): they allocate nothing.
+        if (calls.Count == 0 && listeners.Count == 0)
+        {
+            return;
+        }
+        InvokeAll(value);
+    }
+
+    private void InvokeAll(T value)
+    {
         foreach (var call in calls)
         {
             UIEvent.Guard(() => call.Invoke(value, typeof(T)));
