@@ -37,11 +37,7 @@ internal static class BuildFingerprint
         }
         var game = Path.GetDirectoryName(Path.GetFullPath(options.GameProject))!;
         // A missing game folder fails the compile step, which reports it; its sources add nothing here.
-        var sources = Directory.Exists(game) ? Directory.EnumerateFiles(game, "*", SearchOption.AllDirectories) : [];
-        foreach (var file in sources
-            .Select(f => Path.GetRelativePath(game, f).Replace('\\', '/'))
-            .Where(f => !f.StartsWith("bin/", StringComparison.Ordinal) && !f.StartsWith("obj/", StringComparison.Ordinal))
-            .Order(StringComparer.Ordinal))
+        foreach (var file in CodeCache.SourceFiles(game))
         {
             AddFile(file, Path.Combine(game, file));
         }

@@ -66,9 +66,10 @@ internal static class BuilderCommand
 
     /// <summary>Runs the command with the real compiler; <paramref name="interactive"/> redraws progress lines in place.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error, bool interactive) =>
-        Run(args, output, error, interactive, new DotnetGameCompiler());
+        Run(args, output, error, interactive, new DotnetGameCompiler(), new CodeCache());
 
-    public static int Run(string[] args, TextWriter output, TextWriter error, bool interactive, IGameCompiler compiler)
+    /// <summary>Runs the command with <paramref name="compiler"/>; with a <paramref name="codeCache"/> a compile of unchanged code is skipped.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error, bool interactive, IGameCompiler compiler, CodeCache? codeCache = null)
     {
         BuildOptions? options;
         try
@@ -88,7 +89,7 @@ internal static class BuilderCommand
         }
         try
         {
-            var summary = new ContentBuild(options, new BuildProgress(output, interactive, ContentBuild.StepCount), compiler).Run();
+            var summary = new ContentBuild(options, new BuildProgress(output, interactive, ContentBuild.StepCount), compiler, codeCache).Run();
             if (summary is null)
             {
                 output.WriteLine($"Content version {options.Version} in {Display.PathOf(options.OutputFolder)} is up to date: nothing changed since it was built.");

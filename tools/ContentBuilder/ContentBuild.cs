@@ -11,7 +11,7 @@ namespace Karst.ContentBuilder;
 /// and moved into place only at the end, so a refused or failed build leaves no output (or the old
 /// one as it was). Runs on the calling thread.
 /// </summary>
-internal sealed class ContentBuild(BuildOptions options, BuildProgress progress, IGameCompiler compiler)
+internal sealed class ContentBuild(BuildOptions options, BuildProgress progress, IGameCompiler compiler, CodeCache? codeCache = null)
 {
     public const int StepCount = 7;
 
@@ -65,9 +65,15 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
         Directory.CreateDirectory(downloads);
 
         progress.Begin($"compiling {Display.PathOf(options.GameProject)}{(options.Defines.Count > 0 ? " with " + string.Join(", ", options.Defines) : string.Empty)}");
-        var assemblyPath = compiler.Compile(options.GameProject, options.Defines);
+        var assemblyPath = codeCache?.Find(options.GameProject, options.Defines);
+        var reused = assemblyPath is not null;
+        if (assemblyPath is null)
+        {
+            assemblyPath = compiler.Compile(options.GameProject, options.Defines);
+            codeCache?.Remember(options.GameProject, options.Defines, assemblyPath);
+        }
         var assembly = File.ReadAllBytes(assemblyPath);
-        progress.End($"{Display.PathOf(assemblyPath)} ({Display.Size(assembly.Length)})");
+        progress.End($"{Display.PathOf(assemblyPath)} ({Display.Size(assembly.Length)}){(reused ? ", the last compile of this code (not compiled again)" : "")}");
 
         progress.Begin("enciphering and signing the package");
         var package = CryptoHelper.AesEncrypt(assembly, settings.PackageKey)
