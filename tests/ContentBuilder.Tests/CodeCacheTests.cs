@@ -40,7 +40,7 @@ public sealed class CodeCacheTests(BuiltContent built) : IDisposable
     [MemberData(nameof(Changes))]
     public void Only_a_change_of_the_code_or_its_build_compiles_again(string change, bool compiles)
     {
-        var game = GameCopy();
+        var game = GameCopy.Make(folder);
         var compiler = new CountingCompiler(built.Game.AssemblyPath, folder.File("bin/HotUpdateScripts.dll"));
         var cache = new CodeCache();
         string[] defines = [];
@@ -70,24 +70,6 @@ public sealed class CodeCacheTests(BuiltContent built) : IDisposable
         Build(compiler, cache, defines);
 
         Assert.Equal(compiles ? 2 : 1, compiler.Compiles);
-    }
-
-    /// <summary>The game's sources and content, copied into the test's folder.</summary>
-    private string GameCopy()
-    {
-        var game = folder.File("game");
-        foreach (var file in Directory.EnumerateFiles(Repository.Game, "*", SearchOption.AllDirectories))
-        {
-            var relative = Path.GetRelativePath(Repository.Game, file).Replace('\\', '/');
-            if (relative.Contains("/bin/", StringComparison.Ordinal) || relative.Contains("/obj/", StringComparison.Ordinal) || relative.Contains('~', StringComparison.Ordinal))
-            {
-                continue;
-            }
-            var target = Path.Combine(game, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        return game;
     }
 
     private void Build(CountingCompiler compiler, CodeCache cache, string[] options)

@@ -25,7 +25,7 @@ internal static class BuildFingerprint
             Add(label);
             hash.AppendData(File.ReadAllBytes(path));
         }
-        Add(string.Create(CultureInfo.InvariantCulture, $"version {options.Version}, server {options.ServerUrl}, app {options.AppVersion}, defines {string.Join(";", options.Defines)}"));
+        Add(string.Create(CultureInfo.InvariantCulture, $"version {options.Version}, server {options.ServerUrl}, app {options.AppVersion}, defines {string.Join(";", options.Defines)}, warnings {(options.AllowWarnings ? "kept" : "refused")}"));
         Add(typeof(BuildFingerprint).Assembly.ManifestModule.ModuleVersionId.ToString());
         Add(typeof(VersionStore).Assembly.ManifestModule.ModuleVersionId.ToString());
         AddFile("settings", options.SettingsFile);

@@ -40,6 +40,10 @@ internal static class BuilderCommand
                                (e.g. game/Versions/2) whose files replace or add to the content
           --define SYMBOL      a compile symbol for the game's code (repeatable), e.g. CONTENT_V2 for
                                version 2's code changes
+          --allow-warnings     build past the content problems the player survives (a table cell that
+                               does not fit, a missing localisation key or asset), printing them as
+                               warnings; problems it cannot get past (an unknown component type, a
+                               table the game reads that is missing) still fail the build
           --skip-unchanged     keep the output when it was built from the same input (content,
                                overlay, code, settings, key and options) instead of building again
           --manifest-days N    days until the signed content manifest expires: players refuse the
@@ -54,6 +58,13 @@ internal static class BuilderCommand
         .ttc, .wav .ogg, .template.json, .asset.json) and plain data (.txt .csv .json .bytes .sig).
         Names ending in "~" (such as Dll/Hidden~/, the plain assembly) or starting with "." are skipped.
         The "Dll" bundle gets the enciphered package HotUpdateScripts.bytes and its signature .sig.
+
+        Checks: after compiling, the content is checked against itself and the game's code: component
+        type names, asset references, the classes and fields ClassBind names, LocalizedText keys, every
+        table the code reads (each cell against the record type's field), the asset addresses in
+        tables, and the localisation keys the code asks for (constant ones and those it makes from a
+        table's records, such as "monster." + the ID). Each problem is printed as FILE:LINE: what is
+        wrong, and fails the build unless --allow-warnings keeps it (only problems the player survives).
 
         Output:
           StreamingAssets/            ver, res and ver.manifest: the package content the player ships
@@ -117,9 +128,11 @@ internal static class BuilderCommand
     internal static BuildOptions? Parse(string[] args)
     {
         int? version = null;
-        string? output = null, settings = null, rules = null, signingKey = null, keys = null, game = null, overlay = null;
+        string? output = null, settings = null, rules = null, signingKey = null, keys = null, game = null;
         var defines = new List<string>();
+        var overlays = new List<string>();
         var skipUnchanged = false;
+        var allowWarnings = false;
         var serverUrl = BuildOptions.DefaultServerUrl;
         var appVersion = BuildOptions.DefaultAppVersion;
         var manifestDays = BuildOptions.DefaultManifestDays;
@@ -133,6 +146,11 @@ internal static class BuilderCommand
             if (option == "--skip-unchanged")
             {
                 skipUnchanged = true;
+                continue;
+            }
+            if (option == "--allow-warnings")
+            {
+                allowWarnings = true;
                 continue;
             }
             if (!option.StartsWith("--", StringComparison.Ordinal) || i + 1 >= args.Length)
@@ -169,7 +187,7 @@ internal static class BuilderCommand
                     serverUrl = ServerUrl(value);
                     break;
                 case "--overlay":
-                    overlay = value;
+                    overlays.Add(value);
                     break;
                 case "--define":
                     defines.Add(IsSymbol(value) ? value : throw new BuildException($"--define takes a compile symbol (letters, digits and '_', not starting with a digit), not '{value}'."));
@@ -204,9 +222,10 @@ internal static class BuilderCommand
             ContentFolder = Path.Combine(game, "Assets", "HotUpdateResources"),
             ServerUrl = serverUrl,
             AppVersion = appVersion,
-            Overlay = overlay,
+            Overlays = overlays,
             Defines = defines,
             SkipUnchanged = skipUnchanged,
+            AllowWarnings = allowWarnings,
             ManifestDays = manifestDays,
         };
     }

@@ -1,10 +1,14 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text;
 using Karst.Bundles;
+using Karst.ContentBuilder.Checks;
 
 namespace Karst.ContentBuilder;
 
 /// <summary>
-/// One content build, step by step: check the input; compile the hot-fix assembly; encipher it into
+/// One content build, step by step: check the input; compile the hot-fix assembly; check the content
+/// against it (<see cref="ContentChecks"/>); encipher it into
 /// the package and sign it; pack the bundles and the manifest; write the version list, the resource
 /// store and the signed content manifest; lay out the package content, the update server's folder and the player settings;
 /// move the result into the output folder. Everything is written into a folder beside the output
@@ -13,7 +17,7 @@ namespace Karst.ContentBuilder;
 /// </summary>
 internal sealed class ContentBuild(BuildOptions options, BuildProgress progress, IGameCompiler compiler, CodeCache? codeCache = null)
 {
-    public const int StepCount = 7;
+    public const int StepCount = 8;
 
     /// <summary>Builds; none when <see cref="BuildOptions.SkipUnchanged"/> found the output up to date.</summary>
     /// <exception cref="BuildException">The input is refused, or a step fails; the message says why.</exception>
@@ -42,7 +46,7 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
         var settings = LoadSettings();
         var tableKey = TableCipher.ReadSwitch(options.EncryptionRulesFile) ? TableCipher.KeyOf(settings, options.SettingsFile) : null;
         CheckOutputFolder();
-        var catalog = ContentCatalog.Scan(options.ContentFolder, options.Overlay);
+        var catalog = ContentCatalog.Scan(options.ContentFolder, options.Overlays);
         using var key = options.SigningKeyFile is null ? SigningKey.Development(options.KeysFolder) : SigningKey.Load(options.SigningKeyFile);
         if (key.Created)
         {
@@ -74,6 +78,10 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
         }
         var assembly = File.ReadAllBytes(assemblyPath);
         progress.End($"{Display.PathOf(assemblyPath)} ({Display.Size(assembly.Length)}){(reused ? ", the last compile of this code (not compiled again)" : "")}");
+
+        progress.Begin("checking the content against the game's code");
+        var warnings = Check(catalog, assemblyPath);
+        progress.End(warnings == 0 ? "no problems" : $"{Display.Count(warnings, "warning")} (kept by --allow-warnings)");
 
         progress.Begin("enciphering and signing the package");
         var package = CryptoHelper.AesEncrypt(assembly, settings.PackageKey)
@@ -122,6 +130,47 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
             DevelopmentKey = key.IsDevelopment,
             Elapsed = clock.Elapsed,
         };
+    }
+
+    /// <summary>Runs the content checks; returns how many problems were kept as warnings, which are noted under the step.</summary>
+    /// <exception cref="BuildException">A problem that no build keeps, or one that <see cref="BuildOptions.AllowWarnings"/> does not allow.</exception>
+    private int Check(ContentCatalog catalog, string assemblyPath)
+    {
+        using var game = GameCode.Load(assemblyPath);
+        var (problems, notes) = ContentChecks.Run(catalog, game);
+        foreach (var note in notes)
+        {
+            progress.Note(note);
+        }
+        var fatal = problems.Where(p => p.Fatal).ToList();
+        var survivable = problems.Where(p => !p.Fatal).ToList();
+        if (fatal.Count == 0 && (survivable.Count == 0 || options.AllowWarnings))
+        {
+            foreach (var problem in survivable)
+            {
+                progress.Note("warning: " + problem);
+            }
+            return survivable.Count;
+        }
+        var text = new StringBuilder();
+        text.Append(CultureInfo.InvariantCulture, $"The content has {Display.Count(problems.Count, "problem")}:");
+        if (fatal.Count > 0)
+        {
+            text.AppendLine().Append(CultureInfo.InvariantCulture, $"  {Display.Count(fatal.Count, "error")} the player cannot get past{(survivable.Count > 0 ? " (--allow-warnings does not keep these)" : "")}:");
+            foreach (var problem in fatal)
+            {
+                text.AppendLine().Append("    ").Append(problem);
+            }
+        }
+        if (survivable.Count > 0)
+        {
+            text.AppendLine().Append(CultureInfo.InvariantCulture, $"  {Display.Count(survivable.Count, "error")} the player logs and plays on with{(fatal.Count == 0 ? " (--allow-warnings keeps these as warnings, to try a build out)" : "")}:");
+            foreach (var problem in survivable)
+            {
+                text.AppendLine().Append("    ").Append(problem);
+            }
+        }
+        throw new BuildException(text.ToString());
     }
 
     private PlayerSettings LoadSettings()
