@@ -36,7 +36,7 @@ public sealed class OutputLayoutTests(BuiltContent built)
         Assert.True(VersionStore.OpenResourceStore(Path.Combine(output.Downloads, "res")));
         Assert.Equal(list.Skip(1).Select(e => (e.name, e.len, e.hash)), VersionStore.Store.files.Select(e => (e.name, e.len, e.hash)));
 
-        Assert.Equal(["StreamingAssets", StagingFolder.MarkerFileName, "player", "server"], Names(output.Folder));
+        Assert.Equal(["StreamingAssets", "build-report.json", StagingFolder.MarkerFileName, "player", "server"], Names(output.Folder));
         Assert.Equal(["res", "ver", "ver.manifest"], Names(output.Package));
         foreach (var name in new[] { "ver", "res", "ver.manifest" })
         {

@@ -40,6 +40,9 @@ internal sealed record BuildOptions
     /// <summary>Folders laid out as <see cref="ContentFolder"/> whose files replace or add to the content (a version's changes), in order: a later one wins.</summary>
     public IReadOnlyList<string> Overlays { get; init; } = [];
 
+    /// <summary>Folders holding earlier versions to compare this one with, besides the output and the builds beside it: builds' outputs, update server or publish folders.</summary>
+    public IReadOnlyList<string> CompareFolders { get; init; } = [];
+
     /// <summary>Compile symbols for the game's code (a version's code changes).</summary>
     public IReadOnlyList<string> Defines { get; init; } = [];
 

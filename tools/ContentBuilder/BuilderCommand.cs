@@ -38,6 +38,9 @@ internal static class BuilderCommand
           --app-version TEXT   the application version the server's version file names (default: 1.0.0)
           --overlay DIR        a version's content changes: a folder laid out as HotUpdateResources
                                (e.g. game/Versions/2) whose files replace or add to the content
+          --compare DIR        an earlier version to compare with (repeatable): a build's output, an update
+                               server's folder or a publish folder (every version it holds); the
+                               output's own earlier build and the builds beside it are compared anyway
           --define SYMBOL      a compile symbol for the game's code (repeatable), e.g. CONTENT_V2 for
                                version 2's code changes
           --allow-warnings     build past the content problems the player survives (a table cell that
@@ -131,6 +134,7 @@ internal static class BuilderCommand
         string? output = null, settings = null, rules = null, signingKey = null, keys = null, game = null;
         var defines = new List<string>();
         var overlays = new List<string>();
+        var compare = new List<string>();
         var skipUnchanged = false;
         var allowWarnings = false;
         var serverUrl = BuildOptions.DefaultServerUrl;
@@ -189,6 +193,9 @@ internal static class BuilderCommand
                 case "--overlay":
                     overlays.Add(value);
                     break;
+                case "--compare":
+                    compare.Add(value);
+                    break;
                 case "--define":
                     defines.Add(IsSymbol(value) ? value : throw new BuildException($"--define takes a compile symbol (letters, digits and '_', not starting with a digit), not '{value}'."));
                     break;
@@ -223,6 +230,7 @@ internal static class BuilderCommand
             ServerUrl = serverUrl,
             AppVersion = appVersion,
             Overlays = overlays,
+            CompareFolders = compare,
             Defines = defines,
             SkipUnchanged = skipUnchanged,
             AllowWarnings = allowWarnings,

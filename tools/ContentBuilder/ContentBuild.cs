@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 using Karst.Bundles;
 using Karst.ContentBuilder.Checks;
+using Karst.ContentBuilder.Report;
 
 namespace Karst.ContentBuilder;
 
@@ -56,6 +58,11 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
         {
             progress.Note(note);
         }
+        var earlier = EarlierVersion.Find(ComparedFolders(), options.Version);
+        foreach (var version in earlier)
+        {
+            progress.Note($"compares with version {version.Version} in {version.Shown}{(version.Report is null ? " (no build report: by bundles only)" : "")}.");
+        }
         progress.End($"{Display.Count(catalog.Files.Count, "file")} in {Display.Count(catalog.Manifest.Bundles.Count, "bundle")}, " +
             $"package key of {Display.PathOf(options.SettingsFile)}, tables {(tableKey is null ? "plain" : "enciphered")}, {(key.IsDevelopment ? "development" : "release")} signing key {Display.PathOf(key.File)}");
         var fingerprint = BuildFingerprint.Compute(options, catalog, key.File);
@@ -81,13 +88,20 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
 
         progress.Begin("checking the content against the game's code");
         var warnings = Check(catalog, assemblyPath);
-        progress.End(warnings == 0 ? "no problems" : $"{Display.Count(warnings, "warning")} (kept by --allow-warnings)");
+        progress.End(warnings.Count == 0 ? "no problems" : $"{Display.Count(warnings.Count, "warning")} (kept by --allow-warnings)");
 
         progress.Begin("enciphering and signing the package");
         var package = CryptoHelper.AesEncrypt(assembly, settings.PackageKey)
             ?? throw new BuildException($"The package could not be enciphered with the package key of '{options.SettingsFile}'.");
-        var signature = key.Sign(package);
-        progress.End($"{Path.GetFileName(MainScript.PackagePath)} ({Display.Size(package.Length)}), {Path.GetFileName(MainScript.SignaturePath)} ({Display.Size(signature.Length)})");
+        var packageHash = Convert.ToHexStringLower(SHA256.HashData(package));
+        // A signature is made afresh each time (ECDSA takes a random number), which would change the
+        // package's bundle and make every player fetch it again: the same package keeps the signature
+        // an earlier version has for it, when it is this key's.
+        var kept = earlier.Select(e => e.Report?.Package).OfType<ReportPackage>()
+            .FirstOrDefault(p => p.Sha256 == packageHash && PackageSigner.Verify(package, Convert.FromBase64String(p.Signature), key.PublicKeyBase64) is null);
+        var signature = kept is null ? key.Sign(package) : Convert.FromBase64String(kept.Signature);
+        progress.End($"{Path.GetFileName(MainScript.PackagePath)} ({Display.Size(package.Length)}), {Path.GetFileName(MainScript.SignaturePath)} ({Display.Size(signature.Length)}" +
+            $"{(kept is null ? "" : ", the signature an earlier version has for this package")})");
 
         progress.Begin("packing bundles");
         var made = new Dictionary<string, byte[]>(StringComparer.Ordinal)
@@ -105,13 +119,15 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
         VersionStore.BuildVersionFiles(downloads, bundles.Select(b => b.Name), options.Version);
         var storeBytes = new FileInfo(Path.Combine(downloads, VersionStore.StoreFileName)).Length;
         var expires = DateTimeOffset.UtcNow.AddDays(options.ManifestDays);
-        ManifestWriter.Write(downloads, bundles.Select(b => b.Name), package, options.Version, expires, key);
+        ManifestWriter.Write(downloads, bundles.Select(b => b.Name), ContentManifest.Describe(MainScript.PackagePath, package), options.Version, expires, key);
         progress.End($"{VersionStore.VersionListFileName} (version {options.Version}, {Display.Count(bundles.Count + 1, "entry", "entries")}), {VersionStore.StoreFileName} ({Display.Size(storeBytes)}), " +
             $"{ContentManifest.FileName} (signed, the server's copy expires {expires.UtcDateTime:yyyy-MM-dd})");
 
         progress.Begin("laying out the package content, the update server and the player settings");
         LayOut(staging.Path, downloads, key.PublicKeyBase64, bundles, fingerprint);
-        progress.End($"{OutputLayout.PackageFolder}/, {OutputLayout.ServerFolder}/{OutputLayout.VersionFileName}, {OutputLayout.ServerFolder}/{OutputLayout.DownloadFolder}/{options.Version}/, {OutputLayout.PlayerFolder}/{PlayerSettings.FileName}");
+        var report = ReportMaker.Make(options, staging.Path, bundles, new ReportPackage(packageHash, Convert.ToBase64String(signature)), warnings, earlier, progress.Note);
+        report.Write(Path.Combine(staging.Path, BuildReport.FileName));
+        progress.End($"{OutputLayout.PackageFolder}/, {OutputLayout.ServerFolder}/{OutputLayout.VersionFileName}, {OutputLayout.ServerFolder}/{OutputLayout.DownloadFolder}/{options.Version}/, {OutputLayout.PlayerFolder}/{PlayerSettings.FileName}, {BuildReport.FileName}");
 
         progress.Begin($"moving into {staging.Target}");
         staging.Commit();
@@ -128,13 +144,32 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
             StoreBytes = storeBytes,
             SigningKeyFile = key.File,
             DevelopmentKey = key.IsDevelopment,
+            Report = report,
             Elapsed = clock.Elapsed,
         };
     }
 
-    /// <summary>Runs the content checks; returns how many problems were kept as warnings, which are noted under the step.</summary>
+    /// <summary>The folders that may hold earlier versions: the output this build replaces, the builds beside it, and each <see cref="BuildOptions.CompareFolders"/>.</summary>
+    private IEnumerable<string> ComparedFolders()
+    {
+        var output = Path.GetFullPath(options.OutputFolder);
+        yield return output;
+        if (Path.GetDirectoryName(output) is { } parent && Directory.Exists(parent))
+        {
+            foreach (var beside in Directory.EnumerateDirectories(parent).Where(d => File.Exists(Path.Combine(d, StagingFolder.MarkerFileName))).Order(StringComparer.Ordinal))
+            {
+                yield return beside;
+            }
+        }
+        foreach (var folder in options.CompareFolders)
+        {
+            yield return folder;
+        }
+    }
+
+    /// <summary>Runs the content checks; returns the problems kept as warnings, which are noted under the step.</summary>
     /// <exception cref="BuildException">A problem that no build keeps, or one that <see cref="BuildOptions.AllowWarnings"/> does not allow.</exception>
-    private int Check(ContentCatalog catalog, string assemblyPath)
+    private List<string> Check(ContentCatalog catalog, string assemblyPath)
     {
         using var game = GameCode.Load(assemblyPath);
         var (problems, notes) = ContentChecks.Run(catalog, game);
@@ -150,7 +185,7 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
             {
                 progress.Note("warning: " + problem);
             }
-            return survivable.Count;
+            return [.. survivable.Select(p => p.ToString())];
         }
         var text = new StringBuilder();
         text.Append(CultureInfo.InvariantCulture, $"The content has {Display.Count(problems.Count, "problem")}:");
