@@ -1,4 +1,5 @@
 using System.Globalization;
+using Karst.ContentBuilder.Publishing;
 using Karst.Engine.Assets;
 
 namespace Karst.ContentBuilder;
@@ -14,6 +15,7 @@ internal static class BuilderCommand
 
     public const string Usage = $"""
         usage: Karst.ContentBuilder --version N [options]
+               Karst.ContentBuilder publish | promote | rollback | versions ... (--help after one for its usage)
 
         Builds the game's content: compiles game/HotUpdateScripts, enciphers the assembly into the
         package and signs it, packs game/Assets/HotUpdateResources into bundles with their manifest,
@@ -85,6 +87,10 @@ internal static class BuilderCommand
     /// <summary>Runs the command with <paramref name="compiler"/>; with a <paramref name="codeCache"/> a compile of unchanged code is skipped.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error, bool interactive, IGameCompiler compiler, CodeCache? codeCache = null)
     {
+        if (args.Length > 0 && PublishCommand.Names.Contains(args[0]))
+        {
+            return PublishCommand.Run(args, output, error, interactive);
+        }
         BuildOptions? options;
         try
         {
@@ -200,9 +206,7 @@ internal static class BuilderCommand
                     defines.Add(IsSymbol(value) ? value : throw new BuildException($"--define takes a compile symbol (letters, digits and '_', not starting with a digit), not '{value}'."));
                     break;
                 case "--manifest-days":
-                    manifestDays = int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var days) && days is > 0 and <= 3650
-                        ? days
-                        : throw new BuildException($"--manifest-days must be a whole number of days from 1 to 3650, not '{value}'.");
+                    manifestDays = ManifestDays(value);
                     break;
                 case "--app-version":
                     appVersion = value.Length > 0 ? value : throw new BuildException("--app-version must not be empty.");
@@ -241,14 +245,20 @@ internal static class BuilderCommand
     private static bool IsSymbol(string value) =>
         value.Length > 0 && !char.IsAsciiDigit(value[0]) && value.All(c => char.IsAsciiLetterOrDigit(c) || c == '_');
 
+    /// <summary>Days until a signed manifest expires, from 1 to 3650.</summary>
+    internal static int ManifestDays(string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var days) && days is > 0 and <= 3650
+            ? days
+            : throw new BuildException($"--manifest-days must be a whole number of days from 1 to 3650, not '{value}'.");
+
     /// <summary>An absolute http or https address, without a trailing "/".</summary>
-    private static string ServerUrl(string value) =>
+    internal static string ServerUrl(string value) =>
         Uri.TryCreate(value, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.Query.Length == 0 && uri.Fragment.Length == 0
             ? value.TrimEnd('/')
             : throw new BuildException($"--server-url must be an http or https address such as {BuildOptions.DefaultServerUrl}, not '{value}'.");
 
     /// <summary>The folder holding Karst.slnx: above the current folder, else above the tool itself.</summary>
-    private static string FindRepository()
+    internal static string FindRepository()
     {
         foreach (var start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
         {

@@ -157,6 +157,21 @@ public sealed class ContentManifest
         }
     }
 
+    /// <summary>What a manifest file says, its signature not checked (tools that only show it, such as a manifest's expiry); none, with the reason in <paramref name="refusal"/>, when it is not a manifest.</summary>
+    public static ContentManifest? ReadUnchecked(ReadOnlySpan<byte> file, out string? refusal)
+    {
+        try
+        {
+            refusal = null;
+            return FromPayload(OpenEnvelope(file).Payload);
+        }
+        catch (ManifestException e)
+        {
+            refusal = e.Message;
+            return null;
+        }
+    }
+
     /// <summary>The manifest of a file whose signature <paramref name="key"/> made.</summary>
     /// <exception cref="ManifestException">The file is no manifest, or its signature does not match the key.</exception>
     internal static ContentManifest OpenSigned(ReadOnlySpan<byte> file, ECDsa key)
