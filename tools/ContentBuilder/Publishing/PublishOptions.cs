@@ -54,6 +54,10 @@ internal sealed record PublishOptions
                 subject = subject is null ? option : throw new BuildException($"{command} takes one {SubjectOf(command)}, not '{subject}' and '{option}'.");
                 continue;
             }
+            if (!TakesValue(command, option))
+            {
+                throw new BuildException($"Unknown option '{option}' for {command}.");
+            }
             if (i + 1 >= args.Length)
             {
                 throw new BuildException($"The option '{option}' needs a value.");
@@ -64,20 +68,18 @@ internal sealed record PublishOptions
                 case "--site":
                     site = value;
                     break;
-                case "--server-url" when command == "publish":
+                case "--server-url":
                     serverUrl = BuilderCommand.ServerUrl(value);
                     break;
-                case "--signing-key" when command == "rollback":
+                case "--signing-key":
                     signingKey = value;
                     break;
-                case "--keys" when command == "rollback":
+                case "--keys":
                     keys = value;
                     break;
-                case "--manifest-days" when command == "rollback":
+                case "--manifest-days":
                     manifestDays = BuilderCommand.ManifestDays(value);
                     break;
-                default:
-                    throw new BuildException($"Unknown option '{option}' for {command}.");
             }
         }
         if (site is null)
@@ -86,7 +88,7 @@ internal sealed record PublishOptions
         }
         if (command != "versions" && subject is null)
         {
-            throw new BuildException($"{command} needs {SubjectOf(command)}.");
+            throw new BuildException($"{command} needs a {SubjectOf(command)}.");
         }
         var version = 0;
         if (command is "promote" or "rollback" && !(int.TryParse(subject, NumberStyles.None, CultureInfo.InvariantCulture, out version) && version > 0))
@@ -107,5 +109,13 @@ internal sealed record PublishOptions
         };
     }
 
-    private static string SubjectOf(string command) => command == "publish" ? "a build's folder (the --out of a build)" : "a version number";
+    private static string SubjectOf(string command) => command == "publish" ? "build folder (the --out of a build)" : "version number";
+
+    private static bool TakesValue(string command, string option) => option switch
+    {
+        "--site" => true,
+        "--server-url" => command == "publish",
+        "--signing-key" or "--keys" or "--manifest-days" => command == "rollback",
+        _ => false,
+    };
 }
