@@ -94,12 +94,8 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
         var package = CryptoHelper.AesEncrypt(assembly, settings.PackageKey)
             ?? throw new BuildException($"The package could not be enciphered with the package key of '{options.SettingsFile}'.");
         var packageHash = Convert.ToHexStringLower(SHA256.HashData(package));
-        // A signature is made afresh each time (ECDSA takes a random number), which would change the
-        // package's bundle and make every player fetch it again: the same package keeps the signature
-        // an earlier version has for it, when it is this key's.
-        var kept = earlier.Select(e => e.Report?.Package).OfType<ReportPackage>()
-            .FirstOrDefault(p => p.Sha256 == packageHash && PackageSigner.Verify(package, Convert.FromBase64String(p.Signature), key.PublicKeyBase64) is null);
-        var signature = kept is null ? key.Sign(package) : Convert.FromBase64String(kept.Signature);
+        var kept = KeptSignature(earlier, package, packageHash, key);
+        var signature = kept ?? key.Sign(package);
         progress.End($"{Path.GetFileName(MainScript.PackagePath)} ({Display.Size(package.Length)}), {Path.GetFileName(MainScript.SignaturePath)} ({Display.Size(signature.Length)}" +
             $"{(kept is null ? "" : ", the signature an earlier version has for this package")})");
 
@@ -147,6 +143,24 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
             Report = report,
             Elapsed = clock.Elapsed,
         };
+    }
+
+    /// <summary>
+    /// The signature an earlier version's report records for these very package bytes, when this
+    /// key made it; none otherwise. A signature is made afresh each time (ECDSA takes a random
+    /// number), which would change the package's bundle and make every player fetch it again.
+    /// </summary>
+    private static byte[]? KeptSignature(IReadOnlyList<EarlierVersion> earlier, byte[] package, string packageHash, SigningKey key)
+    {
+        foreach (var recorded in earlier.Select(e => e.Report?.Package).OfType<ReportPackage>().Where(p => p.Sha256 == packageHash))
+        {
+            var signature = new byte[recorded.Signature.Length];
+            if (Convert.TryFromBase64String(recorded.Signature, signature, out var length) && PackageSigner.Verify(package, signature[..length], key.PublicKeyBase64) is null)
+            {
+                return signature[..length];
+            }
+        }
+        return null;
     }
 
     /// <summary>The folders that may hold earlier versions: the output this build replaces, the builds beside it, and each <see cref="BuildOptions.CompareFolders"/>.</summary>

@@ -58,7 +58,8 @@ internal sealed record BuildReport(
         try
         {
             var report = File.Exists(path) ? JsonSerializer.Deserialize<BuildReport>(File.ReadAllText(path), Json) : null;
-            return report?.Format == CurrentFormat ? report : null;
+            // A report edited by hand may lack members the records need: it counts as none.
+            return report is { Format: CurrentFormat, Package: not null, Files: not null, Bundles: not null, CheckFiles: not null } ? report : null;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
