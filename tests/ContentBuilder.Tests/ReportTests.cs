@@ -68,5 +68,31 @@ public sealed class ReportTests(BuiltContent built) : IDisposable
         Assert.Contains("the signature an earlier version has for this package", output.ToString());
     }
 
+    /// <summary>Cases: the overlays (of game/Versions) in order; the one the monster table then comes from, and the one under it.</summary>
+    public static TheoryData<string[], string, string> Overlays => new()
+    {
+        { ["2", "3"], "3", "2" },
+        { ["3", "2"], "2", "3" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Overlays))]
+    public void Repeated_overlays_are_laid_in_order_a_later_one_winning_and_the_report_says_where_each_file_came_from(string[] versions, string monsters, string under)
+    {
+        string Overlay(string version) => Display.PathOf(Path.Combine(Repository.Game, "Versions", version));
+        var output = new StringWriter();
+        var code = BuilderCommand.Run(
+            ["--version", "3", "--out", folder.File("v3"), "--game", Repository.Game, "--settings", Repository.SettingsTemplate, "--keys", built.Keys,
+             .. versions.SelectMany(v => new[] { "--overlay", Path.Combine(Repository.Game, "Versions", v) })],
+            output, output, interactive: false, built.Game);
+        Assert.True(code == 0, output.ToString());
+
+        var from = BuildReport.Read(folder.File("v3/" + BuildReport.FileName))!.Files.ToDictionary(f => f.Address[(ContentCatalog.AddressRoot.Length + 1)..], f => f.From);
+        // Version 3's overlay alone has the localisation table, version 2's alone the slime's model; both have the monster table.
+        Assert.Equal((Overlay("3"), Overlay("2"), Overlay(monsters), "content"),
+            (from["Localization/Localization.csv"], from["Prefab/Monster/Slime.template.json"], from["TextAsset/Txts/Monster.txt"], from["TextAsset/Txts/Level.txt"]));
+        Assert.Contains($"'TextAsset/Txts/Monster.txt' comes from the overlay {Overlay(monsters)} (over the overlay {Overlay(under)}).", output.ToString());
+    }
+
     private static string Listed(IReadOnlyList<string>? addresses) => string.Join(", ", addresses!);
 }
