@@ -39,10 +39,14 @@ public sealed class EncipheredTablesTests : IDisposable
         folder.Dispose();
     }
 
-    /// <summary>Stands in for compiling the game: the tables are what these tests look at.</summary>
-    private sealed class PrebuiltAssembly(string path) : IGameCompiler
+    /// <summary>
+    /// Stands in for compiling the game with this test assembly, whose code reads the table
+    /// "Monster" as <see cref="MonsterRow"/> records, as the build's checks find: the tables are
+    /// what these tests look at.
+    /// </summary>
+    private sealed class TestsAsGame : IGameCompiler
     {
-        public string Compile(string projectFile, IReadOnlyList<string> defines) => path;
+        public string Compile(string projectFile, IReadOnlyList<string> defines) => typeof(MonsterRow).Assembly.Location;
     }
 
     private (int Code, string Output, string Error) Build(string settings)
@@ -52,7 +56,7 @@ public sealed class EncipheredTablesTests : IDisposable
         var code = BuilderCommand.Run(
             ["--version", "1", "--game", folder.File("game"), "--settings", settings, "--encryption-rules", folder.File("rules/EncryptionRules.asset.json"),
              "--keys", folder.File("keys"), "--out", folder.File("out")],
-            output, error, interactive: false, new PrebuiltAssembly(folder.Write("HotUpdateScripts.dll", [1, 2, 3, 4])));
+            output, error, interactive: false, new TestsAsGame());
         return (code, output.ToString(), error.ToString());
     }
 

@@ -36,7 +36,7 @@ public sealed class OutputLayoutTests(BuiltContent built)
         Assert.True(VersionStore.OpenResourceStore(Path.Combine(output.Downloads, "res")));
         Assert.Equal(list.Skip(1).Select(e => (e.name, e.len, e.hash)), VersionStore.Store.files.Select(e => (e.name, e.len, e.hash)));
 
-        Assert.Equal(["StreamingAssets", StagingFolder.MarkerFileName, "player", "server"], Names(output.Folder));
+        Assert.Equal(["StreamingAssets", "build-report.json", StagingFolder.MarkerFileName, "player", "server"], Names(output.Folder));
         Assert.Equal(["res", "ver", "ver.manifest"], Names(output.Package));
         foreach (var name in new[] { "ver", "res", "ver.manifest" })
         {
@@ -133,7 +133,7 @@ public sealed class OutputLayoutTests(BuiltContent built)
 
         Assert.DoesNotContain('\r', log);
         Assert.Equal(Enumerable.Range(1, ContentBuild.StepCount).Select(i => $"[{i}/{ContentBuild.StepCount}] "), steps.Select(l => l[..6]));
-        Assert.StartsWith($"[4/7] packing bundles: {files}/{files} files into 8 bundles and the manifest", steps[3]);
+        Assert.StartsWith($"[5/8] packing bundles: {files}/{files} files into 8 bundles and the manifest", steps[4]);
         Assert.Contains("Built content version 1 in ", log);
         Assert.Contains(built.Version1.PlayerSettingsFile, log);
     }

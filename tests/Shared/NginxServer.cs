@@ -9,7 +9,7 @@ namespace Karst.Testing;
 /// A real nginx serving a folder on a loopback port, as a production update server would: its
 /// configuration, logs and temporary files live in a fresh folder, it runs in the foreground as a
 /// single child process, and disposing ends that process by its id. The access log records each
-/// request's method, path, "Range" header and status.
+/// request's method, path, "Range" header, status and the bytes of the body sent.
 /// </summary>
 public sealed class NginxServer : IDisposable
 {
@@ -82,19 +82,19 @@ public sealed class NginxServer : IDisposable
         throw new InvalidOperationException($"nginx would not start: {problems}");
     }
 
-    /// <summary>The requests nginx has logged so far: method, path, "Range" header (null when none) and status.</summary>
-    public IReadOnlyList<(string Method, string Path, string? Range, int Status)> Requests()
+    /// <summary>The requests nginx has logged so far: method, path, "Range" header (null when none), status and the bytes of the body it sent.</summary>
+    public IReadOnlyList<(string Method, string Path, string? Range, int Status, long Bytes)> Requests()
     {
-        var list = new List<(string, string, string?, int)>();
+        var list = new List<(string, string, string?, int, long)>();
         foreach (var line in ReadShared(Path.Combine(prefix, "access.log")).Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
-            // Format: METHOD PATH "RANGE" STATUS, with "-" for a missing header.
+            // Format: METHOD PATH "RANGE" STATUS BYTES, with "-" for a missing header.
             var firstQuote = line.IndexOf('"');
             var lastQuote = line.LastIndexOf('"');
             var head = line[..firstQuote].Trim().Split(' ');
             var range = line[(firstQuote + 1)..lastQuote];
-            var status = int.Parse(line[(lastQuote + 1)..].Trim(), CultureInfo.InvariantCulture);
-            list.Add((head[0], head[1], range == "-" ? null : range, status));
+            var tail = line[(lastQuote + 1)..].Trim().Split(' ');
+            list.Add((head[0], head[1], range == "-" ? null : range, int.Parse(tail[0], CultureInfo.InvariantCulture), long.Parse(tail[1], CultureInfo.InvariantCulture)));
         }
         return list;
     }
@@ -118,7 +118,7 @@ public sealed class NginxServer : IDisposable
         error_log {{prefix}}/error.log warn;
         events { worker_connections 512; }
         http {
-            log_format served '$request_method $uri "$http_range" $status';
+            log_format served '$request_method $uri "$http_range" $status $body_bytes_sent';
             access_log {{prefix}}/access.log served;
             client_body_temp_path {{prefix}}/client_body;
             proxy_temp_path {{prefix}}/proxy;

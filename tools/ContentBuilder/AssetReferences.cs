@@ -1,8 +1,12 @@
 using System.Text.Json;
+using Karst.ContentBuilder.Checks;
 using Karst.Engine.Assets;
 using Karst.Engine.Serialization;
 
 namespace Karst.ContentBuilder;
+
+/// <summary>One <c>{"asset": "path"}</c> value of a content file: the path (forward slashes) and the line it is on.</summary>
+internal sealed record AssetReference(string Path, int Line);
 
 /// <summary>The asset paths a scene, template or settings file refers to through <c>{"asset": "path"}</c> values.</summary>
 internal static class AssetReferences
@@ -13,43 +17,27 @@ internal static class AssetReferences
         address.EndsWith(ObjectTemplate.Extension, StringComparison.OrdinalIgnoreCase) ||
         address.EndsWith(SettingsAsset.Extension, StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>The referenced paths in the order they appear, with forward slashes.</summary>
-    /// <exception cref="BuildException">The file is not valid JSON.</exception>
-    public static IReadOnlyList<string> In(string file)
+    /// <summary>Reads a scene, template or settings file.</summary>
+    /// <exception cref="BuildException">The file cannot be read or is not valid JSON.</exception>
+    public static JsonTree Read(string file)
     {
         try
         {
-            using var document = ContentJson.Parse(file, File.ReadAllBytes(file));
-            var found = new List<string>();
-            Walk(document.RootElement, found);
-            return found;
+            return JsonTree.Parse(file, File.ReadAllBytes(file));
         }
         catch (SceneFormatException e)
         {
             throw new BuildException($"'{file}' is not valid JSON ({e.Place}): {e.Problem}", e);
         }
-    }
-
-    private static void Walk(JsonElement element, List<string> found)
-    {
-        switch (element.ValueKind)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            case JsonValueKind.Object:
-                if (element.TryGetProperty("asset", out var asset) && asset.ValueKind == JsonValueKind.String)
-                {
-                    found.Add(AssetNames.Normalize(asset.GetString()!));
-                }
-                foreach (var property in element.EnumerateObject())
-                {
-                    Walk(property.Value, found);
-                }
-                break;
-            case JsonValueKind.Array:
-                foreach (var item in element.EnumerateArray())
-                {
-                    Walk(item, found);
-                }
-                break;
+            throw new BuildException($"'{file}' cannot be read: {e.Message}", e);
         }
     }
+
+    /// <summary>The referenced paths in the order they appear.</summary>
+    public static IReadOnlyList<AssetReference> In(JsonTree document) =>
+        [.. document.All()
+            .Where(v => v.Kind == JsonValueKind.Object && v["asset"]?.String is not null)
+            .Select(v => new AssetReference(AssetNames.Normalize(v["asset"]!.String!), v["asset"]!.Line))];
 }

@@ -25,7 +25,7 @@ internal static class BuildFingerprint
             Add(label);
             hash.AppendData(File.ReadAllBytes(path));
         }
-        Add(string.Create(CultureInfo.InvariantCulture, $"version {options.Version}, server {options.ServerUrl}, app {options.AppVersion}, defines {string.Join(";", options.Defines)}"));
+        Add(string.Create(CultureInfo.InvariantCulture, $"version {options.Version}, server {options.ServerUrl}, app {options.AppVersion}, defines {string.Join(";", options.Defines)}, warnings {(options.AllowWarnings ? "kept" : "refused")}"));
         Add(typeof(BuildFingerprint).Assembly.ManifestModule.ModuleVersionId.ToString());
         Add(typeof(VersionStore).Assembly.ManifestModule.ModuleVersionId.ToString());
         AddFile("settings", options.SettingsFile);
@@ -37,11 +37,7 @@ internal static class BuildFingerprint
         }
         var game = Path.GetDirectoryName(Path.GetFullPath(options.GameProject))!;
         // A missing game folder fails the compile step, which reports it; its sources add nothing here.
-        var sources = Directory.Exists(game) ? Directory.EnumerateFiles(game, "*", SearchOption.AllDirectories) : [];
-        foreach (var file in sources
-            .Select(f => Path.GetRelativePath(game, f).Replace('\\', '/'))
-            .Where(f => !f.StartsWith("bin/", StringComparison.Ordinal) && !f.StartsWith("obj/", StringComparison.Ordinal))
-            .Order(StringComparer.Ordinal))
+        foreach (var file in CodeCache.SourceFiles(game))
         {
             AddFile(file, Path.Combine(game, file));
         }

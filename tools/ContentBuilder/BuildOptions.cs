@@ -37,11 +37,17 @@ internal sealed record BuildOptions
     /// <summary>The update server's address, without the "/DLC/" part.</summary>
     public string ServerUrl { get; init; } = DefaultServerUrl;
 
-    /// <summary>A folder laid out as <see cref="ContentFolder"/> whose files replace or add to the content (a version's changes); none for the content as it is.</summary>
-    public string? Overlay { get; init; }
+    /// <summary>Folders laid out as <see cref="ContentFolder"/> whose files replace or add to the content (a version's changes), in order: a later one wins.</summary>
+    public IReadOnlyList<string> Overlays { get; init; } = [];
+
+    /// <summary>Folders holding earlier versions to compare this one with, besides the output and the builds beside it: builds' outputs, update server or publish folders.</summary>
+    public IReadOnlyList<string> CompareFolders { get; init; } = [];
 
     /// <summary>Compile symbols for the game's code (a version's code changes).</summary>
     public IReadOnlyList<string> Defines { get; init; } = [];
+
+    /// <summary>Build past the content problems the player survives, keeping them as warnings; problems it cannot get past still fail the build.</summary>
+    public bool AllowWarnings { get; init; }
 
     /// <summary>Keep an output whose recorded fingerprint matches this build's instead of building it again.</summary>
     public bool SkipUnchanged { get; init; }

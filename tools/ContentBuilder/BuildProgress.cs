@@ -4,7 +4,7 @@ using System.Globalization;
 namespace Karst.ContentBuilder;
 
 /// <summary>
-/// The build's progress display: one line per step, "[4/7] packing bundles: 12/40 files". On a
+/// The build's progress display: one line per step, "[5/8] packing bundles: 12/40 files". On a
 /// terminal the running step's line is redrawn in place (a carriage return) as its counter moves;
 /// when the output is redirected (a CI log) each step writes its one line when it ends, so the log
 /// holds no control characters. Notes of a step follow its line, indented. Called on the build's thread.

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Karst.ContentBuilder.Report;
 
 namespace Karst.ContentBuilder;
 
@@ -25,6 +26,8 @@ internal sealed record BuildSummary
     public required string SigningKeyFile { get; init; }
 
     public required bool DevelopmentKey { get; init; }
+
+    public required BuildReport Report { get; init; }
 
     public required TimeSpan Elapsed { get; init; }
 
@@ -56,11 +59,6 @@ internal sealed record BuildSummary
         {
             output.WriteLine($"  {what.PadRight(whatWidth)}  {where.PadRight(whereWidth)}  {holds}");
         }
-        output.WriteLine("  bundles:");
-        var nameWidth = Bundles.Max(b => b.Name.Length);
-        foreach (var bundle in Bundles)
-        {
-            output.WriteLine($"    {bundle.Name.PadRight(nameWidth)}  {Display.Count(bundle.Files, "file"),8}  {Display.Size(bundle.Bytes),9}");
-        }
+        ReportTable.Write(output, Report, Path.Combine(OutputFolder, BuildReport.FileName));
     }
 }

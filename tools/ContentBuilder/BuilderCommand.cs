@@ -1,4 +1,5 @@
 using System.Globalization;
+using Karst.ContentBuilder.Publishing;
 using Karst.Engine.Assets;
 
 namespace Karst.ContentBuilder;
@@ -14,6 +15,7 @@ internal static class BuilderCommand
 
     public const string Usage = $"""
         usage: Karst.ContentBuilder --version N [options]
+               Karst.ContentBuilder publish | promote | rollback | versions ... (--help after one for its usage)
 
         Builds the game's content: compiles game/HotUpdateScripts, enciphers the assembly into the
         package and signs it, packs game/Assets/HotUpdateResources into bundles with their manifest,
@@ -38,8 +40,15 @@ internal static class BuilderCommand
           --app-version TEXT   the application version the server's version file names (default: 1.0.0)
           --overlay DIR        a version's content changes: a folder laid out as HotUpdateResources
                                (e.g. game/Versions/2) whose files replace or add to the content
+          --compare DIR        an earlier version to compare with (repeatable): a build's output, an update
+                               server's folder or a publish folder (every version it holds); the
+                               output's own earlier build and the builds beside it are compared anyway
           --define SYMBOL      a compile symbol for the game's code (repeatable), e.g. CONTENT_V2 for
                                version 2's code changes
+          --allow-warnings     build past the content problems the player survives (a table cell that
+                               does not fit, a missing localisation key or asset), printing them as
+                               warnings; problems it cannot get past (an unknown component type, a
+                               table the game reads that is missing) still fail the build
           --skip-unchanged     keep the output when it was built from the same input (content,
                                overlay, code, settings, key and options) instead of building again
           --manifest-days N    days until the signed content manifest expires: players refuse the
@@ -55,6 +64,13 @@ internal static class BuilderCommand
         Names ending in "~" (such as Dll/Hidden~/, the plain assembly) or starting with "." are skipped.
         The "Dll" bundle gets the enciphered package HotUpdateScripts.bytes and its signature .sig.
 
+        Checks: after compiling, the content is checked against itself and the game's code: component
+        type names, asset references, the classes and fields ClassBind names, LocalizedText keys, every
+        table the code reads (each cell against the record type's field), the asset addresses in
+        tables, and the localisation keys the code asks for (constant ones and those it makes from a
+        table's records, such as "monster." + the ID). Each problem is printed as FILE:LINE: what is
+        wrong, and fails the build unless --allow-warnings keeps it (only problems the player survives).
+
         Output:
           StreamingAssets/            ver, res and ver.manifest: the package content the player ships
           server/version.txt          the update server's version file, one entry per platform
@@ -66,10 +82,15 @@ internal static class BuilderCommand
 
     /// <summary>Runs the command with the real compiler; <paramref name="interactive"/> redraws progress lines in place.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error, bool interactive) =>
-        Run(args, output, error, interactive, new DotnetGameCompiler());
+        Run(args, output, error, interactive, new DotnetGameCompiler(), new CodeCache());
 
-    public static int Run(string[] args, TextWriter output, TextWriter error, bool interactive, IGameCompiler compiler)
+    /// <summary>Runs the command with <paramref name="compiler"/>; with a <paramref name="codeCache"/> a compile of unchanged code is skipped.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error, bool interactive, IGameCompiler compiler, CodeCache? codeCache = null)
     {
+        if (args.Length > 0 && PublishCommand.Names.Contains(args[0]))
+        {
+            return PublishCommand.Run(args, output, error, interactive);
+        }
         BuildOptions? options;
         try
         {
@@ -88,7 +109,7 @@ internal static class BuilderCommand
         }
         try
         {
-            var summary = new ContentBuild(options, new BuildProgress(output, interactive, ContentBuild.StepCount), compiler).Run();
+            var summary = new ContentBuild(options, new BuildProgress(output, interactive, ContentBuild.StepCount), compiler, codeCache).Run();
             if (summary is null)
             {
                 output.WriteLine($"Content version {options.Version} in {Display.PathOf(options.OutputFolder)} is up to date: nothing changed since it was built.");
@@ -116,9 +137,12 @@ internal static class BuilderCommand
     internal static BuildOptions? Parse(string[] args)
     {
         int? version = null;
-        string? output = null, settings = null, rules = null, signingKey = null, keys = null, game = null, overlay = null;
+        string? output = null, settings = null, rules = null, signingKey = null, keys = null, game = null;
         var defines = new List<string>();
+        var overlays = new List<string>();
+        var compare = new List<string>();
         var skipUnchanged = false;
+        var allowWarnings = false;
         var serverUrl = BuildOptions.DefaultServerUrl;
         var appVersion = BuildOptions.DefaultAppVersion;
         var manifestDays = BuildOptions.DefaultManifestDays;
@@ -132,6 +156,11 @@ internal static class BuilderCommand
             if (option == "--skip-unchanged")
             {
                 skipUnchanged = true;
+                continue;
+            }
+            if (option == "--allow-warnings")
+            {
+                allowWarnings = true;
                 continue;
             }
             if (!option.StartsWith("--", StringComparison.Ordinal) || i + 1 >= args.Length)
@@ -168,15 +197,16 @@ internal static class BuilderCommand
                     serverUrl = ServerUrl(value);
                     break;
                 case "--overlay":
-                    overlay = value;
+                    overlays.Add(value);
+                    break;
+                case "--compare":
+                    compare.Add(value);
                     break;
                 case "--define":
                     defines.Add(IsSymbol(value) ? value : throw new BuildException($"--define takes a compile symbol (letters, digits and '_', not starting with a digit), not '{value}'."));
                     break;
                 case "--manifest-days":
-                    manifestDays = int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var days) && days is > 0 and <= 3650
-                        ? days
-                        : throw new BuildException($"--manifest-days must be a whole number of days from 1 to 3650, not '{value}'.");
+                    manifestDays = ManifestDays(value);
                     break;
                 case "--app-version":
                     appVersion = value.Length > 0 ? value : throw new BuildException("--app-version must not be empty.");
@@ -203,9 +233,11 @@ internal static class BuilderCommand
             ContentFolder = Path.Combine(game, "Assets", "HotUpdateResources"),
             ServerUrl = serverUrl,
             AppVersion = appVersion,
-            Overlay = overlay,
+            Overlays = overlays,
+            CompareFolders = compare,
             Defines = defines,
             SkipUnchanged = skipUnchanged,
+            AllowWarnings = allowWarnings,
             ManifestDays = manifestDays,
         };
     }
@@ -213,14 +245,20 @@ internal static class BuilderCommand
     private static bool IsSymbol(string value) =>
         value.Length > 0 && !char.IsAsciiDigit(value[0]) && value.All(c => char.IsAsciiLetterOrDigit(c) || c == '_');
 
+    /// <summary>Days until a signed manifest expires, from 1 to 3650.</summary>
+    internal static int ManifestDays(string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var days) && days is > 0 and <= 3650
+            ? days
+            : throw new BuildException($"--manifest-days must be a whole number of days from 1 to 3650, not '{value}'.");
+
     /// <summary>An absolute http or https address, without a trailing "/".</summary>
-    private static string ServerUrl(string value) =>
+    internal static string ServerUrl(string value) =>
         Uri.TryCreate(value, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.Query.Length == 0 && uri.Fragment.Length == 0
             ? value.TrimEnd('/')
             : throw new BuildException($"--server-url must be an http or https address such as {BuildOptions.DefaultServerUrl}, not '{value}'.");
 
     /// <summary>The folder holding Karst.slnx: above the current folder, else above the tool itself.</summary>
-    private static string FindRepository()
+    internal static string FindRepository()
     {
         foreach (var start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
         {

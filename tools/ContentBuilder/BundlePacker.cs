@@ -1,10 +1,17 @@
+using System.Security.Cryptography;
 using Karst.Bundles;
 using Karst.Engine.Bundles;
 
 namespace Karst.ContentBuilder;
 
-/// <summary>One written bundle: its name, how many files it holds and its size in bytes.</summary>
-internal sealed record PackedBundle(string Name, int Files, long Bytes);
+/// <summary>One written bundle: its name, how many files it holds and its size in bytes, and the files it holds in the order written.</summary>
+internal sealed record PackedBundle(string Name, int Files, long Bytes)
+{
+    public IReadOnlyList<PackedFile> Contents { get; init; } = [];
+}
+
+/// <summary>One file as packed into its bundle: its address, the bytes stored (enciphered, for an enciphered table) and their SHA-256 in lower-case hexadecimal.</summary>
+internal sealed record PackedFile(ContentFile File, long Bytes, string Sha256);
 
 /// <summary>
 /// Writes the catalog's bundles, each file in address order, and the manifest bundle that maps every
@@ -31,9 +38,11 @@ internal static class BundlePacker
                 writer.AddDependency(dependency);
             }
             var files = catalog.Files.Where(f => f.Bundle == name).ToList();
+            var contents = new List<PackedFile>(files.Count);
             foreach (var file in files)
             {
                 var data = Read(file, made);
+                contents.Add(new PackedFile(file, data.LongLength, Convert.ToHexStringLower(SHA256.HashData(data))));
                 if (file.Kind == ContentKind.Scene)
                 {
                     writer.AddScene(file.Address, data);
@@ -46,7 +55,7 @@ internal static class BundlePacker
             }
             var path = Path.Combine(folder, name);
             writer.WriteToFile(path);
-            result.Add(new PackedBundle(name, files.Count, new FileInfo(path).Length));
+            result.Add(new PackedBundle(name, files.Count, new FileInfo(path).Length) { Contents = contents });
         }
         var manifestPath = Path.Combine(folder, BundleManifest.BundleName);
         catalog.Manifest.WriteBundle(manifestPath);

@@ -1,19 +1,25 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using Karst.Bundles;
+using Karst.ContentBuilder.Checks;
+using Karst.ContentBuilder.Report;
 
 namespace Karst.ContentBuilder;
 
 /// <summary>
-/// One content build, step by step: check the input; compile the hot-fix assembly; encipher it into
+/// One content build, step by step: check the input; compile the hot-fix assembly; check the content
+/// against it (<see cref="ContentChecks"/>); encipher it into
 /// the package and sign it; pack the bundles and the manifest; write the version list, the resource
 /// store and the signed content manifest; lay out the package content, the update server's folder and the player settings;
 /// move the result into the output folder. Everything is written into a folder beside the output
 /// and moved into place only at the end, so a refused or failed build leaves no output (or the old
 /// one as it was). Runs on the calling thread.
 /// </summary>
-internal sealed class ContentBuild(BuildOptions options, BuildProgress progress, IGameCompiler compiler)
+internal sealed class ContentBuild(BuildOptions options, BuildProgress progress, IGameCompiler compiler, CodeCache? codeCache = null)
 {
-    public const int StepCount = 7;
+    public const int StepCount = 8;
 
     /// <summary>Builds; none when <see cref="BuildOptions.SkipUnchanged"/> found the output up to date.</summary>
     /// <exception cref="BuildException">The input is refused, or a step fails; the message says why.</exception>
@@ -42,7 +48,7 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
         var settings = LoadSettings();
         var tableKey = TableCipher.ReadSwitch(options.EncryptionRulesFile) ? TableCipher.KeyOf(settings, options.SettingsFile) : null;
         CheckOutputFolder();
-        var catalog = ContentCatalog.Scan(options.ContentFolder, options.Overlay);
+        var catalog = ContentCatalog.Scan(options.ContentFolder, options.Overlays);
         using var key = options.SigningKeyFile is null ? SigningKey.Development(options.KeysFolder) : SigningKey.Load(options.SigningKeyFile);
         if (key.Created)
         {
@@ -51,6 +57,11 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
         foreach (var note in catalog.Notes)
         {
             progress.Note(note);
+        }
+        var earlier = EarlierVersion.Find(ComparedFolders(), options.Version);
+        foreach (var version in earlier)
+        {
+            progress.Note($"compares with version {version.Version} in {version.Shown}{(version.Report is null ? " (no build report: by bundles only)" : "")}.");
         }
         progress.End($"{Display.Count(catalog.Files.Count, "file")} in {Display.Count(catalog.Manifest.Bundles.Count, "bundle")}, " +
             $"package key of {Display.PathOf(options.SettingsFile)}, tables {(tableKey is null ? "plain" : "enciphered")}, {(key.IsDevelopment ? "development" : "release")} signing key {Display.PathOf(key.File)}");
@@ -65,15 +76,28 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
         Directory.CreateDirectory(downloads);
 
         progress.Begin($"compiling {Display.PathOf(options.GameProject)}{(options.Defines.Count > 0 ? " with " + string.Join(", ", options.Defines) : string.Empty)}");
-        var assemblyPath = compiler.Compile(options.GameProject, options.Defines);
+        var assemblyPath = codeCache?.Find(options.GameProject, options.Defines);
+        var reused = assemblyPath is not null;
+        if (assemblyPath is null)
+        {
+            assemblyPath = compiler.Compile(options.GameProject, options.Defines);
+            codeCache?.Remember(options.GameProject, options.Defines, assemblyPath);
+        }
         var assembly = File.ReadAllBytes(assemblyPath);
-        progress.End($"{Display.PathOf(assemblyPath)} ({Display.Size(assembly.Length)})");
+        progress.End($"{Display.PathOf(assemblyPath)} ({Display.Size(assembly.Length)}){(reused ? ", the last compile of this code (not compiled again)" : "")}");
+
+        progress.Begin("checking the content against the game's code");
+        var warnings = Check(catalog, assemblyPath);
+        progress.End(warnings.Count == 0 ? "no problems" : $"{Display.Count(warnings.Count, "warning")} (kept by --allow-warnings)");
 
         progress.Begin("enciphering and signing the package");
         var package = CryptoHelper.AesEncrypt(assembly, settings.PackageKey)
             ?? throw new BuildException($"The package could not be enciphered with the package key of '{options.SettingsFile}'.");
-        var signature = key.Sign(package);
-        progress.End($"{Path.GetFileName(MainScript.PackagePath)} ({Display.Size(package.Length)}), {Path.GetFileName(MainScript.SignaturePath)} ({Display.Size(signature.Length)})");
+        var packageHash = Convert.ToHexStringLower(SHA256.HashData(package));
+        var kept = KeptSignature(earlier, package, packageHash, key);
+        var signature = kept ?? key.Sign(package);
+        progress.End($"{Path.GetFileName(MainScript.PackagePath)} ({Display.Size(package.Length)}), {Path.GetFileName(MainScript.SignaturePath)} ({Display.Size(signature.Length)}" +
+            $"{(kept is null ? "" : ", the signature an earlier version has for this package")})");
 
         progress.Begin("packing bundles");
         var made = new Dictionary<string, byte[]>(StringComparer.Ordinal)
@@ -91,13 +115,15 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
         VersionStore.BuildVersionFiles(downloads, bundles.Select(b => b.Name), options.Version);
         var storeBytes = new FileInfo(Path.Combine(downloads, VersionStore.StoreFileName)).Length;
         var expires = DateTimeOffset.UtcNow.AddDays(options.ManifestDays);
-        ManifestWriter.Write(downloads, bundles.Select(b => b.Name), package, options.Version, expires, key);
+        ManifestWriter.Write(downloads, bundles.Select(b => b.Name), ContentManifest.Describe(MainScript.PackagePath, package), options.Version, expires, key);
         progress.End($"{VersionStore.VersionListFileName} (version {options.Version}, {Display.Count(bundles.Count + 1, "entry", "entries")}), {VersionStore.StoreFileName} ({Display.Size(storeBytes)}), " +
             $"{ContentManifest.FileName} (signed, the server's copy expires {expires.UtcDateTime:yyyy-MM-dd})");
 
         progress.Begin("laying out the package content, the update server and the player settings");
         LayOut(staging.Path, downloads, key.PublicKeyBase64, bundles, fingerprint);
-        progress.End($"{OutputLayout.PackageFolder}/, {OutputLayout.ServerFolder}/{OutputLayout.VersionFileName}, {OutputLayout.ServerFolder}/{OutputLayout.DownloadFolder}/{options.Version}/, {OutputLayout.PlayerFolder}/{PlayerSettings.FileName}");
+        var report = ReportMaker.Make(options, staging.Path, bundles, new ReportPackage(packageHash, Convert.ToBase64String(signature)), warnings, earlier, progress.Note);
+        report.Write(Path.Combine(staging.Path, BuildReport.FileName));
+        progress.End($"{OutputLayout.PackageFolder}/, {OutputLayout.ServerFolder}/{OutputLayout.VersionFileName}, {OutputLayout.ServerFolder}/{OutputLayout.DownloadFolder}/{options.Version}/, {OutputLayout.PlayerFolder}/{PlayerSettings.FileName}, {BuildReport.FileName}");
 
         progress.Begin($"moving into {staging.Target}");
         staging.Commit();
@@ -114,8 +140,86 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
             StoreBytes = storeBytes,
             SigningKeyFile = key.File,
             DevelopmentKey = key.IsDevelopment,
+            Report = report,
             Elapsed = clock.Elapsed,
         };
+    }
+
+    /// <summary>
+    /// The signature an earlier version's report records for these very package bytes, when this
+    /// key made it; none otherwise. A signature is made afresh each time (ECDSA takes a random
+    /// number), which would change the package's bundle and make every player fetch it again.
+    /// </summary>
+    private static byte[]? KeptSignature(IReadOnlyList<EarlierVersion> earlier, byte[] package, string packageHash, SigningKey key)
+    {
+        foreach (var recorded in earlier.Select(e => e.Report?.Package).OfType<ReportPackage>().Where(p => p.Sha256 == packageHash))
+        {
+            var signature = new byte[recorded.Signature.Length];
+            if (Convert.TryFromBase64String(recorded.Signature, signature, out var length) && PackageSigner.Verify(package, signature[..length], key.PublicKeyBase64) is null)
+            {
+                return signature[..length];
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The folders that may hold earlier versions: the output this build replaces, the builds beside it, and each <see cref="BuildOptions.CompareFolders"/>.</summary>
+    private IEnumerable<string> ComparedFolders()
+    {
+        var output = Path.GetFullPath(options.OutputFolder);
+        yield return output;
+        if (Path.GetDirectoryName(output) is { } parent && Directory.Exists(parent))
+        {
+            foreach (var beside in Directory.EnumerateDirectories(parent).Where(d => File.Exists(Path.Combine(d, StagingFolder.MarkerFileName))).Order(StringComparer.Ordinal))
+            {
+                yield return beside;
+            }
+        }
+        foreach (var folder in options.CompareFolders)
+        {
+            yield return folder;
+        }
+    }
+
+    /// <summary>Runs the content checks; returns the problems kept as warnings, which are noted under the step.</summary>
+    /// <exception cref="BuildException">A problem that no build keeps, or one that <see cref="BuildOptions.AllowWarnings"/> does not allow.</exception>
+    private List<string> Check(ContentCatalog catalog, string assemblyPath)
+    {
+        using var game = GameCode.Load(assemblyPath);
+        var (problems, notes) = ContentChecks.Run(catalog, game);
+        foreach (var note in notes)
+        {
+            progress.Note(note);
+        }
+        var fatal = problems.Where(p => p.Fatal).ToList();
+        var survivable = problems.Where(p => !p.Fatal).ToList();
+        if (fatal.Count == 0 && (survivable.Count == 0 || options.AllowWarnings))
+        {
+            foreach (var problem in survivable)
+            {
+                progress.Note("warning: " + problem);
+            }
+            return [.. survivable.Select(p => p.ToString())];
+        }
+        var text = new StringBuilder();
+        text.Append(CultureInfo.InvariantCulture, $"The content has {Display.Count(problems.Count, "problem")}:");
+        if (fatal.Count > 0)
+        {
+            text.AppendLine().Append(CultureInfo.InvariantCulture, $"  {Display.Count(fatal.Count, "error")} the player cannot get past{(survivable.Count > 0 ? " (--allow-warnings does not keep these)" : "")}:");
+            foreach (var problem in fatal)
+            {
+                text.AppendLine().Append("    ").Append(problem);
+            }
+        }
+        if (survivable.Count > 0)
+        {
+            text.AppendLine().Append(CultureInfo.InvariantCulture, $"  {Display.Count(survivable.Count, "error")} the player logs and plays on with{(fatal.Count == 0 ? " (--allow-warnings keeps these as warnings, to try a build out)" : "")}:");
+            foreach (var problem in survivable)
+            {
+                text.AppendLine().Append("    ").Append(problem);
+            }
+        }
+        throw new BuildException(text.ToString());
     }
 
     private PlayerSettings LoadSettings()

@@ -1,4 +1,5 @@
 using Karst.Bundles;
+using Karst.ContentBuilder.Checks;
 using Karst.Engine.Assets;
 using Karst.Engine.Scenes;
 
@@ -25,11 +26,12 @@ internal sealed class ContentCatalog
     /// <summary>File names of the update folder that no bundle may take.</summary>
     private static readonly string[] ReservedNames = [BundleManifest.BundleName, VersionStore.VersionListFileName, VersionStore.StoreFileName];
 
-    private ContentCatalog(List<ContentFile> files, BundleManifest manifest, List<string> notes)
+    private ContentCatalog(List<ContentFile> files, BundleManifest manifest, List<string> notes, Dictionary<string, JsonTree> documents)
     {
         Files = files;
         Manifest = manifest;
         Notes = notes;
+        Documents = documents;
     }
 
     /// <summary>Every file in address order, the package and its signature included.</summary>
@@ -37,6 +39,9 @@ internal sealed class ContentCatalog
 
     /// <summary>The bundles in name order, each with its dependencies, assets and scenes in address order; checked as the bundle manager checks it.</summary>
     public BundleManifest Manifest { get; }
+
+    /// <summary>The scenes, templates and settings files by address, as read.</summary>
+    public IReadOnlyDictionary<string, JsonTree> Documents { get; }
 
     /// <summary>Things the person building should know that do not stop the build.</summary>
     public IReadOnlyList<string> Notes { get; }
@@ -46,31 +51,35 @@ internal sealed class ContentCatalog
         AssetImporters.TypesFor(address).Count > 0 || PlainExtensions.Any(e => address.EndsWith(e, StringComparison.OrdinalIgnoreCase));
 
     /// <summary>
-    /// Reads the folder and checks it; every problem found is reported at once. The files of
-    /// <paramref name="overlay"/>, laid out as the content folder is, replace the content's files of
-    /// the same path or add to them (a version's changes).
+    /// Reads the folder and checks it; every problem found is reported at once. The files of each
+    /// folder of <paramref name="overlays"/>, laid out as the content folder is, replace the files of
+    /// the same path or add to them (a version's changes), in order: a later overlay wins.
     /// </summary>
-    /// <exception cref="BuildException">The folder or the overlay is missing, a file lies outside the first-level folders, has an unknown type, or shares its address (ignoring case) with another, two folders make one bundle name or a reserved one, a scene or template is not valid JSON, or the bundles' dependencies go round in a circle.</exception>
-    public static ContentCatalog Scan(string folder, string? overlay = null)
+    /// <exception cref="BuildException">The folder or an overlay is missing, a file lies outside the first-level folders, has an unknown type, or shares its address (ignoring case) with another, two folders make one bundle name or a reserved one, a scene or template is not valid JSON, or the bundles' dependencies go round in a circle.</exception>
+    public static ContentCatalog Scan(string folder, IReadOnlyList<string>? overlays = null)
     {
+        overlays ??= [];
         if (!Directory.Exists(folder))
         {
             throw new BuildException($"The content folder '{folder}' does not exist.");
         }
-        if (overlay is not null && !Directory.Exists(overlay))
+        if (overlays.FirstOrDefault(o => !Directory.Exists(o)) is { } missing)
         {
-            throw new BuildException($"The overlay folder '{overlay}' does not exist.");
+            throw new BuildException($"The overlay folder '{missing}' does not exist.");
         }
         var files = new List<ContentFile>();
         var problems = new List<string>();
         var notes = new List<string>();
-        var sources = Collect(folder, AddressRoot, problems);
-        if (overlay is not null)
+        var sources = Collect(folder, AddressRoot, problems).ToDictionary(f => f.Key, f => (Path: f.Value, Layer: (string?)null));
+        foreach (var overlay in overlays)
         {
-            foreach (var (relative, file) in Collect(overlay, $"the overlay {overlay}", problems))
+            var shown = Display.PathOf(overlay);
+            foreach (var (relative, file) in Collect(overlay, $"the overlay {shown}", problems))
             {
-                notes.Add(sources.ContainsKey(relative) ? $"'{relative}' comes from the overlay." : $"'{relative}' is added by the overlay.");
-                sources[relative] = file;
+                notes.Add(sources.TryGetValue(relative, out var under)
+                    ? $"'{relative}' comes from the overlay {shown}{(under.Layer is null ? "" : $" (over the overlay {under.Layer})")}."
+                    : $"'{relative}' is added by the overlay {shown}.");
+                sources[relative] = (file, shown);
             }
         }
         var bundleFolders = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -90,7 +99,7 @@ internal sealed class ContentCatalog
                 problems.Add($"the folders '{bundleFolders[bundle]}' and '{name}' would both make the bundle '{bundle}'.");
             }
         }
-        foreach (var (relative, file) in sources.OrderBy(s => s.Key, StringComparer.Ordinal))
+        foreach (var (relative, (file, layer)) in sources.OrderBy(s => s.Key, StringComparer.Ordinal))
         {
             var bundle = relative.Split('/')[0].ToLowerInvariant();
             var address = AddressRoot + "/" + relative;
@@ -100,11 +109,11 @@ internal sealed class ContentCatalog
             }
             else if (address.EndsWith(BuildSceneList.Extension, StringComparison.OrdinalIgnoreCase))
             {
-                files.Add(new ContentFile(address, ContentKind.Scene, bundle, file));
+                files.Add(new ContentFile(address, ContentKind.Scene, bundle, file) { Layer = layer });
             }
             else if (IsKnownAssetType(address))
             {
-                files.Add(new ContentFile(address, ContentKind.Asset, bundle, file));
+                files.Add(new ContentFile(address, ContentKind.Asset, bundle, file) { Layer = layer });
             }
             else
             {
@@ -118,13 +127,14 @@ internal sealed class ContentCatalog
             problems.Add($"one address is claimed more than once (addresses must differ in more than letter case): {string.Join(", ", clash)}.");
         }
         files.Sort((a, b) => string.CompareOrdinal(a.Address, b.Address));
-        var dependencies = FindDependencies(files, problems, notes);
+        var documents = new Dictionary<string, JsonTree>(StringComparer.Ordinal);
+        var dependencies = FindDependencies(files, problems, documents);
         var manifest = problems.Count == 0 ? CheckedManifest(files, dependencies, problems) : null;
         if (manifest is null)
         {
             throw new BuildException($"The content in '{folder}' cannot be built:{string.Concat(problems.Select(p => Environment.NewLine + "  - " + p))}");
         }
-        return new ContentCatalog(files, manifest, notes);
+        return new ContentCatalog(files, manifest, notes, documents);
     }
 
     private static BundleManifest? CheckedManifest(List<ContentFile> files, Dictionary<string, SortedSet<string>> dependencies, List<string> problems)
@@ -152,29 +162,27 @@ internal sealed class ContentCatalog
         }
     }
 
-    private static Dictionary<string, SortedSet<string>> FindDependencies(List<ContentFile> files, List<string> problems, List<string> notes)
+    /// <summary>What each bundle depends on, from the asset references of its scenes, templates and settings, which are read into <paramref name="documents"/>; a reference to a file outside the content is left to the content checks.</summary>
+    private static Dictionary<string, SortedSet<string>> FindDependencies(List<ContentFile> files, List<string> problems, Dictionary<string, JsonTree> documents)
     {
         var byAddress = files.ToDictionary(f => f.Address, StringComparer.Ordinal);
         var dependencies = files.Select(f => f.Bundle).Distinct().ToDictionary(b => b, _ => new SortedSet<string>(StringComparer.Ordinal));
         foreach (var file in files.Where(f => f.SourcePath is not null && AssetReferences.IsReferencing(f.Address)))
         {
-            IReadOnlyList<string> references;
+            JsonTree document;
             try
             {
-                references = AssetReferences.In(file.SourcePath!);
+                document = AssetReferences.Read(file.SourcePath!);
             }
             catch (BuildException e)
             {
                 problems.Add(e.Message);
                 continue;
             }
-            foreach (var reference in references.Distinct())
+            documents[file.Address] = document;
+            foreach (var reference in AssetReferences.In(document).Select(r => r.Path).Distinct())
             {
-                if (!byAddress.TryGetValue(reference, out var target))
-                {
-                    notes.Add($"'{file.Address}' refers to '{reference}', which is not in the content; the reference will stay empty at run time.");
-                }
-                else if (target.Bundle != file.Bundle)
+                if (byAddress.TryGetValue(reference, out var target) && target.Bundle != file.Bundle)
                 {
                     dependencies[file.Bundle].Add(target.Bundle);
                 }

@@ -14,6 +14,9 @@ internal enum ContentKind
 /// </summary>
 internal sealed record ContentFile(string Address, ContentKind Kind, string Bundle, string? SourcePath)
 {
+    /// <summary>The overlay the file comes from, as shown; none for the content folder's own files and the ones the build makes.</summary>
+    public string? Layer { get; init; }
+
     /// <summary>The address and kind, for messages.</summary>
     public override string ToString() =>
         $"{Address} ({(Kind == ContentKind.Scene ? "scene" : "asset")}{(SourcePath is null ? ", made by the build" : "")})";

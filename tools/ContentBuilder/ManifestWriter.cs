@@ -7,8 +7,8 @@ namespace Karst.ContentBuilder;
 /// </summary>
 internal static class ManifestWriter
 {
-    /// <summary>Writes <see cref="ContentManifest.FileName"/> into <paramref name="downloads"/>, where "ver", "res" and the bundles lie.</summary>
-    public static ContentManifest Write(string downloads, IEnumerable<string> bundles, byte[] package, int version, DateTimeOffset expires, SigningKey key)
+    /// <summary>Writes <see cref="ContentManifest.FileName"/> into <paramref name="downloads"/>, where "ver", "res" and the bundles lie; <paramref name="package"/> describes the hot-fix package the bundles hold.</summary>
+    public static ContentManifest Write(string downloads, IEnumerable<string> bundles, ManifestFile package, int version, DateTimeOffset expires, SigningKey key)
     {
         var listed = bundles.Prepend(VersionStore.StoreFileName)
             .Select(name => ContentManifest.Describe(name, File.ReadAllBytes(Path.Combine(downloads, name))))
@@ -17,7 +17,7 @@ internal static class ManifestWriter
             version,
             expires,
             ContentManifest.Describe(VersionStore.VersionListFileName, File.ReadAllBytes(Path.Combine(downloads, VersionStore.VersionListFileName))),
-            ContentManifest.Describe(MainScript.PackagePath, package),
+            package,
             listed);
         var payload = manifest.ToPayload();
         File.WriteAllBytes(Path.Combine(downloads, ContentManifest.FileName), ContentManifest.Envelope(payload, key.Sign(ContentManifest.SignedBytes(payload))));

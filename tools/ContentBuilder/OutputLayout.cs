@@ -38,7 +38,11 @@ internal static class OutputLayout
     /// Writes the server's version file: one entry per platform whose "ResURL" (the server's
     /// address + "/DLC/") followed by "ResVersion" is the download base of this version.
     /// </summary>
-    public static void WriteVersionFile(string path, int version, string serverUrl, string appVersion)
+    public static void WriteVersionFile(string path, int version, string serverUrl, string appVersion) =>
+        File.WriteAllText(path, VersionFileText(version, serverUrl, appVersion));
+
+    /// <summary>The text of the version file <see cref="WriteVersionFile"/> writes.</summary>
+    public static string VersionFileText(int version, string serverUrl, string appVersion)
     {
         var entries = new JsonArray();
         foreach (var platform in Platforms)
@@ -52,7 +56,7 @@ internal static class OutputLayout
                 ["AppDownloadURL"] = serverUrl + "/app/",
             });
         }
-        File.WriteAllText(path, new JsonObject { ["platformVersions"] = entries }.ToJsonString(Indented) + "\n");
+        return new JsonObject { ["platformVersions"] = entries }.ToJsonString(Indented) + "\n";
     }
 
     /// <summary>

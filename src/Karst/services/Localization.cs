@@ -155,71 +155,14 @@ public static partial class Localization
     /// <summary>Fills <see cref="_phrases"/> from the table's text, one column per language; problems are logged with their rows.</summary>
     private static void Load(string table)
     {
-        var lines = table.Split(["\r\n", "\r", "\n"], StringSplitOptions.None);
-        var rows = new List<(int Number, string[] Cells)>();
-        for (var i = 0; i < lines.Length; i++)
+        var read = LocalizationTable.Parse(table);
+        foreach (var (row, problem) in read.Problems)
         {
-            if (lines[i].Length == 0)
-            {
-                continue;
-            }
-            if (lines[i].Count(c => c == '"') % 2 != 0)
-            {
-                EngineLog.Error($"{CsvLoc} row {i + 1}: its double quotes are not balanced, so its cells cannot be told apart; " +
-                    (rows.Count == 0 ? "it is the header row, so no language is read." : "the row is skipped."));
-                if (rows.Count == 0)
-                {
-                    return;
-                }
-                continue;
-            }
-            rows.Add((i + 1, SplitRow(lines[i])));
+            EngineLog.Error(row > 0 ? $"{CsvLoc} row {row}: {problem}" : $"{CsvLoc} {problem}");
         }
-        if (rows.Count == 0)
+        foreach (var (language, texts) in read.Texts)
         {
-            EngineLog.Error($"{CsvLoc} is empty: it has no header row of languages.");
-            return;
-        }
-        var header = rows[0];
-        var columns = new List<(int Index, string Language)>();
-        for (var i = 1; i < header.Cells.Length; i++)
-        {
-            var language = Unquote(header.Cells[i]).ToLowerInvariant();
-            if (columns.Any(c => c.Language == language))
-            {
-                EngineLog.Error($"{CsvLoc} row {header.Number}: the language \"{language}\" heads more than one column; column {i + 1} is skipped.");
-                continue;
-            }
-            columns.Add((i, language));
-        }
-        if (!columns.Any(c => c.Language == DefaultLanguage))
-        {
-            EngineLog.Error($"{CsvLoc} row {header.Number}: there is no \"{DefaultLanguage}\" column, the language every other falls back to.");
-        }
-        foreach (var (_, language) in columns)
-        {
-            _phrases![language] = [];
-        }
-        var firstRow = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (var (number, cells) in rows.Skip(1))
-        {
-            var key = Unquote(cells[0]);
-            if (!firstRow.TryAdd(key, number))
-            {
-                EngineLog.Error($"{CsvLoc} row {number}: the key \"{key}\" was given before, in row {firstRow[key]}; this row is skipped.");
-                continue;
-            }
-            if (cells.Length < header.Cells.Length)
-            {
-                EngineLog.Error($"{CsvLoc} row {number}: the key \"{key}\" has {cells.Length - 1} of the {header.Cells.Length - 1} texts; the languages without one show the invalid-key marker.");
-            }
-            foreach (var (index, language) in columns)
-            {
-                if (index < cells.Length)
-                {
-                    _phrases![language][key] = Unquote(cells[index]);
-                }
-            }
+            _phrases![language] = new Dictionary<string, string>(texts, StringComparer.Ordinal);
         }
     }
 }

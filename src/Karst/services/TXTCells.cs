@@ -30,6 +30,24 @@ internal static class TXTCells
         : fieldType.IsAssignableFrom(typeof(string)) ? TextMethod
         : Method(nameof(Refuse)).MakeGenericMethod(fieldType);
 
+    /// <summary>Why <paramref name="cell"/> cannot fill a field of <paramref name="fieldType"/>; none when it can.</summary>
+    public static string? Refusal(Type fieldType, string cell)
+    {
+        try
+        {
+            ConverterFor(fieldType).Invoke(null, [cell]);
+            return null;
+        }
+        catch (TargetInvocationException e) when (e.InnerException is FormatException refused)
+        {
+            return refused.Message;
+        }
+        catch (ArgumentException e)
+        {
+            return $"a field of type {fieldType.Name} cannot be filled from a table ({e.Message})";
+        }
+    }
+
     public static int ToInt(string cell)
     {
         var trimmed = cell.AsSpan().Trim();

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Karst.Bundles;
 using Karst.Engine.Assets;
 using Karst.Engine.Logging;
@@ -145,34 +144,12 @@ public sealed class TXTDataTools<U> where U : class
     }
 
     /// <summary>The cells of each line by ID, in file order; stops at a line whose ID is not an integer.</summary>
-    private Dictionary<int, string[]> ReadRows(string text)
-    {
-        var rows = new Dictionary<int, string[]>();
-        var lineNumber = 0;
-        var start = 0;
-        while (start <= text.Length)
-        {
-            // A line ends at CR, LF or CR LF; empty lines are skipped, but every line end counts for the line numbers.
-            var end = text.AsSpan(start).IndexOfAny('\r', '\n');
-            end = end < 0 ? text.Length : start + end;
-            lineNumber++;
-            if (end > start)
-            {
-                var cells = text[start..end].Split('|');
-                if (!int.TryParse(cells[0].AsSpan().Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id))
-                {
-                    EngineLog.Error(path + ":" + $"line {lineNumber}: the ID \"{cells[0]}\" is not an integer; reading stops here.");
-                    break;
-                }
-                if (!rows.TryAdd(id, cells))
-                {
-                    EngineLog.Error("表 " + path + "第一列数据（ID）重复");
-                }
-            }
-            start = end + (end + 1 < text.Length && text[end] == '\r' && text[end + 1] == '\n' ? 2 : 1);
-        }
-        return rows;
-    }
+    private Dictionary<int, string[]> ReadRows(string text) =>
+        TXTLines.Read(
+            text,
+            (lineNumber, id) => EngineLog.Error(path + ":" + $"line {lineNumber}: the ID \"{id}\" is not an integer; reading stops here."),
+            (_, _) => EngineLog.Error("表 " + path + "第一列数据（ID）重复"))
+        .ToDictionary(line => line.Id, line => (string[])line.Cells);
 
     private static void ConversionError(System.Reflection.FieldInfo field, string failure, string cell) =>
         EngineLog.Error("报错信息: " + failure + "  --》 \r\n  " + typeof(U).FullName + "  里的字段 ：" +

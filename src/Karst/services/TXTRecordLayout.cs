@@ -17,14 +17,12 @@ internal sealed class TXTRecordLayout<U> where U : class
 
     private TXTRecordLayout()
     {
-        Fields = [.. typeof(U).GetFields(BindingFlags.Public | BindingFlags.Instance)
-            .OrderBy(f => Depth(f.DeclaringType!))
-            .ThenBy(f => f.MetadataToken)];
+        Fields = TXTRecordFields.Of(typeof(U));
         Setters = [.. Fields.Select(Setter)];
-        var constructor = typeof(U).IsAbstract ? null : typeof(U).GetConstructor(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes);
+        var constructor = TXTRecordFields.ConstructorOf(typeof(U));
         if (constructor is null)
         {
-            CreateError = $"the record type {typeof(U).FullName} cannot be made without arguments; no records are read.";
+            CreateError = TXTRecordFields.CreateErrorOf(typeof(U));
         }
         else
         {
@@ -42,16 +40,6 @@ internal sealed class TXTRecordLayout<U> where U : class
     public string? CreateError { get; }
 
     public U Create() => create!();
-
-    private static int Depth(Type type)
-    {
-        var depth = 0;
-        for (var t = type.BaseType; t is not null; t = t.BaseType)
-        {
-            depth++;
-        }
-        return depth;
-    }
 
     private static Action<U, string> Setter(FieldInfo field)
     {
@@ -83,5 +71,32 @@ internal sealed class TXTRecordLayout<U> where U : class
             value = Expression.Convert(value, field.FieldType);
         }
         return Expression.Lambda<Action<U, string>>(Expression.Assign(Expression.Field(record, field), value), record, cell).Compile();
+    }
+}
+
+/// <summary>How a record type takes a table's cells, whatever the type: the reader's layout and the content builder's checks share it.</summary>
+internal static class TXTRecordFields
+{
+    /// <summary>The fields the cells of a line fill, in cell order: public instance fields in declaration order, a base class's first.</summary>
+    public static FieldInfo[] Of(Type recordType) =>
+        [.. recordType.GetFields(BindingFlags.Public | BindingFlags.Instance)
+            .OrderBy(f => Depth(f.DeclaringType!))
+            .ThenBy(f => f.MetadataToken)];
+
+    /// <summary>Why records of <paramref name="recordType"/> cannot be made; none when they can.</summary>
+    public static string? CreateErrorOf(Type recordType) =>
+        ConstructorOf(recordType) is null ? $"the record type {recordType.FullName} cannot be made without arguments; no records are read." : null;
+
+    public static ConstructorInfo? ConstructorOf(Type recordType) =>
+        recordType.IsAbstract ? null : recordType.GetConstructor(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes);
+
+    private static int Depth(Type type)
+    {
+        var depth = 0;
+        for (var t = type.BaseType; t is not null; t = t.BaseType)
+        {
+            depth++;
+        }
+        return depth;
     }
 }

@@ -137,6 +137,53 @@ public sealed class ContentManifest
         return buffer.ToArray();
     }
 
+    /// <summary>
+    /// Reads a manifest file signed with <paramref name="key"/>: its envelope, signature and payload
+    /// as the player checks them, without the player's rules on expiry and versions (the publishing
+    /// commands read published manifests with it). Any thread.
+    /// </summary>
+    /// <returns>The manifest; none, with the reason in <paramref name="refusal"/>, when the file is not a manifest or <paramref name="key"/> did not sign it.</returns>
+    public static ContentManifest? ReadSigned(ReadOnlySpan<byte> file, ECDsa key, out string? refusal)
+    {
+        try
+        {
+            refusal = null;
+            return OpenSigned(file, key);
+        }
+        catch (ManifestException e)
+        {
+            refusal = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>What a manifest file says, its signature not checked (tools that only show it, such as a manifest's expiry); none, with the reason in <paramref name="refusal"/>, when it is not a manifest.</summary>
+    public static ContentManifest? ReadUnchecked(ReadOnlySpan<byte> file, out string? refusal)
+    {
+        try
+        {
+            refusal = null;
+            return FromPayload(OpenEnvelope(file).Payload);
+        }
+        catch (ManifestException e)
+        {
+            refusal = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>The manifest of a file whose signature <paramref name="key"/> made.</summary>
+    /// <exception cref="ManifestException">The file is no manifest, or its signature does not match the key.</exception>
+    internal static ContentManifest OpenSigned(ReadOnlySpan<byte> file, ECDsa key)
+    {
+        var (payload, signature) = OpenEnvelope(file);
+        if (!key.VerifyData(SignedBytes(payload), signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
+        {
+            throw new ManifestException("its signature does not match this player's key (it was changed, or signed with another key)");
+        }
+        return FromPayload(payload);
+    }
+
     /// <summary>The payload and the signature of a manifest file.</summary>
     /// <exception cref="ManifestException">The file is no manifest envelope.</exception>
     internal static (byte[] Payload, byte[] Signature) OpenEnvelope(ReadOnlySpan<byte> file)

@@ -216,15 +216,7 @@ public sealed class ContentTrust
 
     private string NoManifest => "no signed content manifest has been accepted, so nothing can be checked against one";
 
-    private ContentManifest Open(ReadOnlySpan<byte> file)
-    {
-        var (payload, signature) = ContentManifest.OpenEnvelope(file);
-        if (!key!.VerifyData(ContentManifest.SignedBytes(payload), signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
-        {
-            throw new ManifestException("its signature does not match this player's key (it was changed, or signed with another key)");
-        }
-        return ContentManifest.FromPayload(payload);
-    }
+    private ContentManifest Open(ReadOnlySpan<byte> file) => ContentManifest.OpenSigned(file, key!);
 
     private static string? ListRefusal(ContentManifest vouching, string path)
     {

@@ -65,19 +65,32 @@ public static partial class VersionStore
         List<FileEntry> entries;
         try
         {
-            entries = ReadEntries(path);
+            entries = ReadVersionListEntries(path);
         }
-        catch (Exception e) when (e is ContentFormatException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (VersionListException refused)
         {
-            var refused = new VersionListException(path, e.Message);
             Log.PrintError(refused.Message);
-            throw refused;
+            throw;
         }
         foreach (var entry in entries)
         {
             lookup[entry.name] = entry;
         }
         return entries;
+    }
+
+    /// <summary>The entries of a version list, checked as <see cref="ReadVersionList"/> checks them, leaving the process-wide lookups alone and logging nothing (build side and tools). Any thread.</summary>
+    /// <exception cref="VersionListException">The list is missing, unreadable or malformed.</exception>
+    public static List<FileEntry> ReadVersionListEntries(string path)
+    {
+        try
+        {
+            return ReadEntries(path);
+        }
+        catch (Exception e) when (e is ContentFormatException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new VersionListException(path, e.Message);
+        }
     }
 
     private static List<FileEntry> ReadEntries(string path)

@@ -6,11 +6,13 @@ namespace Karst.ContentBuilder.Tests.Support;
 /// </summary>
 public sealed class CompiledGame : IGameCompiler
 {
-    /// <summary>Compiles the game's project and copies its assembly into <paramref name="folder"/>.</summary>
+    /// <summary>Compiles the game's project and copies its assembly and symbols into <paramref name="folder"/>.</summary>
     public CompiledGame(string folder)
     {
         AssemblyPath = Path.Combine(folder, DotnetGameCompiler.AssemblyFileName);
-        File.Copy(new DotnetGameCompiler().Compile(Repository.GameProject, []), AssemblyPath);
+        var compiled = new DotnetGameCompiler().Compile(Repository.GameProject, []);
+        File.Copy(compiled, AssemblyPath);
+        File.Copy(Path.ChangeExtension(compiled, ".pdb"), Path.ChangeExtension(AssemblyPath, ".pdb"));
     }
 
     /// <summary>The copy of the compiled assembly.</summary>
@@ -20,4 +22,12 @@ public sealed class CompiledGame : IGameCompiler
         Path.GetFullPath(projectFile) == Path.GetFullPath(Repository.GameProject) && defines.Count == 0
             ? AssemblyPath
             : throw new InvalidOperationException($"Only the game's project was compiled, without symbols; '{projectFile}' ({string.Join(";", defines)}) is not it.");
+
+    /// <summary>Stands in for compiling a copy of the game's project (whose sources are the game's) with the compiled game.</summary>
+    internal IGameCompiler ForCopies => new Prebuilt(AssemblyPath);
+
+    private sealed class Prebuilt(string assembly) : IGameCompiler
+    {
+        public string Compile(string projectFile, IReadOnlyList<string> defines) => assembly;
+    }
 }

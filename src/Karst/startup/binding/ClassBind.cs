@@ -316,7 +316,8 @@ public sealed class ClassBind : Component
         _ => null,
     };
 
-    private static Type? MemberType(Type type, string name) => FindField(type, name)?.FieldType ?? FindProperty(type, name)?.PropertyType;
+    /// <summary>The type of the field or property (declared on the class or a base class, of any visibility) that a binding named <paramref name="name"/> fills; none when the class has no such member.</summary>
+    public static Type? MemberType(Type type, string name) => FindField(type, name)?.FieldType ?? FindProperty(type, name)?.PropertyType;
 
     internal static FieldInfo? FindField(Type type, string name) =>
         Declared(type, t => t.GetField(name, DeclaredMember));

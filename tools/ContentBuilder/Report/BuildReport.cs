@@ -1,0 +1,69 @@
+using System.Text.Json;
+
+namespace Karst.ContentBuilder.Report;
+
+/// <summary>One content file of a build: its address, bundle, the bytes packed and their SHA-256, and where it came from ("content", an overlay, or "the build").</summary>
+internal sealed record ReportFile(string Address, string Bundle, long Bytes, string Sha256, string From);
+
+/// <summary>One bundle of a build as the version list names it: its file count, size, CRC-32 (the list's hash) and SHA-256.</summary>
+internal sealed record ReportBundle(string Name, int Files, long Bytes, string Crc32, string Sha256);
+
+/// <summary>A file a player fetches on every start, whatever changed (the version file, the version list, its signed manifest), with its size.</summary>
+internal sealed record ReportCheckFile(string Name, long Bytes);
+
+/// <summary>The hot-fix package of a build: the SHA-256 of its enciphered bytes and their signature (Base64), so that a later build of the same code can keep the signature and its bundle's bytes.</summary>
+internal sealed record ReportPackage(string Sha256, string Signature);
+
+/// <summary>One file a player fetches to update, its size and its form ("whole" today).</summary>
+internal sealed record ReportDownload(string Name, long Bytes, string Form);
+
+/// <summary>
+/// What changed against one earlier version, and what a player on that version downloads:
+/// content files added, changed and removed by address (none when the earlier version left no
+/// report to tell them by), and the downloads with their total.
+/// </summary>
+internal sealed record ReportComparison(int Version, string Folder, IReadOnlyList<string>? Added, IReadOnlyList<string>? Changed, IReadOnlyList<string>? Removed,
+    IReadOnlyList<ReportDownload> Downloads, long DownloadBytes);
+
+/// <summary>
+/// The build report, <c>build-report.json</c> at the top of a build's output: what the version
+/// holds (every file with its size and hash, every bundle, the files fetched on every start), the
+/// overlays and symbols it was built with, the warnings it was built past, and how it compares
+/// with each earlier version the build found.
+/// </summary>
+internal sealed record BuildReport(
+    int Format,
+    int Version,
+    DateTimeOffset BuiltAtUtc,
+    IReadOnlyList<string> Overlays,
+    IReadOnlyList<string> Defines,
+    ReportPackage Package,
+    IReadOnlyList<ReportFile> Files,
+    IReadOnlyList<ReportBundle> Bundles,
+    IReadOnlyList<ReportCheckFile> CheckFiles,
+    IReadOnlyList<string> Warnings,
+    IReadOnlyList<ReportComparison> Against)
+{
+    public const string FileName = "build-report.json";
+
+    public const int CurrentFormat = 1;
+
+    private static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase, WriteIndented = true };
+
+    public void Write(string path) => File.WriteAllText(path, JsonSerializer.Serialize(this, Json) + "\n");
+
+    /// <summary>The report at <paramref name="path"/>; none when there is none or it is not a report this builder reads.</summary>
+    public static BuildReport? Read(string path)
+    {
+        try
+        {
+            var report = File.Exists(path) ? JsonSerializer.Deserialize<BuildReport>(File.ReadAllText(path), Json) : null;
+            // A report edited by hand may lack members the records need: it counts as none.
+            return report is { Format: CurrentFormat, Package: not null, Files: not null, Bundles: not null, CheckFiles: not null } ? report : null;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+}
