@@ -24,13 +24,22 @@ public sealed partial class HandOverReportTests(BuiltGame game) : IDisposable
         await using var site = await UpdateSite.StartAsync(UpdateSite.Dev);
         site.Publish(2, game.Version2Downloads);
         using var run = new PlayerRun(game.Content.Package, data.Path, site.Url);
-        var prompt = run.ExpectDialogWhere(d => d.Texts.Ok == UpdaterTexts.DownLoad);
-        // The player reads the prompt for two seconds of the host's clock (frames of 1/60 s).
-        run.Frames(120);
-        prompt.OnClickOk();
-        run.UntilHandedOver();
-
-        var line = HandOverReport.Line(30, Time.RealtimeSinceStartup, MessageBox.FirstShownAt, MessageBox.ShownSeconds, 2, loaded: true);
+        // Taken at the hand-over, as the player prints it (the dialogs go with the start scene soon after).
+        var line = string.Empty;
+        void Report() => line = HandOverReport.Line(30, Time.RealtimeSinceStartup, MessageBox.FirstShownAt, MessageBox.ShownSeconds, 2, loaded: true);
+        Updater.HandedOver += Report;
+        try
+        {
+            var prompt = run.ExpectDialogWhere(d => d.Texts.Ok == UpdaterTexts.DownLoad);
+            // The player reads the prompt for two seconds of the host's clock (frames of 1/60 s).
+            run.Frames(120);
+            prompt.OnClickOk();
+            run.UntilHandedOver();
+        }
+        finally
+        {
+            Updater.HandedOver -= Report;
+        }
 
         var parts = SplitLine().Match(line);
         Assert.True(parts.Success, line);
