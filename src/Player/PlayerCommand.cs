@@ -1,9 +1,9 @@
 using System.Diagnostics;
-using System.Globalization;
 using Karst.Engine;
 using Karst.Engine.Desktop;
 using Karst.Engine.Logging;
 using Karst.Engine.Serialization;
+using Karst.Engine.Timing;
 
 namespace Karst.Player;
 
@@ -123,14 +123,12 @@ internal static class PlayerCommand
         }
     }
 
-    /// <summary>One line on the console (not the engine log, which is off): the hand-over and its time since the process started.</summary>
+    /// <summary>One line on the console (not the engine log, which is off): the hand-over, its time since the process started and how much of it the player was asked.</summary>
     private static void ReportHandOver()
     {
         var elapsed = DateTime.Now - Process.GetCurrentProcess().StartTime;
         var content = VersionStore.ReadVersionNumber(Updater.SaveFolder + VersionStore.VersionListFileName);
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "Handed over after {0:0.000} s: content version {1}, hot-fix assembly {2}.",
-            elapsed.TotalSeconds, content, MainScript.Success ? "loaded" : "not loaded"));
+        Console.WriteLine(HandOverReport.Line(elapsed.TotalSeconds, Time.RealtimeSinceStartup, MessageBox.FirstShownAt, MessageBox.ShownSeconds, content, MainScript.Success));
         if (MainScript.Success)
         {
             EngineObject.KeepAcrossScenes(new SceneObject(nameof(FirstFrameReporter)).AddComponent<FirstFrameReporter>().SceneObject);

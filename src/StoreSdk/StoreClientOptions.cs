@@ -14,6 +14,9 @@ public sealed class StoreClientOptions
 
     public StoreRegion Region { get; init; } = StoreRegion.CN;
 
+    /// <summary>Where the session is kept between runs (see <see cref="StoreClient"/>); none keeps it for the client's life only.</summary>
+    public ISessionStore? SessionStore { get; init; }
+
     /// <summary>How long one request to the store may take.</summary>
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(30);
 

@@ -8,8 +8,18 @@ public sealed class StoreClientTests : IAsyncLifetime
     private const string ClientId = "TestClientId000018";
     private const string ClientToken = "TestClientToken0000000000000000000000040";
 
-    private readonly StoreLoginService service = new(ClientId, ClientToken);
+    private readonly ManualTime time = new();
+    private readonly StoreLoginService service;
     private readonly List<IDisposable> owned = [];
+    private readonly string sessionFolder = Path.Combine(Path.GetTempPath(), "karst-tests", Guid.NewGuid().ToString("N"));
+
+    public StoreClientTests()
+    {
+        service = new(ClientId, ClientToken, clock: time) { SessionLifetime = TimeSpan.FromMinutes(10) };
+    }
+
+    /// <summary>The session file of the clients that remember their session.</summary>
+    private string SessionFile => Path.Combine(sessionFolder, "Store", "session.json");
     private DevServerHost server = null!;
 
     public async Task InitializeAsync() => server = await DevServerHost.StartAsync(service, "https://127.0.0.1:0");
@@ -18,10 +28,14 @@ public sealed class StoreClientTests : IAsyncLifetime
     {
         owned.ForEach(o => o.Dispose());
         await server.DisposeAsync();
+        if (Directory.Exists(sessionFolder))
+        {
+            Directory.Delete(sessionFolder, recursive: true);
+        }
     }
 
-    /// <summary>A client of the stand-in that trusts its certificate (or goes through <paramref name="handler"/>).</summary>
-    private StoreClient Client(string clientId = ClientId, string clientToken = ClientToken, string? serverUrl = null, HttpMessageHandler? handler = null)
+    /// <summary>A client of the stand-in that trusts its certificate (or goes through <paramref name="handler"/>); <paramref name="remembers"/> keeps its session in <see cref="SessionFile"/>.</summary>
+    private StoreClient Client(string clientId = ClientId, string clientToken = ClientToken, string? serverUrl = null, HttpMessageHandler? handler = null, bool remembers = false)
     {
         handler ??= DevCertificate.TrustingHandler(server.Certificate!);
         var client = new StoreClient(new StoreClientOptions
@@ -30,6 +44,7 @@ public sealed class StoreClientTests : IAsyncLifetime
             ClientToken = clientToken,
             ServerUrl = serverUrl ?? server.Url,
             BackchannelHandler = handler,
+            SessionStore = remembers ? new FileSessionStore(SessionFile) : null,
         });
         owned.Add(handler);
         owned.Add(client);
@@ -106,7 +121,100 @@ public sealed class StoreClientTests : IAsyncLifetime
             profile.ToJson());
         var asked = service.Requests.Items[1];
         Assert.Equal(("GET", "/profile", ClientId, 200), (asked.Method, asked.Path, asked.ClientId, asked.Status));
-        Assert.Equal(32, asked.SessionToken.Length);
+        Assert.NotEmpty(asked.SessionToken);
+    }
+
+    [Fact]
+    public async Task A_remembered_session_logs_the_player_in_at_the_next_start_without_asking_kept_where_only_the_player_reads_it()
+    {
+        service.AddAccount("alice", "爱丽丝", null);
+        var first = await Client(remembers: true).LoginAsync(new FixedLoginPrompt("alice"));
+
+        // The next start: a new client over the same file knows the player before any request.
+        var later = Client(remembers: true);
+        Assert.Equal(first.ObjectId, later.CurrentUser?.ObjectId);
+        var prompt = new FixedLoginPrompt("mallory");
+        var user = await later.LoginAsync(prompt);
+
+        Assert.Equal((first.ObjectId, "爱丽丝"), (user.ObjectId, user.GetProperty("nickname")));
+        Assert.Equal(0, prompt.Asked);
+        Assert.Equal([StoreClient.LoginPath, StoreClient.RefreshPath], service.Requests.Items.Select(r => r.Path));
+        var renewal = service.Requests.Items[1];
+        Assert.Equal((ClientToken, 200), (renewal.ClientToken, renewal.Status));
+        Assert.Equal(user.ObjectId, (await later.GetProfileAsync()).ObjectId);
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(SessionFile));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(SessionFile)!));
+        }
+    }
+
+    [Fact]
+    public async Task A_session_the_store_ended_is_renewed_with_its_refresh_token_when_the_profile_is_fetched()
+    {
+        var client = Client(remembers: true);
+        var user = await client.LoginAsync(new FixedLoginPrompt("alice"));
+        time.Advance(TimeSpan.FromMinutes(11));
+
+        var profile = await client.GetProfileAsync();
+
+        Assert.Equal(user.ObjectId, profile.ObjectId);
+        Assert.Equal([(StoreClient.LoginPath, 200), (StoreClient.ProfilePath, 401), (StoreClient.RefreshPath, 200), (StoreClient.ProfilePath, 200)], service.Requests.Items.Select(r => (r.Path, r.Status)));
+        // The renewed session is the one kept for the next start.
+        Assert.Contains(service.Requests.Items[3].SessionToken, File.ReadAllText(SessionFile));
+    }
+
+    [Fact]
+    public async Task A_session_the_store_refuses_is_dropped_and_the_player_is_asked_again()
+    {
+        await Client(remembers: true).LoginAsync(new FixedLoginPrompt("alice"));
+        service.EndSessions();
+
+        var later = Client(remembers: true);
+        var prompt = new FixedLoginPrompt(null);
+
+        Assert.Equal(StoreErrorCodes.LoginCancelled, await CodeOf(() => later.LoginAsync(prompt)));
+        Assert.Equal(1, prompt.Asked);
+        Assert.Null(later.CurrentUser);
+        Assert.False(File.Exists(SessionFile), "the refused session is still kept");
+        Assert.Equal((StoreClient.RefreshPath, 401), (service.Requests.Items[^1].Path, service.Requests.Items[^1].Status));
+    }
+
+    [Fact]
+    public async Task A_store_that_cannot_be_reached_leaves_the_remembered_session_for_the_next_start()
+    {
+        await Client(remembers: true).LoginAsync(new FixedLoginPrompt("alice"));
+        var kept = File.ReadAllText(SessionFile);
+        var prompt = new FixedLoginPrompt("alice");
+
+        var offline = Client(serverUrl: "https://127.0.0.1:9", handler: new SocketsHttpHandler(), remembers: true);
+        var failed = await Assert.ThrowsAsync<StoreSdkException>(() => offline.LoginAsync(prompt));
+
+        Assert.Equal(StoreErrorCodes.NetworkError, failed.Code);
+        Assert.Equal(0, prompt.Asked);
+        Assert.Equal(kept, File.ReadAllText(SessionFile));
+        // Nothing the client says carries the session's secrets.
+        using var json = System.Text.Json.JsonDocument.Parse(kept);
+        Assert.DoesNotContain(json.RootElement.GetProperty("refreshToken").GetString()!, failed.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("{\"clientId\":\"TestClientId000018\",\"objectId\":\"u1\"")]
+    [InlineData("{\"clientId\":\"TestClientId000018\",\"objectId\":\"u1\",\"sessionToken\":\"s1\"}")]
+    [InlineData("[]")]
+    public async Task A_damaged_session_file_is_forgotten_and_the_player_asked(string stored)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(SessionFile)!);
+        File.WriteAllText(SessionFile, stored);
+        var client = Client(remembers: true);
+        Assert.Null(client.CurrentUser);
+        Assert.False(File.Exists(SessionFile));
+
+        var prompt = new FixedLoginPrompt("alice");
+        await client.LoginAsync(prompt);
+
+        Assert.Equal(1, prompt.Asked);
+        Assert.True(File.Exists(SessionFile));
     }
 
     [Fact]
@@ -172,4 +280,14 @@ public sealed class StoreClientTests : IAsyncLifetime
     {
         Assert.Throws<ArgumentException>(() => new StoreClient(new StoreClientOptions { ClientId = clientId, ClientToken = clientToken, ServerUrl = serverUrl }));
     }
+}
+
+/// <summary>A clock that moves only when told to.</summary>
+internal sealed class ManualTime : TimeProvider
+{
+    private DateTimeOffset now = new(2025, 1, 1, 12, 0, 0, TimeSpan.Zero);
+
+    public override DateTimeOffset GetUtcNow() => now;
+
+    public void Advance(TimeSpan by) => now += by;
 }

@@ -22,8 +22,9 @@ public static class DevServerCommand
                                    (default http://127.0.0.1:8081)
           identity --appcode CODE  the identity-verification service over HTTPS
                                    (default https://127.0.0.1:8443)
-          store --client-id ID --client-token TOKEN
-                                   the store login service over HTTPS (default https://127.0.0.1:8444)
+          store --client-id ID --client-token TOKEN [--session-key-file FILE]
+                                   the store login service over HTTPS (default https://127.0.0.1:8444);
+                                   with FILE (made when missing) its sessions outlive a restart
 
         HTTPS services make a self-signed certificate for localhost at start and print its SHA-256
         fingerprint; --cert-out FILE also writes it (PEM) for a client to trust.
@@ -38,7 +39,7 @@ public static class DevServerCommand
         ["update"] = ["root"],
         ["log"] = ["key"],
         ["identity"] = ["appcode", "cert-out"],
-        ["store"] = ["client-id", "client-token", "cert-out"],
+        ["store"] = ["client-id", "client-token", "cert-out", "session-key-file"],
     };
 
     /// <summary>Parses <paramref name="args"/>, runs the chosen service until shutdown, and returns the exit code.</summary>
@@ -63,7 +64,7 @@ public static class DevServerCommand
         {
             service = CreateService(args[0], options);
         }
-        catch (Exception e) when (e is ArgumentException or DirectoryNotFoundException)
+        catch (Exception e) when (e is ArgumentException or IOException or InvalidDataException or UnauthorizedAccessException)
         {
             return await FailAsync(errors, e.Message);
         }
@@ -92,6 +93,8 @@ public static class DevServerCommand
     /// <summary>Makes the service a sub-command names, from its (already checked) options.</summary>
     /// <exception cref="ArgumentException">An unknown service, or a missing option.</exception>
     /// <exception cref="DirectoryNotFoundException">A folder option names no folder.</exception>
+    /// <exception cref="InvalidDataException">The session key file holds no key.</exception>
+    /// <exception cref="IOException">The session key file cannot be read or made.</exception>
     internal static IDevService CreateService(string name, IReadOnlyDictionary<string, string> options) => name switch
     {
         "update" => new UpdateServer(options.TryGetValue("root", out var root)
@@ -101,7 +104,8 @@ public static class DevServerCommand
         "identity" => new IdentityService(Required(options, "identity", "appcode", "CODE: the access code the game sends")),
         "store" => new StoreLoginService(
             Required(options, "store", "client-id", "ID: the game's client ID"),
-            Required(options, "store", "client-token", "TOKEN: the game's client token")),
+            Required(options, "store", "client-token", "TOKEN: the game's client token"),
+            options.TryGetValue("session-key-file", out var keyFile) ? SessionTokens.KeyFrom(keyFile) : null),
         _ => throw new ArgumentException($"unknown service \"{name}\""),
     };
 

@@ -81,7 +81,7 @@ internal static class PlayCommand
             await error.WriteLineAsync(e.Message);
             return 1;
         }
-        await using var services = await PlayServices.StartAsync(PlayerSettings.Load(content.SettingsTemplate));
+        await using var services = await PlayServices.StartAsync(PlayerSettings.Load(content.SettingsTemplate), content.StoreSessionKeyFile);
         foreach (var line in services.Describe())
         {
             await output.WriteLineAsync(line);

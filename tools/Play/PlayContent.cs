@@ -49,6 +49,9 @@ internal sealed class PlayContent(string folder)
     /// <summary>The player settings the build laid out: version 1's, which trust its signing key.</summary>
     public string SettingsTemplate => Path.Combine(Version1, OutputLayout.PlayerFolder, PlayerSettings.FileName);
 
+    /// <summary>The key the store stand-in signs its sessions with, kept beside the builds so that a player's login holds from one run to the next.</summary>
+    public string StoreSessionKeyFile => Path.Combine(Folder, "store-session.key");
+
     /// <summary>
     /// Writes the player settings of a run: version 1's with the update server at <paramref name="serverUrl"/>
     /// and the online services at the stand-ins' addresses with their certificates pinned.

@@ -31,14 +31,18 @@ internal sealed class PlayServices : IAsyncDisposable
     /// <summary>The SHA-256 fingerprints of the HTTPS stand-ins' certificates, for "trustedCertificates".</summary>
     public IReadOnlyList<string> CertificatePins => [.. hosts.Where(h => h.Certificate is not null).Select(h => DevCertificate.Fingerprint(h.Certificate!))];
 
-    /// <summary>Starts the three stand-ins with the keys of <paramref name="settings"/>.</summary>
-    public static async Task<PlayServices> StartAsync(PlayerSettings settings)
+    /// <summary>
+    /// Starts the three stand-ins with the keys of <paramref name="settings"/>. The store signs its
+    /// sessions with the key in <paramref name="storeSessionKeyFile"/> (made when missing), so that a
+    /// player's remembered login holds across runs; without one they last for this run only.
+    /// </summary>
+    public static async Task<PlayServices> StartAsync(PlayerSettings settings, string? storeSessionKeyFile = null)
     {
         var services = new PlayServices
         {
             Logs = new LogServer(settings.LogSigningKey),
             Identity = new IdentityService(settings.IdentityAppCode),
-            Store = new StoreLoginService(settings.StoreClientId, settings.StoreClientToken),
+            Store = new StoreLoginService(settings.StoreClientId, settings.StoreClientToken, storeSessionKeyFile is null ? null : SessionTokens.KeyFrom(storeSessionKeyFile)),
         };
         try
         {

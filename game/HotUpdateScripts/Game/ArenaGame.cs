@@ -242,12 +242,16 @@ public sealed class ArenaGame : Behaviour
 
     private void Update()
     {
-        if (!shown)
+        if (!shown && State == Phase.Login && AllLabelsShown())
         {
-            // One line on the console, as the player prints its own: when the arena's first frame ran.
+            // The level is laid, the pool warmed (its models parked) and every label shows its text: the
+            // start screen over the arena goes, and the session begins. One line on the console, as the
+            // player prints its own.
             shown = true;
+            HandOverCover.Current?.Reveal();
             var elapsed = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Arena shown after {0:0.000} s: content version {1}.", elapsed.TotalSeconds, ContentVersion.Code));
+            Session.Begin(StartRound);
         }
         switch (State)
         {
@@ -262,13 +266,15 @@ public sealed class ArenaGame : Behaviour
                 }
                 warming.Clear();
                 State = Phase.Login;
-                Session.Begin(StartRound);
                 break;
             case Phase.Playing:
                 RunFrame(Time.DeltaTime);
                 break;
         }
     }
+
+    /// <summary>Whether every active localised label shows its text (they fill in shortly after they start).</summary>
+    private static bool AllLabelsShown() => FindAll<LocalizedText>().All(l => l.text is not { } text || text.Content.Length > 0);
 
     private void StartRound()
     {

@@ -3,13 +3,13 @@ using System.Numerics;
 using Karst;
 using Karst.Engine;
 using Karst.Engine.Logging;
-using Main.UIFrame;
 
 namespace HotUpdateScripts.Game;
 
 /// <summary>
 /// Starts the game once the shell has handed over: finds the scene roots the start scene brought
-/// (the main camera, the UI root and its canvas), takes the canvas over from the update screen, sets
+/// (the main camera, the UI root and its canvas), keeps the start screen up over the arena until the
+/// arena reveals its first complete frame (the shell's hand-over cover), sets
 /// the camera over the arena, reads the localisation table (in the stored language, else Chinese on
 /// a Chinese system and English elsewhere), puts the heartbeat on the start-up object, which lives as
 /// long as the game, and loads the arena scene. Main thread.
@@ -32,8 +32,8 @@ public static class GameEntry
         AppLayers.InitLayers();
         AppSet.AppConstSet(true, 60, true, -1);
         AppSet.InfinityDisplay();
-        // The update screen's art on the UI root's canvas gives way to the game's panels.
-        UIRoot.UICanvasRect.Find("Background")?.SceneObject.SetActive(false);
+        // The start screen stays up while the arena is built; the arena reveals its first complete frame.
+        HandOverCover.Raise();
         var camera = RootTools.MainCamera;
         camera.FieldOfView = 42;
         camera.BackgroundColor = new Color(0.09f, 0.12f, 0.18f);

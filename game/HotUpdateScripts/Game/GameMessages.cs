@@ -12,7 +12,7 @@ public static class GameMessages
     /// <summary>(float health from 0 to 1).</summary>
     public const ushort BallHealth = 1002;
 
-    /// <summary>(string text): a short notice at the top of the screen.</summary>
+    /// <summary>(string text): a short notice, queued on the notice strip under the display.</summary>
     public const ushort Toast = 1003;
 
     /// <summary>(bool paused): the game's time scale changed.</summary>

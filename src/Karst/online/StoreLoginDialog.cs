@@ -19,9 +19,21 @@ public sealed class StoreLoginDialog : Behaviour, ILoginPrompt
     /// <summary>Above the game's own canvases.</summary>
     public const int SortingOrder = 30000;
 
+    /// <summary>Units from a box's left edge to its text (and from the right edge to the text's end).</summary>
+    private const float TextIndent = 12;
+
+    /// <summary>Units from the account field's left edge to its placeholder: the caret and a gap before it.</summary>
+    private const float PlaceholderIndent = TextIndent + 8;
+
+    private const float FrameWidth = 2;
+
+    private static readonly Color FrameColour = new(0.7f, 0.71f, 0.75f);
+    private static readonly Color FocusColour = new(0.2f, 0.46f, 0.85f);
+
     private TaskCompletionSource<LoginPromptResult>? pending;
     private CancellationTokenRegistration cancelRegistration;
     private SceneObject? canvasObject;
+    private Image? accountFrame;
 
     /// <summary>The account name field while the dialog is shown.</summary>
     internal InputField? AccountField { get; private set; }
@@ -61,6 +73,14 @@ public sealed class StoreLoginDialog : Behaviour, ILoginPrompt
 
     private void OnDestroy() => Answer(LoginPromptResult.Cancelled);
 
+    private void Update()
+    {
+        if (accountFrame is not null && AccountField is { } field)
+        {
+            accountFrame.Color = field.IsFocused ? FocusColour : FrameColour;
+        }
+    }
+
     private void Submit()
     {
         var account = AccountField?.Content.Trim() ?? string.Empty;
@@ -95,6 +115,7 @@ public sealed class StoreLoginDialog : Behaviour, ILoginPrompt
         cancelRegistration.Dispose();
         Destroy(canvasObject);
         canvasObject = null;
+        accountFrame = null;
         AccountField = null;
         OkButton = null;
         CancelButton = null;
@@ -126,13 +147,20 @@ public sealed class StoreLoginDialog : Behaviour, ILoginPrompt
         var title = Label(Centred(Child("Title", panel), new Vector2(0, 78), new Vector2(400, 40)), "Log in with your store account", 22);
         title.Color = new Color(0.12f, 0.12f, 0.14f);
 
+        // The field's frame lies behind it, a little larger: grey, and blue while the field takes the typing.
+        var frameRect = Centred(Child("AccountFrame", panel), new Vector2(0, 18), new Vector2(380 + (2 * FrameWidth), 44 + (2 * FrameWidth)));
+        accountFrame = frameRect.SceneObject.AddComponent<Image>();
+        accountFrame.Color = FrameColour;
         var fieldRect = Centred(Child("Account", panel), new Vector2(0, 18), new Vector2(380, 44));
         fieldRect.SceneObject.AddComponent<Image>().Color = Color.White;
         var field = fieldRect.SceneObject.AddComponent<InputField>();
-        var placeholder = Label(Inset(Child("Placeholder", fieldRect)), "Account name", 18);
+        // The fill stays white whatever the pointer does (the default hover tint would take it to the panel's grey).
+        field.Colors = new ColorBlock { HighlightedColor = Color.White, PressedColor = Color.White };
+        // The placeholder starts clear of the caret, which stands at the text's start while the field is empty.
+        var placeholder = Label(Inset(Child("Placeholder", fieldRect), PlaceholderIndent), "Account name", 18);
         placeholder.Alignment = TextAnchor.MiddleLeft;
         placeholder.Color = new Color(0.55f, 0.55f, 0.58f);
-        var entered = Label(Inset(Child("Text", fieldRect)), string.Empty, 18);
+        var entered = Label(Inset(Child("Text", fieldRect), TextIndent), string.Empty, 18);
         entered.Alignment = TextAnchor.MiddleLeft;
         entered.Color = new Color(0.08f, 0.08f, 0.1f);
         field.TextComponent = entered;
@@ -188,12 +216,13 @@ public sealed class StoreLoginDialog : Behaviour, ILoginPrompt
         return rect;
     }
 
-    /// <summary>Stretched over its parent, 12 units in from the left and right.</summary>
-    private static RectTransform Inset(RectTransform rect)
+    /// <summary>Stretched over its parent, <paramref name="left"/> units in from the left and <see cref="TextIndent"/> from the right.</summary>
+    private static RectTransform Inset(RectTransform rect, float left = TextIndent)
     {
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = Vector2.One;
-        rect.SizeDelta = new Vector2(-24, 0);
+        rect.SizeDelta = new Vector2(-(left + TextIndent), 0);
+        rect.AnchoredPosition = new Vector2((left - TextIndent) / 2, 0);
         return rect;
     }
 }

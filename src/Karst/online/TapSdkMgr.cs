@@ -1,3 +1,4 @@
+using Karst.Engine;
 using Karst.Engine.Json;
 using Karst.Engine.Threading;
 using Karst.ScriptRuntime.Registration;
@@ -40,6 +41,9 @@ public static class TapSdkMgr
     /// <summary>The store's login service for the game (a player setting).</summary>
     public static string Serverurl => PlayerSettings.Current.StoreServerUrl;
 
+    /// <summary>The file, under the persistent data path, where the store client keeps the player's session between starts.</summary>
+    public static string SessionFile => Path.Combine(Application.PersistentDataPath, "Store", "session.json");
+
     /// <summary>Asks the player for the store account; the login dialog in the window unless set otherwise (a headless run sets a fixed answer).</summary>
     public static ILoginPrompt? LoginPrompt { get; set; }
 
@@ -52,7 +56,9 @@ public static class TapSdkMgr
     /// <summary>
     /// Registers the delegate shape of callbacks taking one <see cref="TapCallBackInfo"/> with the script
     /// domain (<see cref="MainScript.Appdomain"/>, once), so that script functions can be passed as such
-    /// callbacks, then initialises the store client with the game's client settings and the region CN.
+    /// callbacks, then initialises the store client with the game's client settings and the region CN;
+    /// the client keeps the player's session in <see cref="SessionFile"/>, so that a later start logs in
+    /// without asking.
     /// </summary>
     public static void InitSDK()
     {
@@ -67,6 +73,7 @@ public static class TapSdkMgr
             ClientToken = ClientToken,
             ServerUrl = Serverurl,
             Region = StoreRegion.CN,
+            SessionStore = new FileSessionStore(SessionFile),
             BackchannelHandler = Backchannel ?? PinnedHandler(PlayerSettings.Current.TrustedCertificates),
         });
         previous?.Dispose();

@@ -1,6 +1,7 @@
 using System.Collections;
 using Karst.Engine;
 using Karst.Engine.Assets;
+using Karst.Engine.Timing;
 using Karst.Engine.UI;
 
 namespace Karst;
@@ -26,6 +27,12 @@ public sealed class MessageBox : IEnumerator
     private static readonly List<MessageBox> _showed = [];
     private static readonly List<MessageBox> _hidden = [];
     private static MessageBox? m_MessageBox;
+
+    // How long dialogs have waited on the player, on the host's real-time clock: the seconds of the
+    // dialogs closed so far, when the one shown now came up, and when the first ever came up.
+    private static float closedSeconds;
+    private static float shownSince = float.NaN;
+    private static float firstShownAt = float.NaN;
 
     private readonly Text? _content;
     private readonly Text? _textNo;
@@ -76,6 +83,12 @@ public sealed class MessageBox : IEnumerator
 
     object? IEnumerator.Current => null;
 
+    /// <summary>When a dialog was first shown (since the last <see cref="Dispose"/>), in seconds of the host's real-time clock; none before.</summary>
+    public static float? FirstShownAt => float.IsNaN(firstShownAt) ? null : firstShownAt;
+
+    /// <summary>Seconds of the host's real-time clock that dialogs have been shown since the last <see cref="Dispose"/>, waiting on the player (the one shown now included).</summary>
+    public static float ShownSeconds => closedSeconds + (float.IsNaN(shownSince) ? 0 : Time.RealtimeSinceStartup - shownSince);
+
     /// <summary>
     /// Shows the shared dialog with these texts and actions (either may be none); a dialog already
     /// shown takes the new texts and actions: the last call wins. After <see cref="Dispose"/> a new
@@ -98,9 +111,12 @@ public sealed class MessageBox : IEnumerator
         m_MessageBox.Set(title, content, ok, no, _ClickOk, _clickNo);
     }
 
-    /// <summary>Destroys every dialog's scene object, shown or hidden, and forgets them.</summary>
+    /// <summary>Destroys every dialog's scene object, shown or hidden, and forgets them and how long they were shown.</summary>
     public static void Dispose()
     {
+        closedSeconds = 0;
+        shownSince = float.NaN;
+        firstShownAt = float.NaN;
         foreach (var dialog in _hidden.Concat(_showed).Distinct().ToArray())
         {
             EngineObject.Destroy(dialog.gameObject);
@@ -125,6 +141,11 @@ public sealed class MessageBox : IEnumerator
     public void Hide()
     {
         gameObject.SetActive(false);
+        if (_visible && !float.IsNaN(shownSince))
+        {
+            closedSeconds += Time.RealtimeSinceStartup - shownSince;
+            shownSince = float.NaN;
+        }
         _visible = false;
     }
 
@@ -161,6 +182,14 @@ public sealed class MessageBox : IEnumerator
         SetText(_content, content);
         SetText(_textOk, okLabel);
         SetText(_textNo, noLabel);
+        if (!_visible)
+        {
+            shownSince = Time.RealtimeSinceStartup;
+            if (float.IsNaN(firstShownAt))
+            {
+                firstShownAt = shownSince;
+            }
+        }
         _visible = true;
         ok = false;
         _OnClickOK = okAction;

@@ -15,6 +15,9 @@ public sealed class UpdateScreen
     public const string VersionPath = "Version";
     public const string ClearPath = "Clear";
 
+    /// <summary>The share of the progress bar that the copy of the package's content fills; the download fills the rest.</summary>
+    public const float CopyShare = 0.2f;
+
     /// <summary>The version text when the stored resource version cannot be read.</summary>
     public const string InitialVersionText = "初始版本";
 
@@ -74,6 +77,19 @@ public sealed class UpdateScreen
     }
 
     public void OnProgress(float progress) => progressBar?.SetValueWithoutNotify(progress);
+
+    /// <summary>
+    /// Where the bar stands for <paramref name="progress"/> (0 to 1) of the flow's <paramref name="step"/>:
+    /// the bar runs once over the whole update, so that it never fills in one step and empties in the
+    /// next. The copy of the package's content fills the first <see cref="CopyShare"/>, the download
+    /// the rest; the steps between them report no progress, and the end reports 1.
+    /// </summary>
+    public static float Overall(Updater.Step step, float progress) => step switch
+    {
+        Updater.Step.Coping => CopyShare * Math.Clamp(progress, 0, 1),
+        Updater.Step.Download => CopyShare + ((1 - CopyShare) * Math.Clamp(progress, 0, 1)),
+        _ => Math.Clamp(progress, 0, 1),
+    };
 
     public void OnVersion(string ver)
     {

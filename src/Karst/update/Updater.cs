@@ -251,7 +251,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
             }
             VersionStore.OpenResourceStore(store);
         }
-        OnProgress(1);
+        _listener?.OnProgress(1);
         OnMessage(UpdateComplete);
         var number = VersionStore.ReadVersionNumber(_savePath + VersionStore.VersionListFileName);
         if (number > 0)
@@ -302,7 +302,8 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
 
     public void OnMessage(string msg) => _listener?.OnMessage(msg);
 
-    public void OnProgress(float progress) => _listener?.OnProgress(progress);
+    /// <summary>The running step's <paramref name="progress"/>, shown as its share of the whole update.</summary>
+    public void OnProgress(float progress) => _listener?.OnProgress(UpdateScreen.Overall(_step, progress));
 
     public void OnVersion(string ver) => _listener?.OnVersion(ver);
 

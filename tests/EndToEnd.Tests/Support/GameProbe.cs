@@ -45,8 +45,11 @@ public static class GameProbe
         }
     }
 
-    /// <summary>The texts of the heads-up display: score, gold, clock, player, notice.</summary>
-    public static (string Score, string Gold, string Clock, string Player, string Toast) Hud => View("HudView")!.Shown;
+    /// <summary>The texts of the heads-up display: score, gold, clock, player.</summary>
+    public static (string Score, string Gold, string Clock, string Player) Hud => View("HudView")!.Shown;
+
+    /// <summary>The notices on the notice strip now, top line first.</summary>
+    public static IReadOnlyList<string> Notices => View("NoticeStrip")!.Shown;
 
     /// <summary>The identity panel's verdict, or none before one.</summary>
     public static string? IdentityVerdict => View("IdentityView")?.Verdict?.ToString();

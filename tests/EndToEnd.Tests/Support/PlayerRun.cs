@@ -21,6 +21,8 @@ public sealed class PlayerRun : IDisposable
     private readonly List<string> messages = [];
     private readonly Text versionText;
     private readonly Text progressText;
+    private readonly Slider progressBar;
+    private readonly List<(string Message, float Bar)> drawnProgress = [];
 
     /// <summary>
     /// Starts the player's start scene. The run's network reachability is <paramref name="network"/>:
@@ -51,6 +53,7 @@ public sealed class PlayerRun : IDisposable
         // Found now, so that they can be read once the game's scene has replaced the start scene.
         versionText = Find<Text>("Updater/UpdateScreen/Version");
         progressText = Find<Text>("Updater/UpdateScreen/ProgressBar/Text");
+        progressBar = Find<Slider>("Updater/UpdateScreen/ProgressBar");
         Updater.listener!.MessageShown += Record;
     }
 
@@ -72,6 +75,9 @@ public sealed class PlayerRun : IDisposable
     /// <summary>Every text the update screen's message showed, each change once, in order.</summary>
     public IReadOnlyList<string> Messages => messages;
 
+    /// <summary>The update screen's message and progress bar as each frame left them, each change once, in order.</summary>
+    public IReadOnlyList<(string Message, float Bar)> DrawnProgress => drawnProgress;
+
     /// <summary>The shown dialog, or none.</summary>
     public static MessageBox? Dialog => MessageBox.Current is { visible: true } dialog ? dialog : null;
 
@@ -87,7 +93,7 @@ public sealed class PlayerRun : IDisposable
                 return;
             }
             host.MainThread.WaitForWork(TimeSpan.FromMilliseconds(20));
-            step();
+            Step();
         }
         Assert.True(condition(), $"{what} did not happen within {maxFrames} frames. Screen: {string.Join(" | ", messages)}. Dialog: {Dialog?.Texts}. Log: {string.Join("\n", Log.All.TakeLast(15))}");
     }
@@ -97,7 +103,16 @@ public sealed class PlayerRun : IDisposable
         for (var i = 0; i < count; i++)
         {
             host.MainThread.WaitForWork(TimeSpan.FromMilliseconds(5));
-            step();
+            Step();
+        }
+    }
+
+    private void Step()
+    {
+        step();
+        if (!HandedOver && (drawnProgress.Count == 0 || drawnProgress[^1] != (progressText.Content, progressBar.Value)))
+        {
+            drawnProgress.Add((progressText.Content, progressBar.Value));
         }
     }
 

@@ -37,7 +37,7 @@ public sealed class IdentityCheckTests(BuiltGame built)
         {
             Assert.EndsWith("malformed card number", shown, StringComparison.Ordinal);
         }
-        Assert.Equal(shown, GameProbe.Hud.Toast);
+        Assert.Contains(shown, GameProbe.Notices);
         Assert.Equal((name, card), (game.Services.Identity.Requests.Items.Single().RealName, game.Services.Identity.Requests.Items.Single().CardNo));
         run.Until(() => GameProbe.Playing, "the round after the verdict", maxFrames: 600);
     }

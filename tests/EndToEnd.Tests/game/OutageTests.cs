@@ -24,7 +24,7 @@ public sealed class OutageTests(BuiltGame built, ITestOutputHelper output)
         Assert.Equal(StoreErrorCodes.NetworkError, result.Code);
         Assert.Contains("could not be reached", result.Msg);
         game.Run.Until(() => GameProbe.Playing, "the round", maxFrames: 600);
-        Assert.Equal(Localization.GetString("login.failed") + result.Msg, GameProbe.Hud.Toast);
+        Assert.Contains(Localization.GetString("login.failed") + result.Msg, GameProbe.Notices);
         AssertPlays(game);
         Assert.Equal(string.Empty, LogMgr.Instance.playerId);
     }
@@ -59,7 +59,7 @@ public sealed class OutageTests(BuiltGame built, ITestOutputHelper output)
         game.StepUntil(() => GameProbe.IdentityVerdict is not null, "the identity verdict", maxFrames: 1200);
 
         Assert.Equal("Unreachable", GameProbe.IdentityVerdict);
-        Assert.Equal(Localization.GetString("identity.unreachable"), GameProbe.Hud.Toast);
+        Assert.Contains(Localization.GetString("identity.unreachable"), GameProbe.Notices);
         run.Until(() => GameProbe.Playing, "the round", maxFrames: 600);
         AssertPlays(game);
         Assert.Equal(0, game.Services.Identity.Requests.Count);

@@ -37,7 +37,10 @@ public sealed class PlayerProcessTests(BuiltGame game) : IDisposable
         {
             second.WaitUntil(() => second.Output.Contains("Handed over after", StringComparison.Ordinal), "the hand-over", seconds: 90);
             output = second.Output;
-            Assert.Contains("content version 2, hot-fix assembly loaded.", output);
+            // The line tells the prompt's part apart, and its parts make its whole.
+            var parts = HandOverReportTests.SplitLine().Match(output);
+            Assert.True(parts.Success, output);
+            Assert.Equal(HandOverReportTests.Seconds(parts, 1), HandOverReportTests.Seconds(parts, 2) + HandOverReportTests.Seconds(parts, 3) + HandOverReportTests.Seconds(parts, 4), tolerance: 0.002);
         }
         var resumed = site.Requests().Single(r => r.Path == "/DLC/2/big" && r.Range != "bytes=0-");
         Assert.Equal(206, resumed.Status);

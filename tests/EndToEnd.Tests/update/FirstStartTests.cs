@@ -31,6 +31,7 @@ public sealed class FirstStartTests(BuiltGame game) : IDisposable
             // Only what version 2 changed is queued: the code's bundle, the bundles of the overlay's templates and tables, and the bundle manifest.
             Assert.Equal(["dll", "manifest", "prefab", "textasset"], size.downloads.Select(d => d.name).Order());
 
+            var beforeDownload = run.DrawnProgress.Count;
             dialog.OnClickOk();
             run.UntilHandedOver();
 
@@ -38,6 +39,11 @@ public sealed class FirstStartTests(BuiltGame game) : IDisposable
             Assert.Equal(2, PlayerRun.LoadedCodeVersion());
             Assert.Equal("资源版本号: v1.0.0res2", run.VersionText);
             Assert.Equal(Initializing, run.ProgressText);
+            // The bar runs once over the whole update: it never goes back, it is not full before the download, and full after it.
+            var bars = run.DrawnProgress.Select(p => p.Bar).ToList();
+            Assert.True(bars.Zip(bars.Skip(1)).All(p => p.Second >= p.First), "the progress bar went back: " + string.Join(", ", run.DrawnProgress));
+            Assert.All(run.DrawnProgress.Take(beforeDownload), p => Assert.True(p.Bar < 1, $"the bar is full at \"{p.Message}\" before the download"));
+            Assert.Equal(1, bars[^1]);
             // The store was repacked: every file of the server's list is in it, unchanged, and nothing is left loose.
             Assert.True(VersionStore.OpenResourceStore(run.Save + "res"));
             foreach (var entry in serverList.Skip(1))

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Karst.DevServer;
+using Karst.Engine;
 using Karst.Engine.Hosting;
 using Karst.Engine.Threading;
 using Karst.ScriptRuntime.Domain;
@@ -12,10 +13,14 @@ namespace Karst.Tests.online;
 public sealed class TapSdkMgrTests : IAsyncLifetime
 {
     private readonly StoreLoginService service = new(TestSettings.StoreClientId, TestSettings.StoreClientToken);
+    private readonly TempFolder folder = new();
+    private readonly AppPaths pathsBefore = new(Application.DataPath, Application.StreamingAssetsPath, Application.PersistentDataPath, Application.TemporaryCachePath);
     private DevServerHost server = null!;
 
     public async Task InitializeAsync()
     {
+        // The store client keeps its session under the persistent data path: each test has its own.
+        Application.SetPaths(AppPaths.Under(folder.Path));
         server = await DevServerHost.StartAsync(service, "https://127.0.0.1:0");
         PlayerSettings.Current = TestSettings.Make(storeServerUrl: server.Url);
         TapSdkMgr.Backchannel = DevCertificate.TrustingHandler(server.Certificate!);
@@ -31,6 +36,8 @@ public sealed class TapSdkMgrTests : IAsyncLifetime
         TapSdkMgr.Backchannel?.Dispose();
         TapSdkMgr.Backchannel = null;
         await server.DisposeAsync();
+        Application.SetPaths(pathsBefore);
+        folder.Dispose();
     }
 
     /// <summary>Collects what a callback receives and whether it ran on the main thread.</summary>
@@ -84,6 +91,31 @@ public sealed class TapSdkMgrTests : IAsyncLifetime
         var sent = service.Requests.Items[0];
         Assert.Equal(TestSettings.StoreClientToken, sent.ClientToken);
         Assert.Equal($$"""{"clientId":"{{TestSettings.StoreClientId}}","region":"CN","account":"alice"}""", sent.Body);
+    }
+
+    [Fact]
+    public void A_later_start_logs_the_remembered_player_in_without_asking()
+    {
+        using var host = new HeadlessHost();
+        TapSdkMgr.LoginPrompt = new FixedLoginPrompt("alice");
+        TapSdkMgr.InitSDK();
+        var login = new Received<TapCallBackInfo>();
+        TapSdkMgr.SetLoginCallBack(login.Add);
+        var first = TapSdkMgr.LoginSDKAsync();
+        RunUntil(host, () => first.IsCompleted);
+
+        // The next start: a new client over the same data folder, and a prompt that would log in someone else.
+        var prompt = new FixedLoginPrompt("mallory");
+        TapSdkMgr.LoginPrompt = prompt;
+        TapSdkMgr.InitSDK();
+        var second = TapSdkMgr.LoginSDKAsync();
+        RunUntil(host, () => second.IsCompleted);
+
+        Assert.Equal(2, login.Values.Count);
+        Assert.Equal(login.Values[0], login.Values[1]);
+        Assert.Equal(0, prompt.Asked);
+        Assert.Equal([StoreLoginService.LoginPath, StoreLoginService.RefreshPath], service.Requests.Items.Select(r => r.Path));
+        Assert.True(File.Exists(TapSdkMgr.SessionFile));
     }
 
     [Fact]
