@@ -110,6 +110,11 @@ internal static class PlayerCommand
                 var acceptor = new SceneObject(nameof(DownloadAcceptor)).AddComponent<DownloadAcceptor>();
                 EngineObject.KeepAcrossScenes(acceptor.SceneObject);
             }
+            // A player without a release public key is a development player.
+            if (options.Development || string.IsNullOrEmpty(PlayerSettings.Current.PackagePublicKey))
+            {
+                DevelopmentRun.Start();
+            }
             if (options.Log)
             {
                 // The start-up component switched the log off while the scene loaded.

@@ -24,6 +24,9 @@ internal sealed record PlayerOptions
                                      update server) instead of playersettings.json beside the player
           --accept-download          confirm the download prompt at once (unattended runs)
           --log                      keep the engine log on (the start-up component switches it off)
+          --development              a development run (also without a packagePublicKey in the settings):
+                                     errors on a panel over the game with the script's file and line,
+                                     each distinct one printed once and its repeats counted
           -h, --help                 this text
 
         Exit codes: 0 ended (window closed, quit from a dialog, or --frames reached), 1 unusable
@@ -52,6 +55,8 @@ internal sealed record PlayerOptions
 
     public bool Log { get; init; }
 
+    public bool Development { get; init; }
+
     public bool AcceptDownload { get; init; }
 
     /// <summary>Reads the command line.</summary>
@@ -77,6 +82,7 @@ internal sealed record PlayerOptions
                 "-h" or "--help" => options with { Help = true },
                 "--headless" => options with { Headless = true },
                 "--log" => options with { Log = true },
+                "--development" => options with { Development = true },
                 "--accept-download" => options with { AcceptDownload = true },
                 "--frames" => options with { Frames = Number("frames") },
                 "--screenshot" => options with { Screenshot = Value("a file to save the screenshot to") },

@@ -33,6 +33,7 @@ public sealed partial class MainScript
     {
         Instance = this;
         GameStats.Debug = debug;
+        usePdb |= Development;
         LoadHotFixAssembly();
     }
 
@@ -56,7 +57,7 @@ public sealed partial class MainScript
             return;
         }
         // A failed cipher leaves the bytes empty but goes on: the guarded step then reports the load error.
-        if (!(RuntimeMode ? TryReadRuntimePackage(out var bytes) : TryReadDevelopmentPackage(out bytes)))
+        if (!(RuntimeMode ? TryReadRuntimePackage(out var bytes) && ReadRuntimeSymbols() : TryReadDevelopmentPackage(out bytes)))
         {
             return;
         }
@@ -134,6 +135,16 @@ public sealed partial class MainScript
             return false;
         }
         package = read;
+        return true;
+    }
+
+    /// <summary>Runtime mode with <see cref="usePdb"/> set: the symbols a development build ships beside the package, when it has them (an empty entry is none).</summary>
+    private bool ReadRuntimeSymbols()
+    {
+        if (usePdb && PackageSource.ReadPackage(SymbolsPath, out _) is { Length: > 0 } symbols)
+        {
+            _pdb = new MemoryStream(symbols, writable: false);
+        }
         return true;
     }
 
