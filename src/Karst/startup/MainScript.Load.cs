@@ -33,7 +33,11 @@ public sealed partial class MainScript
     {
         Instance = this;
         GameStats.Debug = debug;
-        usePdb |= Development;
+        if (Development)
+        {
+            usePdb = true;
+            HotFixRestart.Capture(this);
+        }
         LoadHotFixAssembly();
     }
 
