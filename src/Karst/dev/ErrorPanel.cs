@@ -15,8 +15,8 @@ namespace Karst;
 /// </summary>
 public sealed class ErrorPanel : Behaviour
 {
-    /// <summary>Above every canvas a game may use.</summary>
-    public const int SortingOrder = 30000;
+    /// <summary>Above every canvas a game may use and the shell's own dialogs.</summary>
+    public const int SortingOrder = short.MaxValue;
 
     /// <summary>Script frames of the newest error shown.</summary>
     public const int FramesShown = 4;
@@ -24,7 +24,7 @@ public sealed class ErrorPanel : Behaviour
     /// <summary>Earlier distinct errors listed under the newest.</summary>
     public const int EarlierShown = 4;
 
-    public static readonly Color Background = new(0.36f, 0.05f, 0.07f, 0.92f);
+    public static readonly Color Background = new(0.30f, 0.04f, 0.06f, 0.95f);
 
     private ScriptErrorLog? errors;
     private SceneObject? band;

@@ -5,9 +5,11 @@ namespace Karst;
 
 /// <summary>
 /// A log sink for development runs that keeps a console readable when something fails every frame:
-/// a warning or error is passed on the first time it comes; repeats of the same text are counted and
-/// reported as one line per text every <see cref="Interval"/> ("... repeated 252 times in the last
-/// 5 s, 300 in all: first line"). Information lines pass unchanged. Any thread.
+/// a warning or error is passed on the first time it comes; repeats are counted and reported as one
+/// line per distinct one every <see cref="Interval"/> ("... repeated 252 times in the last 5 s, 300 in
+/// all: first line"). A repeat has the same first line and the same innermost stack frame: the frames
+/// further out differ as the runtime recompiles and inlines the callers. Information lines pass
+/// unchanged. Any thread.
 /// </summary>
 public sealed class RepeatFoldingSink(ILogSink inner, Func<TimeSpan> clock) : ILogSink
 {
@@ -38,7 +40,7 @@ public sealed class RepeatFoldingSink(ILogSink inner, Func<TimeSpan> clock) : IL
         bool first;
         lock (gate)
         {
-            var key = (int)entry.Level + entry.Message;
+            var key = Identity(entry);
             first = !seen.TryGetValue(key, out var known);
             if (first)
             {
@@ -85,6 +87,14 @@ public sealed class RepeatFoldingSink(ILogSink inner, Func<TimeSpan> clock) : IL
         {
             inner.Write(report);
         }
+    }
+
+    /// <summary>The level, the first line and the first "at ..." line of a message.</summary>
+    private static string Identity(in LogEntry entry)
+    {
+        var lines = entry.Message.Split('\n');
+        var frame = lines.Skip(1).FirstOrDefault(l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal)) ?? string.Empty;
+        return $"{(int)entry.Level}\n{lines[0].TrimEnd('\r')}\n{frame.Trim()}";
     }
 
     private readonly record struct Seen(LogEntry Entry, int Pending, int Total);
