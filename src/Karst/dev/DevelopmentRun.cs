@@ -60,15 +60,25 @@ public sealed class DevelopmentRun : Behaviour
 
     private void OnDestroy()
     {
-        Errors.Dispose();
-        if (console is not null)
-        {
-            EngineLog.SetSinks([.. EngineLog.Sinks.Select(s => s == console ? new ConsoleLogSink() : s)]);
-        }
         if (Current == this)
         {
-            Current = null;
-            MainScript.Development = false;
+            Stop();
+        }
+    }
+
+    /// <summary>Ends the development run of this process, if any: the console prints every line again, and the start-up component loads no symbols in runtime mode.</summary>
+    public static void Stop()
+    {
+        if (Current is not { } run)
+        {
+            return;
+        }
+        Current = null;
+        MainScript.Development = false;
+        run.Errors.Dispose();
+        if (run.console is { } folding)
+        {
+            EngineLog.SetSinks([.. EngineLog.Sinks.Select(s => s == folding ? new ConsoleLogSink() : s)]);
         }
     }
 }

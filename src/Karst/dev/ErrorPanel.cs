@@ -97,7 +97,7 @@ public sealed class ErrorPanel : Behaviour
             text.Append("Earlier:\n");
             foreach (var other in others)
             {
-                var at = other.Location is { } location ? $" ({location})" : string.Empty;
+                var at = other.Location is { } location ? $" (at {location})" : $" (in {other.Where})";
                 text.Append(CultureInfo.InvariantCulture, $"  ×{other.Count} {other.Title}{at}\n");
             }
         }

@@ -21,7 +21,7 @@ public sealed class ScriptErrorLogTests
         Assert.Same(first, log.Newest);
         Assert.Equal("Script error at Thrower.cs:12 (×2): InvalidOperationException: boom", ErrorPanel.Heading(first));
         Assert.Equal(
-            "  at Game.Thrower.Fail in /game/Thrower.cs:12\n  at Game.Thrower.Update in /game/Thrower.cs:20\n  in Update of 'Probe' (Game.Probe)\nEarlier:\n  ×1 NullReferenceException: no ball",
+            "  at Game.Thrower.Fail in /game/Thrower.cs:12\n  at Game.Thrower.Update in /game/Thrower.cs:20\n  in Update of 'Probe' (Game.Probe)\nEarlier:\n  ×1 NullReferenceException: no ball (in Start of 'Ball' (Game.Ball))",
             ErrorPanel.Details(first, log.Errors.Skip(1)));
     }
 
