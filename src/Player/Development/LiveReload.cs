@@ -165,7 +165,7 @@ internal sealed class LiveReload : Behaviour
         var loaded = HotFixRestart.Restart(content);
         var what = compiled is { } c
             ? string.Format(CultureInfo.InvariantCulture, "the game's code (compiled in {0:0.00} s)", c.TotalSeconds)
-            : $"{content.Length} content file{(content.Length == 1 ? "" : "s")}";
+            : Count(content.Count(p => File.Exists(Path.Combine(projectFolder, p))), "content file");
         if (!loaded)
         {
             DevelopmentRun.Current?.Errors.Add("The new code did not load (see the log); nothing runs until it is mended.", $"reloading {what}", []);
@@ -179,13 +179,15 @@ internal sealed class LiveReload : Behaviour
         var first = result.Errors[0];
         var frames = result.Errors.Select(e => new ScriptFrame(e.Message, e.File, e.Line)).ToList();
         DevelopmentRun.Current?.Errors.Add($"The game's code does not compile: {first.Message}",
-            $"compiling {compiler.SourceFolder} ({result.Errors.Count} error{(result.Errors.Count == 1 ? "" : "s")}; the old code keeps running)", frames);
+            $"compiling {compiler.SourceFolder} ({Count(result.Errors.Count, "error")}; the old code keeps running)", frames);
         Console.Error.WriteLine($"Live reload: the game's code does not compile; the old code keeps running:");
         foreach (var error in result.Errors.Take(20))
         {
             Console.Error.WriteLine(error.File is null ? $"  {error.Message}" : $"  {error.File}({error.Line}): {error.Message}");
         }
     }
+
+    private static string Count(int n, string what) => $"{n} {what}{(n == 1 ? "" : "s")}";
 
     /// <summary>The game's scene after a restart: the reload is shown.</summary>
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
