@@ -110,7 +110,10 @@ public sealed class ErrorPanel : Behaviour
         area.AnchorMin = new Vector2(0, 0.55f);
         area.AnchorMax = Vector2.One;
         area.SizeDelta = Vector2.Zero;
-        area.SceneObject.AddComponent<Image>().Color = Background;
+        // The game's own controls under the band stay clickable; only "Hide" takes the pointer.
+        var shade = area.SceneObject.AddComponent<Image>();
+        shade.Color = Background;
+        shade.RaycastTarget = false;
         band = area.SceneObject;
 
         heading = Label(Child("Heading", area), 17, new Color(1f, 0.86f, 0.55f));

@@ -10,11 +10,17 @@ public sealed class CompiledGame : IGameCompiler
     public CompiledGame(string folder)
     {
         AssemblyPath = Path.Combine(folder, DotnetGameCompiler.AssemblyFileName);
-        File.Copy(new DotnetGameCompiler().Compile(Repository.GameProject, []), AssemblyPath);
+        var compiled = new DotnetGameCompiler().Compile(Repository.GameProject, []);
+        File.Copy(compiled, AssemblyPath);
+        // Its symbols beside it, as the compiler leaves them: a development build packs them.
+        File.Copy(Path.ChangeExtension(compiled, ".pdb"), SymbolsPath);
     }
 
     /// <summary>The copy of the compiled assembly.</summary>
     public string AssemblyPath { get; }
+
+    /// <summary>The copy of its portable symbols.</summary>
+    public string SymbolsPath => Path.ChangeExtension(AssemblyPath, ".pdb");
 
     public string Compile(string projectFile, IReadOnlyList<string> defines) =>
         Path.GetFullPath(projectFile) == Path.GetFullPath(Repository.GameProject) && defines.Count == 0
