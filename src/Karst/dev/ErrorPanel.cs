@@ -107,7 +107,7 @@ public sealed class ErrorPanel : Behaviour
     private void Build(Transform canvas)
     {
         var area = Child("Band", canvas);
-        area.AnchorMin = new Vector2(0, 0.55f);
+        area.AnchorMin = new Vector2(0, 0.62f);
         area.AnchorMax = Vector2.One;
         area.SizeDelta = Vector2.Zero;
         // The game's own controls under the band stay clickable; only "Hide" takes the pointer.

@@ -50,10 +50,10 @@ public sealed class ErrorPanelWindowTests(ITestOutputHelper output)
             Assert.Contains($"  at HotUpdateScripts.Probe.Fail in {Path.Combine(game.Project, ProbeGame.ProbeFile)}:{ProbeGame.FailLine}", panel.Shown);
             Assert.Contains("  in Update of 'TimeBehaviour' (Karst.TimeBehaviour)", panel.Shown);
             // The band over the top of the window is the panel's colour but for its text (the picture's rows start at the bottom).
-            var band = new Rect(0, Height * 0.6f, Width, Height * 0.4f);
+            var band = new Rect(0, Height * 0.64f, Width, Height * 0.36f);
             var panelPixels = Pixels.Count(picture, band, IsPanel);
             Assert.True(panelPixels > band.Width * band.Height * 0.6f, $"{panelPixels} pixels of the panel's colour in the top band");
-            Assert.Equal(0, Pixels.Count(picture, new Rect(0, 0, Width, Height * 0.4f), IsPanel));
+            Assert.Equal(0, Pixels.Count(picture, new Rect(0, 0, Width, Height * 0.6f), IsPanel));
 
             var lines = text.Split('\n');
             var full = lines.Where(l => l.Contains(Failure, StringComparison.Ordinal) && !l.Contains("... repeated", StringComparison.Ordinal)).ToList();

@@ -11,6 +11,9 @@ public sealed class LiveReloadTests(ITestOutputHelper output)
     // Frames of the headless player: each waits up to 20 ms for other threads' work, so this is at least 40 s.
     private const int ReloadFrames = 2000;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference Weak(Karst.ScriptRuntime.Domain.ScriptDomain domain) => new(domain.Assembly);
+
     [Fact]
     public void A_changed_method_and_table_cell_show_in_the_running_game_and_code_that_does_not_compile_leaves_the_old_code_running()
     {
@@ -20,12 +23,20 @@ public sealed class LiveReloadTests(ITestOutputHelper output)
         run.Until(() => ProbeGame.Shown == "answer 41, cell 7", "the game's first show");
         var live = EngineObject.FindFirst<LiveReload>()!;
         var firstDomain = MainScript.Appdomain;
+        var firstAssembly = Weak(firstDomain!);
 
         game.Edit(ProbeGame.ProbeFile, ProbeGame.ProbeSource(answer: 42));
         run.Until(() => ProbeGame.Shown == "answer 42, cell 7", "the changed method's answer", ReloadFrames);
         output.WriteLine(live.LastReport);
         Assert.NotSame(firstDomain, MainScript.Appdomain);
         Assert.Equal(Karst.ScriptRuntime.Domain.ScriptDomainState.Unloaded, firstDomain!.State);
+        for (var i = 0; i < 10 && firstAssembly.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            run.Frames(1);
+        }
+        Assert.False(firstAssembly.IsAlive, "the first hot-fix assembly is collected");
 
         var codeDomain = MainScript.Appdomain;
         game.Edit(ProbeGame.TableFile, "1|8\n");
