@@ -38,9 +38,12 @@ public sealed class ScriptErrorLog : IDisposable
     }
 
     /// <summary>Records an exception thrown by <paramref name="callback"/> of <paramref name="target"/>.</summary>
-    public ScriptError Add(EngineObject target, string callback, Exception error)
+    public ScriptError Add(EngineObject target, string callback, Exception error) =>
+        Add(error, target is Component { IsAttached: true } c ? $"{callback} of '{c.SceneObject.Name}' ({c.GetType().FullName})" : $"{callback} of {target}");
+
+    /// <summary>Records an exception caught <paramref name="where"/>.</summary>
+    public ScriptError Add(Exception error, string where)
     {
-        var where = target is Component { IsAttached: true } c ? $"{callback} of '{c.SceneObject.Name}' ({c.GetType().FullName})" : $"{callback} of {target}";
         var shown = Unwrapped(error);
         return Add($"{shown.GetType().Name}: {shown.Message}", where, ScriptFrames.Of(shown));
     }
