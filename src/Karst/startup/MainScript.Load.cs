@@ -61,9 +61,13 @@ public sealed partial class MainScript
             return;
         }
         // A failed cipher leaves the bytes empty but goes on: the guarded step then reports the load error.
-        if (!(RuntimeMode ? TryReadRuntimePackage(out var bytes) && ReadRuntimeSymbols() : TryReadDevelopmentPackage(out bytes)))
+        if (!(RuntimeMode ? TryReadRuntimePackage(out var bytes) : TryReadDevelopmentPackage(out bytes)))
         {
             return;
+        }
+        if (RuntimeMode && usePdb)
+        {
+            ReadRuntimeSymbols();
         }
         if (!Guarded(() =>
         {
@@ -143,13 +147,12 @@ public sealed partial class MainScript
     }
 
     /// <summary>Runtime mode with <see cref="usePdb"/> set: the symbols a development build ships beside the package, when it has them (an empty entry is none).</summary>
-    private bool ReadRuntimeSymbols()
+    private void ReadRuntimeSymbols()
     {
-        if (usePdb && PackageSource.ReadPackage(SymbolsPath, out _) is { Length: > 0 } symbols)
+        if (PackageSource.ReadPackage(SymbolsPath, out _) is { Length: > 0 } symbols)
         {
             _pdb = new MemoryStream(symbols, writable: false);
         }
-        return true;
     }
 
     /// <summary>Development mode: the local build, enciphered here so that both modes read the same way.</summary>
