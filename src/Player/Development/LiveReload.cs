@@ -29,7 +29,8 @@ internal sealed class LiveReload : Behaviour
     private string projectFolder = string.Empty;
     private string contentFolder = string.Empty;
     private bool codeChanged;
-    private TimeSpan firstChange;
+    private TimeSpan? pendingSince;
+    private TimeSpan batchSeen;
     private TimeSpan lastChange;
     private bool compiling;
     private volatile CompileResult? compiled;
@@ -98,6 +99,9 @@ internal sealed class LiveReload : Behaviour
         }
         if (!compiling && (codeChanged || changedContent.Count > 0) && clock.Elapsed - lastChange >= Quiet && HotFixRestart.CanRestart)
         {
+            // The changes seen so far make this reload; the time of its first one is the reload's start.
+            batchSeen = pendingSince ?? clock.Elapsed;
+            pendingSince = null;
             if (codeChanged)
             {
                 codeChanged = false;
@@ -120,9 +124,10 @@ internal sealed class LiveReload : Behaviour
             {
                 compiled = compiler.Compile(write);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
-                compiled = new CompileResult([new CompileError(null, 0, $"the code could not be read or the assembly written: {e.Message}")], TimeSpan.Zero);
+                // The sources could not be read, the assembly not written, or the compiler failed: reported as a compile error.
+                compiled = new CompileResult([new CompileError(null, 0, $"the game's code could not be compiled: {e.Message}")], TimeSpan.Zero);
             }
         });
     }
@@ -137,10 +142,7 @@ internal sealed class LiveReload : Behaviour
             {
                 continue;
             }
-            if (!codeChanged && changedContent.Count == 0 && !compiling)
-            {
-                firstChange = clock.Elapsed;
-            }
+            pendingSince ??= clock.Elapsed;
             lastChange = clock.Elapsed;
             codeChanged |= code;
             if (content)
@@ -170,7 +172,7 @@ internal sealed class LiveReload : Behaviour
         {
             DevelopmentRun.Current?.Errors.Add("The new code did not load (see the log); nothing runs until it is mended.", $"reloading {what}", []);
         }
-        shown = new Reload(what, firstChange, started);
+        shown = new Reload(what, batchSeen, started);
         LastReport = null;
     }
 
