@@ -262,6 +262,29 @@ public sealed class BundleManager : IAssetResolver
         }
     }
 
+    /// <summary>
+    /// Development mode: forgets what was loaded of <paramref name="assetPaths"/> (files changed in the
+    /// project folder), so that the next load of each reads its file again. Handles given out before
+    /// keep the asset they hold. Does nothing in runtime mode, where bundles do not change under a run.
+    /// </summary>
+    public void ForgetChangedFiles(IEnumerable<string> assetPaths)
+    {
+        ArgumentNullException.ThrowIfNull(assetPaths);
+        if (folder is null)
+        {
+            return;
+        }
+        foreach (var path in assetPaths.Select(AssetNames.Normalize))
+        {
+            folder.Unload(path);
+            foreach (var key in assets.Keys.Where(k => k.Path == path).ToArray())
+            {
+                assets.Remove(key);
+                referenced.Remove(key);
+            }
+        }
+    }
+
     /// <summary>The path a bundle has among the built-in content.</summary>
     public string BuiltInPath(string bundleName) =>
         (BuiltInFolder ?? Application.StreamingAssetsPath).TrimEnd('/', '\\') + "/" + bundleName;

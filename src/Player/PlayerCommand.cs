@@ -1,9 +1,11 @@
 using System.Diagnostics;
+using Karst.Bundles;
 using Karst.Engine;
 using Karst.Engine.Desktop;
 using Karst.Engine.Logging;
 using Karst.Engine.Serialization;
 using Karst.Engine.Timing;
+using Karst.Player.Development;
 
 namespace Karst.Player;
 
@@ -104,22 +106,46 @@ internal static class PlayerCommand
         Updater.HandedOver += ReportHandOver;
         try
         {
-            StartScene.Load();
-            if (options.AcceptDownload)
-            {
-                var acceptor = new SceneObject(nameof(DownloadAcceptor)).AddComponent<DownloadAcceptor>();
-                EngineObject.KeepAcrossScenes(acceptor.SceneObject);
-            }
-            if (options.Log)
-            {
-                // The start-up component switched the log off while the scene loaded.
-                EngineLog.Enabled = true;
-            }
+            Begin(options);
             return host.Run();
         }
         finally
         {
             Updater.HandedOver -= ReportHandOver;
+        }
+    }
+
+    /// <summary>
+    /// The player's start inside a running host: the start scene, and what the options add to it (the
+    /// download acceptor, a development run, live reload from a project folder, the engine log kept
+    /// on). Main thread.
+    /// </summary>
+    internal static void Begin(PlayerOptions options)
+    {
+        if (options.ProjectFolder is { } project)
+        {
+            BundleManager.Instance.ProjectFolder = Path.GetFullPath(project);
+        }
+        Updater.FromProjectFolder = options.ProjectFolder is not null;
+        StartScene.Load();
+        if (options.AcceptDownload)
+        {
+            var acceptor = new SceneObject(nameof(DownloadAcceptor)).AddComponent<DownloadAcceptor>();
+            EngineObject.KeepAcrossScenes(acceptor.SceneObject);
+        }
+        // A player without a release public key is a development player; so is one on a project folder.
+        if (options.Development || options.ProjectFolder is not null || string.IsNullOrEmpty(PlayerSettings.Current.PackagePublicKey))
+        {
+            DevelopmentRun.Start();
+        }
+        if (options.ProjectFolder is { } watched)
+        {
+            LiveReload.Start(watched);
+        }
+        if (options.Log)
+        {
+            // The start-up component switched the log off while the scene loaded.
+            EngineLog.Enabled = true;
         }
     }
 

@@ -24,6 +24,14 @@ internal sealed record PlayerOptions
                                      update server) instead of playersettings.json beside the player
           --accept-download          confirm the download prompt at once (unattended runs)
           --log                      keep the engine log on (the start-up component switches it off)
+          --project DIR              run the game from its project folder DIR (the folder of
+                                     HotUpdateScripts and Assets, normally game/) in development mode, and
+                                     reload it live: a change of its code is compiled and the game's code
+                                     started again; a change of its content reloads the game's scene
+                                     (a development run; the package only gives the start its version)
+          --development              a development run (also without a packagePublicKey in the settings):
+                                     errors on a panel over the game with the script's file and line,
+                                     each distinct one printed once and its repeats counted
           -h, --help                 this text
 
         Exit codes: 0 ended (window closed, quit from a dialog, or --frames reached), 1 unusable
@@ -52,6 +60,10 @@ internal sealed record PlayerOptions
 
     public bool Log { get; init; }
 
+    public bool Development { get; init; }
+
+    public string? ProjectFolder { get; init; }
+
     public bool AcceptDownload { get; init; }
 
     /// <summary>Reads the command line.</summary>
@@ -77,6 +89,7 @@ internal sealed record PlayerOptions
                 "-h" or "--help" => options with { Help = true },
                 "--headless" => options with { Headless = true },
                 "--log" => options with { Log = true },
+                "--development" => options with { Development = true },
                 "--accept-download" => options with { AcceptDownload = true },
                 "--frames" => options with { Frames = Number("frames") },
                 "--screenshot" => options with { Screenshot = Value("a file to save the screenshot to") },
@@ -85,9 +98,14 @@ internal sealed record PlayerOptions
                 "--height" => options with { Height = Number("pixels") },
                 "--data" => options with { DataFolder = Value("a folder") },
                 "--package" => options with { PackageFolder = Value("a folder") },
+                "--project" => options with { ProjectFolder = Value("the game's project folder") },
                 "--settings" => options with { SettingsFile = Value("a settings file") },
                 _ => throw new ArgumentException($"Unknown option '{option}'."),
             };
+        }
+        if (options.ProjectFolder is { } project && !Directory.Exists(Path.Combine(project, "Assets")))
+        {
+            throw new ArgumentException($"--project needs the game's project folder, which holds Assets/ (such as game/); '{project}' does not.");
         }
         if (options.ScreenshotFrame is not null && options.Screenshot is null)
         {

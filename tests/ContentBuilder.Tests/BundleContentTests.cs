@@ -62,10 +62,10 @@ public sealed class BundleContentTests : IDisposable
             .Select(f => Path.GetRelativePath(Repository.Content, f).Replace('\\', '/'))
             .Where(f => !f.Split('/').Any(part => part.EndsWith('~')))
             .Select(f => "Assets/HotUpdateResources/" + f)
-            .Append(MainScript.PackagePath).Append(MainScript.SignaturePath);
+            .Append(MainScript.PackagePath).Append(MainScript.SignaturePath).Append(MainScript.SymbolsPath);
 
         Assert.Equal(expected.Order(StringComparer.Ordinal), manifest.Bundles.SelectMany(b => b.Assets.Concat(b.Scenes)).Order(StringComparer.Ordinal));
-        Assert.Equal([MainScript.PackagePath, MainScript.SignaturePath], manifest.Bundles.Single(b => b.Name == "dll").Assets);
+        Assert.Equal([MainScript.PackagePath, MainScript.SignaturePath, MainScript.SymbolsPath], manifest.Bundles.Single(b => b.Name == "dll").Assets);
         Assert.Equal(["texture", "ui"], manifest.Bundles.Single(b => b.Name == "scene").Dependencies);
         Assert.Equal(["Assets/HotUpdateResources/Scene/Arena.scene.json"], manifest.Bundles.Single(b => b.Name == "scene").Scenes);
         var bundles = manifest.Bundles.Select(b => AssetBundle.LoadFromFile(Path.Combine(built.Version1.Downloads, b.Name))!).ToList();
@@ -126,6 +126,8 @@ public sealed class BundleContentTests : IDisposable
             var settings = PlayerSettings.Load(output.PlayerSettingsFile);
             Assert.Null(PackageSigner.Verify(package, signature, settings.PackagePublicKey));
             Assert.Equal(File.ReadAllBytes(built.Game.AssemblyPath), CryptoHelper.AesDecrypt(package, settings.PackageKey));
+            // A development build (version 1) carries the assembly's symbols beside it, for errors with the script's lines; a release build none.
+            Assert.Equal(version == 1 ? File.ReadAllBytes(built.Game.SymbolsPath) : null, source.ReadPackage(MainScript.SymbolsPath, out _));
             // The package that start-up reads out of the store is the one the signed manifest names.
             var trust = new ContentTrust(settings.PackagePublicKey, folder.File("trust"));
             Assert.True(trust.Verify(File.ReadAllBytes(Path.Combine(output.Package, ContentManifest.FileName)), "the package", ManifestOrigin.Package).Accepted);

@@ -128,8 +128,8 @@ public sealed class OutputLayoutTests(BuiltContent built)
     {
         var log = built.Version1.Log;
         var steps = log.Split('\n').Where(l => l.StartsWith('[')).ToList();
-        // The content's files (the plain assembly in Dll/Hidden~ skipped) plus the package and its signature.
-        var files = Directory.EnumerateFiles(Repository.Content, "*", SearchOption.AllDirectories).Count(f => !f.Contains("~", StringComparison.Ordinal)) + 2;
+        // The content's files (the plain assembly in Dll/Hidden~ skipped) plus the package, its signature and (a development build) its symbols.
+        var files = Directory.EnumerateFiles(Repository.Content, "*", SearchOption.AllDirectories).Count(f => !f.Contains("~", StringComparison.Ordinal)) + 3;
 
         Assert.DoesNotContain('\r', log);
         Assert.Equal(Enumerable.Range(1, ContentBuild.StepCount).Select(i => $"[{i}/{ContentBuild.StepCount}] "), steps.Select(l => l[..6]));

@@ -9,11 +9,12 @@ public sealed class LogCapture : IDisposable
     private readonly bool wasEnabled;
     private readonly MemoryLogSink memory = new();
 
-    public LogCapture()
+    /// <summary>Captures the log; <paramref name="alongside"/> receive it too (the console, as a player has it).</summary>
+    public LogCapture(params ILogSink[] alongside)
     {
         before = [.. EngineLog.Sinks];
         wasEnabled = EngineLog.Enabled;
-        EngineLog.SetSinks(memory);
+        EngineLog.SetSinks([memory, .. alongside]);
         EngineLog.Enabled = true;
     }
 

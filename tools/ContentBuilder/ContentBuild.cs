@@ -48,7 +48,9 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
         var settings = LoadSettings();
         var tableKey = TableCipher.ReadSwitch(options.EncryptionRulesFile) ? TableCipher.KeyOf(settings, options.SettingsFile) : null;
         CheckOutputFolder();
-        var catalog = ContentCatalog.Scan(options.ContentFolder, options.Overlays);
+        // A development build (signed with the development key) ships the assembly's symbols, so that errors name the script's file and line.
+        var withSymbols = options.SigningKeyFile is null;
+        var catalog = ContentCatalog.Scan(options.ContentFolder, options.Overlays, withSymbols);
         using var key = options.SigningKeyFile is null ? SigningKey.Development(options.KeysFolder) : SigningKey.Load(options.SigningKeyFile);
         if (key.Created)
         {
@@ -105,6 +107,12 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
             [MainScript.PackagePath] = package,
             [MainScript.SignaturePath] = signature,
         };
+        if (withSymbols)
+        {
+            // An empty entry when the compiler made no symbols: the player then loads the assembly without them.
+            var symbols = Path.ChangeExtension(assemblyPath, ".pdb");
+            made[MainScript.SymbolsPath] = File.Exists(symbols) ? File.ReadAllBytes(symbols) : [];
+        }
         var tables = tableKey is null ? 0 : TableCipher.Encipher(catalog, tableKey, made);
         var total = catalog.Files.Count;
         var bundles = BundlePacker.Pack(catalog, made, downloads, done => progress.Count(done, total, "files"));

@@ -34,7 +34,7 @@ internal sealed class ContentCatalog
         Documents = documents;
     }
 
-    /// <summary>Every file in address order, the package and its signature included.</summary>
+    /// <summary>Every file in address order, the package and its signature (and, when asked for, its symbols) included.</summary>
     public IReadOnlyList<ContentFile> Files { get; }
 
     /// <summary>The bundles in name order, each with its dependencies, assets and scenes in address order; checked as the bundle manager checks it.</summary>
@@ -56,7 +56,7 @@ internal sealed class ContentCatalog
     /// the same path or add to them (a version's changes), in order: a later overlay wins.
     /// </summary>
     /// <exception cref="BuildException">The folder or an overlay is missing, a file lies outside the first-level folders, has an unknown type, or shares its address (ignoring case) with another, two folders make one bundle name or a reserved one, a scene or template is not valid JSON, or the bundles' dependencies go round in a circle.</exception>
-    public static ContentCatalog Scan(string folder, IReadOnlyList<string>? overlays = null)
+    public static ContentCatalog Scan(string folder, IReadOnlyList<string>? overlays = null, bool withSymbols = false)
     {
         overlays ??= [];
         if (!Directory.Exists(folder))
@@ -103,9 +103,9 @@ internal sealed class ContentCatalog
         {
             var bundle = relative.Split('/')[0].ToLowerInvariant();
             var address = AddressRoot + "/" + relative;
-            if (address is MainScript.PackagePath or MainScript.SignaturePath)
+            if (address is MainScript.PackagePath or MainScript.SignaturePath or MainScript.SymbolsPath)
             {
-                notes.Add($"skipped '{relative}': the build makes the package and its signature afresh.");
+                notes.Add($"skipped '{relative}': the build makes the package, its signature and its symbols afresh.");
             }
             else if (address.EndsWith(BuildSceneList.Extension, StringComparison.OrdinalIgnoreCase))
             {
@@ -122,6 +122,10 @@ internal sealed class ContentCatalog
         }
         files.Add(new ContentFile(MainScript.PackagePath, ContentKind.Asset, PackageBundle, null));
         files.Add(new ContentFile(MainScript.SignaturePath, ContentKind.Asset, PackageBundle, null));
+        if (withSymbols)
+        {
+            files.Add(new ContentFile(MainScript.SymbolsPath, ContentKind.Asset, PackageBundle, null));
+        }
         foreach (var clash in files.GroupBy(f => f.Address, StringComparer.OrdinalIgnoreCase).Where(g => g.Count() > 1))
         {
             problems.Add($"one address is claimed more than once (addresses must differ in more than letter case): {string.Join(", ", clash)}.");

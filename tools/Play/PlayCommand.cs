@@ -13,7 +13,7 @@ namespace Karst.Play;
 internal static class PlayCommand
 {
     public const string Usage = """
-        usage: Karst.Play [--server URL] [--out DIR] [-- player options]
+        usage: Karst.Play [--dev] [--quiet] [--server URL] [--out DIR] [-- player options]
 
         Builds content version 1 into the player's package and version 2 (game/Versions/2 and the code
         built with CONTENT_V2) into an update server folder, rebuilding only what changed; serves that
@@ -23,6 +23,12 @@ internal static class PlayCommand
         package's content, finds version 2, asks to download it (DownLoad) and hands over to the game,
         which asks for the store login and the identity check; later runs find nothing to download.
 
+          --dev          live development: runs the game from game/ (the asset-bundle manager's
+                         development mode, no update server) and reloads it as you edit: a change
+                         of game/HotUpdateScripts is compiled and the game's code started again, a
+                         change of game/Assets/HotUpdateResources reloads the game's scene; code that
+                         does not compile shows on the error panel and the old code runs on
+          --quiet        keep the engine log off (only the player's own lines and the error panel)
           --server URL   use another update server (nginx, a CDN) at URL instead of the embedded one:
                          serve the folder this prints (out/play/v2/server) there yourself
           --out DIR      where the builds go (default: out/play at the repository root)
@@ -35,6 +41,7 @@ internal static class PlayCommand
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
     {
         string? server = null, outFolder = null;
+        bool dev = false, quiet = false;
         var playerArgs = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
@@ -43,6 +50,12 @@ internal static class PlayCommand
                 case "-h" or "--help":
                     await output.WriteLineAsync(Usage);
                     return 0;
+                case "--dev":
+                    dev = true;
+                    break;
+                case "--quiet":
+                    quiet = true;
+                    break;
                 case "--server" when i + 1 < args.Length:
                     server = args[++i];
                     break;
@@ -59,6 +72,11 @@ internal static class PlayCommand
                     return 2;
             }
         }
+        if (dev && server is not null)
+        {
+            await error.WriteLineAsync("--dev runs the game from game/ without an update server; leave out --server.");
+            return 2;
+        }
         if (server is not null && !(Uri.TryCreate(server, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.AbsolutePath == "/"))
         {
             await error.WriteLineAsync($"--server needs an http:// or https:// address of scheme, host and port only, such as http://127.0.0.1:8080, not '{server}'.");
@@ -74,7 +92,7 @@ internal static class PlayCommand
         try
         {
             await output.WriteLineAsync($"Building the content into {content.Folder} (each version only when it changed)...");
-            content.Build(repository, output, error, !Console.IsOutputRedirected, server ?? BuildOptions.DefaultServerUrl);
+            content.Build(repository, output, error, !Console.IsOutputRedirected, server ?? BuildOptions.DefaultServerUrl, packageOnly: dev);
         }
         catch (InvalidOperationException e)
         {
@@ -85,6 +103,12 @@ internal static class PlayCommand
         foreach (var line in services.Describe())
         {
             await output.WriteLineAsync(line);
+        }
+        // Every run of the main job is a development run: the error panel, and the engine log unless --quiet.
+        playerArgs.InsertRange(0, ["--development", .. quiet ? Array.Empty<string>() : ["--log"], .. dev ? ["--project", Path.Combine(repository, "game")] : Array.Empty<string>()]);
+        if (dev)
+        {
+            return await RunPlayerAsync(content, BuildOptions.DefaultServerUrl, services, playerArgs, output);
         }
         if (server is not null)
         {

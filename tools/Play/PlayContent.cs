@@ -30,15 +30,19 @@ internal sealed class PlayContent(string folder)
     public string ServerFolder => Path.Combine(Version2, OutputLayout.ServerFolder);
 
     /// <summary>
-    /// Builds both versions; a version whose input did not change is kept. <paramref name="serverUrl"/> is
+    /// Builds both versions (only version 1, the package, with <paramref name="packageOnly"/>); a version whose input did not change is kept. <paramref name="serverUrl"/> is
     /// written into the version file: by default the content builder's own, which <see cref="ServeAt"/>
     /// replaces once the embedded server runs.
     /// </summary>
     /// <exception cref="InvalidOperationException">A build failed; its own lines say why.</exception>
-    public void Build(string repository, TextWriter output, TextWriter error, bool interactive, string serverUrl = BuildOptions.DefaultServerUrl)
+    public void Build(string repository, TextWriter output, TextWriter error, bool interactive, string serverUrl = BuildOptions.DefaultServerUrl, bool packageOnly = false)
     {
         var overlay = Path.Combine(repository, "game", "Versions", ServerVersion.ToString(CultureInfo.InvariantCulture));
         Run(PackageVersion, Version1, [], serverUrl, output, error, interactive);
+        if (packageOnly)
+        {
+            return;
+        }
         Run(ServerVersion, Version2, ["--overlay", overlay, "--define", ServerSymbol], serverUrl, output, error, interactive);
     }
 

@@ -7,6 +7,7 @@ internal static class LifecycleErrors
 {
     public static void Report(EngineObject target, string callback, Exception error)
     {
+        CallbackErrors.Raise(target, callback, error);
         var where = target is Component c && c.IsAttached ? $"'{c.SceneObject.Name}' ({c.GetType().FullName})" : target.ToString();
         EngineLog.Error($"{callback} of {where} failed: {error}");
     }

@@ -41,6 +41,9 @@ public static partial class Localization
     /// <summary>The current language code, in lower case.</summary>
     public static string CurrentLanguage => _language;
 
+    /// <summary>Forgets the table read, so that the next <see cref="GetString"/> reads it again (its file changed in a development run).</summary>
+    internal static void Forget() => _phrases = null;
+
     /// <summary>
     /// Reads the table (again): takes the stored language, or the device's user-interface language
     /// when none is stored, then loads and splits "Localization.csv". Logs and stops when the

@@ -33,6 +33,11 @@ public sealed partial class MainScript
     {
         Instance = this;
         GameStats.Debug = debug;
+        if (Development)
+        {
+            usePdb = true;
+            HotFixRestart.Capture(this);
+        }
         LoadHotFixAssembly();
     }
 
@@ -59,6 +64,10 @@ public sealed partial class MainScript
         if (!(RuntimeMode ? TryReadRuntimePackage(out var bytes) : TryReadDevelopmentPackage(out bytes)))
         {
             return;
+        }
+        if (RuntimeMode && usePdb)
+        {
+            ReadRuntimeSymbols();
         }
         if (!Guarded(() =>
         {
@@ -135,6 +144,15 @@ public sealed partial class MainScript
         }
         package = read;
         return true;
+    }
+
+    /// <summary>Runtime mode with <see cref="usePdb"/> set: the symbols a development build ships beside the package, when it has them (an empty entry is none).</summary>
+    private void ReadRuntimeSymbols()
+    {
+        if (PackageSource.ReadPackage(SymbolsPath, out _) is { Length: > 0 } symbols)
+        {
+            _pdb = new MemoryStream(symbols, writable: false);
+        }
     }
 
     /// <summary>Development mode: the local build, enciphered here so that both modes read the same way.</summary>

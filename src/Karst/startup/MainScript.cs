@@ -18,6 +18,16 @@ public sealed partial class MainScript : Behaviour
     /// <summary>The package's detached signature, beside it.</summary>
     public const string SignaturePath = PackagePath + PackageSigner.SignatureSuffix;
 
+    /// <summary>The assembly's portable symbols, beside the package in development builds (not enciphered).</summary>
+    public const string SymbolsPath = "Assets/HotUpdateResources/Dll/HotUpdateScripts.pdb.bytes";
+
+    /// <summary>
+    /// A development run (<see cref="DevelopmentRun"/>): <see cref="Load"/> sets <see cref="usePdb"/>, so
+    /// that the symbols are loaded in runtime mode too (from <see cref="SymbolsPath"/>) and errors name
+    /// the script's file and line.
+    /// </summary>
+    public static bool Development;
+
     public static MainScript? Instance;
 
     /// <summary>True once the hot-fix assembly has been loaded into the domain.</summary>

@@ -55,6 +55,13 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
     /// <summary>Development mode: no version file, and the asset-bundle manager loads from the project folder.</summary>
     public bool development;
 
+    /// <summary>
+    /// Set by a player that runs the game from its project folder: every updater of the run takes the
+    /// development and stand-alone switches, so that the flow copies the package and hands over to the
+    /// asset-bundle manager's development mode without asking any server.
+    /// </summary>
+    public static bool FromProjectFolder { get; set; }
+
     /// <summary>Stand-alone mode: no version file and no server list; the flow ends after the copy.</summary>
     public bool single;
 
@@ -340,6 +347,8 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
 
     private void Awake()
     {
+        development |= FromProjectFolder;
+        single |= FromProjectFolder;
         var server = PlayerSettings.Current.UpdateServerUrl;
         if (versionURL.Length == 0)
         {

@@ -12,11 +12,15 @@ public sealed class CompiledGame : IGameCompiler
         AssemblyPath = Path.Combine(folder, DotnetGameCompiler.AssemblyFileName);
         var compiled = new DotnetGameCompiler().Compile(Repository.GameProject, []);
         File.Copy(compiled, AssemblyPath);
-        File.Copy(Path.ChangeExtension(compiled, ".pdb"), Path.ChangeExtension(AssemblyPath, ".pdb"));
+        // Its symbols beside it, as the compiler leaves them: a development build packs them.
+        File.Copy(Path.ChangeExtension(compiled, ".pdb"), SymbolsPath);
     }
 
     /// <summary>The copy of the compiled assembly.</summary>
     public string AssemblyPath { get; }
+
+    /// <summary>The copy of its portable symbols.</summary>
+    public string SymbolsPath => Path.ChangeExtension(AssemblyPath, ".pdb");
 
     public string Compile(string projectFile, IReadOnlyList<string> defines) =>
         Path.GetFullPath(projectFile) == Path.GetFullPath(Repository.GameProject) && defines.Count == 0

@@ -27,10 +27,12 @@ public sealed class PlayerRun : IDisposable
     /// <summary>
     /// Starts the player's start scene. The run's network reachability is <paramref name="network"/>:
     /// the servers are on loopback, so the machine's own interfaces (which a sandbox may lack) do not
-    /// decide the test.
+    /// decide the test. With <paramref name="options"/> the player starts as its command line would
+    /// make it (a development run, live reload); with <paramref name="console"/> the log goes to the
+    /// console too, as a player writes it.
     /// </summary>
-    public PlayerRun(string package, string data, string serverUrl, Func<AppPaths, EngineHost>? makeHost = null, string? settingsTemplate = null,
-        NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork)
+    internal PlayerRun(string package, string data, string serverUrl, Func<AppPaths, EngineHost>? makeHost = null, string? settingsTemplate = null,
+        NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork, PlayerOptions? options = null, bool console = false)
     {
         ForgetEarlierRuns();
         Network.OverrideReachability(network);
@@ -43,9 +45,16 @@ public sealed class PlayerRun : IDisposable
             Engine.Desktop.WindowHost window => window.Step,
             _ => throw new ArgumentException("Unknown host."),
         };
-        Log = new LogCapture();
+        Log = console ? new LogCapture(new Engine.Logging.ConsoleLogSink()) : new LogCapture();
         Updater.HandedOver += OnHandedOver;
-        StartScene.Load();
+        if (options is null)
+        {
+            StartScene.Load();
+        }
+        else
+        {
+            PlayerCommand.Begin(options);
+        }
         // The start-up component switched the log off while the scene loaded.
         Engine.Logging.EngineLog.Enabled = true;
         Updater = EngineObject.FindFirst<Updater>()!;
@@ -203,20 +212,18 @@ public sealed class PlayerRun : IDisposable
         BundleManager.Instance.Shutdown();
         BundleManager.Instance.RuntimeMode = false;
         BundleManager.Instance.UpdateFolder = string.Empty;
+        BundleManager.Instance.ProjectFolder = new BundleManager().ProjectFolder;
         VersionStore.Reset();
         MainScript.Success = false;
         MainScript.Appdomain = null;
         MainScript.Instance = null;
-        // The game's run leaves process-wide services behind that hold objects of the disposed host.
-        AddressMgr.ResetManager();
-        EffectManager.ResetManager();
-        Loom.ResetDispatcher();
+        DevelopmentRun.Stop();
+        Updater.FromProjectFolder = false;
+        // The game's run leaves process-wide services behind that hold objects of the disposed host,
+        // and the message bus resolved for the domain of the earlier run.
+        HotFixRestart.ForgetScriptState();
         TapSdkMgr.LoginPrompt = null;
-        // Both were resolved for the domain of the earlier run: messages would reach its script side, checks its pinned service.
-        MessageSend.m_HotFixMessageSend = null;
-        MessageCtrl.Instance.messDic.Clear();
+        // Resolved for the earlier run: checks would reach its pinned service.
         VerifiedSDK.Client = null!;
-        LogMgr.Instance.playerId = string.Empty;
-        Engine.Timing.Time.TimeScale = 1;
     }
 }

@@ -37,6 +37,7 @@ public sealed class MainJobTests(BuiltGame game) : IDisposable
     [InlineData(new[] { "--server", "ftp://example" }, "--server needs an http:// or https:// address")]
     [InlineData(new[] { "--frames", "5" }, "Unknown option '--frames'; player options go after \"--\".")]
     [InlineData(new[] { "--out" }, "--out needs a value.")]
+    [InlineData(new[] { "--dev", "--server", "http://127.0.0.1:8080" }, "--dev runs the game from game/ without an update server; leave out --server.")]
     public async Task A_bad_command_line_is_refused_before_anything_is_built(string[] args, string message)
     {
         var error = new StringWriter();

@@ -113,6 +113,7 @@ public sealed class PlayerProcessTests(BuiltGame game) : IDisposable
         { ["--frames"], 2, "--frames needs a positive whole number of frames." },
         { ["--screenshot-frame", "5"], 2, "--screenshot-frame needs --screenshot FILE too." },
         { ["--demo", "x"], 2, "Unknown option '--demo'." },
+        { ["--project", "/nonexistent"], 2, "--project needs the game's project folder, which holds Assets/ (such as game/); '/nonexistent' does not." },
         { ["--settings", "/nonexistent/settings.json"], 1, "The player settings file '/nonexistent/settings.json' named by --settings does not exist." },
     };
 

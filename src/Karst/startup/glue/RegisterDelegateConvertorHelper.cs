@@ -68,14 +68,16 @@ public class RegisterDelegateConvertorHelper : ScriptRegistration<RegisterDelega
 /// </summary>
 public static class FireAndForget
 {
+    // Both held weakly: a wrapper lives as long as its target, or the type of its static method, so the
+    // script types of an unloaded hot-fix domain can go.
     private static readonly ConditionalWeakTable<object, Dictionary<System.Reflection.MethodInfo, Action>> ByTarget = new();
-    private static readonly Dictionary<System.Reflection.MethodInfo, Action> Statics = [];
+    private static readonly ConditionalWeakTable<Type, Dictionary<System.Reflection.MethodInfo, Action>> ByStaticType = new();
 
     /// <summary>The wrapper of <paramref name="made"/> (the same one for the same target and method).</summary>
     public static Action Wrap(Action made)
     {
         ArgumentNullException.ThrowIfNull(made);
-        var wrappers = made.Target is { } target ? ByTarget.GetOrCreateValue(target) : Statics;
+        var wrappers = made.Target is { } target ? ByTarget.GetOrCreateValue(target) : ByStaticType.GetOrCreateValue(made.Method.DeclaringType ?? typeof(FireAndForget));
         lock (wrappers)
         {
             if (!wrappers.TryGetValue(made.Method, out var wrapper))
@@ -104,7 +106,11 @@ public static class FireAndForget
         var text = $"A callback made by script code failed: {error}";
         if (Karst.Engine.Threading.MainThread.IsInstalled)
         {
-            Karst.Engine.Threading.MainThread.Post(() => Karst.Engine.Logging.EngineLog.Error(text));
+            Karst.Engine.Threading.MainThread.Post(() =>
+            {
+                Karst.Engine.Logging.EngineLog.Error(text);
+                DevelopmentRun.Current?.Errors.Add(error, "a callback made by script code");
+            });
         }
         else
         {

@@ -1,0 +1,3 @@
+using Karst.Play.Launcher;
+
+return JobLauncher.Run(args);
