@@ -22,7 +22,8 @@ public sealed class ReportTests(BuiltContent built) : IDisposable
 
         var content = Directory.EnumerateFiles(Repository.Content, "*", SearchOption.AllDirectories).Where(f => !f.Contains('~', StringComparison.Ordinal))
             .ToDictionary(f => "Assets/HotUpdateResources/" + Path.GetRelativePath(Repository.Content, f).Replace('\\', '/'), File.ReadAllBytes);
-        Assert.Equal(content.Keys.Append(MainScript.PackagePath).Append(MainScript.SignaturePath).Order(StringComparer.Ordinal), report.Files.Select(f => f.Address));
+        // A development build (signed with the development key) carries the assembly's symbols too.
+        Assert.Equal(content.Keys.Append(MainScript.PackagePath).Append(MainScript.SignaturePath).Append(MainScript.SymbolsPath).Order(StringComparer.Ordinal), report.Files.Select(f => f.Address));
         Assert.All(report.Files.Where(f => content.ContainsKey(f.Address)), f =>
             Assert.Equal((content[f.Address].LongLength, Convert.ToHexStringLower(SHA256.HashData(content[f.Address])), "content"), (f.Bytes, f.Sha256, f.From)));
         Assert.Equal(list.Skip(1).Select(e => (e.name, e.len, e.hash)), report.Bundles.Select(b => (b.Name, b.Bytes, b.Crc32)));
@@ -38,17 +39,19 @@ public sealed class ReportTests(BuiltContent built) : IDisposable
     {
         var report = ReportOf(built.Version2);
 
-        // Version 2 is version 1's content signed with another key: only the package's signature differs, so only its bundle is fetched.
+        // Version 2 is version 1's content signed with another (a release) key: the package's signature differs and the
+        // development build's symbols are gone, so the package's bundle and the bundle manifest (which listed them) are fetched.
         var against = Assert.Single(report.Against);
         Assert.Equal(1, against.Version);
-        Assert.Equal(("", MainScript.SignaturePath, ""), (Listed(against.Added), Listed(against.Changed), Listed(against.Removed)));
+        Assert.Equal(("", MainScript.SignaturePath, MainScript.SymbolsPath), (Listed(against.Added), Listed(against.Changed), Listed(against.Removed)));
         long SizeOf(string file) => new FileInfo(file).Length;
         Assert.Equal(
             [("version.txt", SizeOf(Path.Combine(built.Version2.Folder, "server", "version.txt"))), ("ver", SizeOf(Path.Combine(built.Version2.Downloads, "ver"))),
-             ("ver.manifest", SizeOf(Path.Combine(built.Version2.Downloads, "ver.manifest"))), ("dll", SizeOf(Path.Combine(built.Version2.Downloads, "dll")))],
+             ("ver.manifest", SizeOf(Path.Combine(built.Version2.Downloads, "ver.manifest"))), ("manifest", SizeOf(Path.Combine(built.Version2.Downloads, "manifest"))),
+             ("dll", SizeOf(Path.Combine(built.Version2.Downloads, "dll")))],
             against.Downloads.Select(d => (d.Name, d.Bytes)));
         Assert.Equal(against.Downloads.Sum(d => d.Bytes), against.DownloadBytes);
-        Assert.Contains($"against version 1 in {Display.PathOf(built.Version1.Folder)}: 0 files added, 1 changed, 0 removed; a player on version 1 downloads {Display.Size(against.DownloadBytes)} (1 bundle,", built.Version2.Log);
+        Assert.Contains($"against version 1 in {Display.PathOf(built.Version1.Folder)}: 0 files added, 1 changed, 1 removed; a player on version 1 downloads {Display.Size(against.DownloadBytes)} (2 bundles,", built.Version2.Log);
     }
 
     [Fact]
