@@ -2,16 +2,20 @@ using Karst.Tests.Support;
 
 namespace Karst.Tests.update;
 
-/// <summary>The download queue against a server that misbehaves: broken transfers, stalls, wrong replies and errors in a row.</summary>
+/// <summary>
+/// The download queue against a server that misbehaves: broken transfers, stalls, wrong replies and
+/// errors in a row. The rig runs the clock only while the network waits for it, so every time-out
+/// and back-off below falls on the same frame however loaded the machine is.
+/// </summary>
 [Collection(FaultServerCollection.Name)]
 public sealed class DownloadFaultTests(FaultServer server)
 {
     private const int Length = 100_000;
 
     /// <summary>A rig whose time-outs and back-off are short enough for a test: frames of 50 ms, connect 0.6 s, stall 1 s, retries after 0.05 to 0.4 s.</summary>
-    private static DownloadRig Rig()
+    private DownloadRig Rig()
     {
-        var rig = new DownloadRig();
+        var rig = new DownloadRig(server);
         rig.Host.FrameDelta = 0.05;
         rig.Downloader.timeouts = new DownloadTimeouts(Connect: 0.6, Stall: 1.0);
         rig.Downloader.retryDelay = 0.05f;
@@ -66,8 +70,10 @@ public sealed class DownloadFaultTests(FaultServer server)
         var aborted = rig.Host.Clock.Now.TotalSeconds - started;
         rig.RunUntilFinished();
 
-        // The request goes out in the first frame; the data a frame or two later.
-        Assert.InRange(aborted, timeout, timeout + 0.5);
+        // The request goes out in the first frame; from then on the clock runs only while the server
+        // holds it, and the abort comes in the frame the time-out has passed (a frame later when the
+        // engine's single-precision clock rounds the difference down).
+        Assert.InRange(aborted, timeout + rig.Host.FrameDelta, timeout + (2 * rig.Host.FrameDelta) + 1e-6);
         rig.AssertStored(file);
     }
 
@@ -78,7 +84,7 @@ public sealed class DownloadFaultTests(FaultServer server)
         rig.Host.FrameDelta = 0.1;
         rig.Downloader.timeouts = new DownloadTimeouts(Connect: 2, Stall: 2);
         var file = File("slow.bin", 3000);
-        server.Plan(file.Name, new Fault.Trickle(100, 100));
+        server.Plan(file.Name, new Fault.Trickle(100, 1.5));
         rig.Add(server.Url(file.Name), file);
 
         var started = rig.Host.Clock.Now.TotalSeconds;
@@ -105,7 +111,7 @@ public sealed class DownloadFaultTests(FaultServer server)
         var starts = new List<double>();
         var log = rig.Log;
         rig.Downloader.StartDownload();
-        Assert.True(rig.Host.RunUntil(() =>
+        rig.RunUntil(() =>
         {
             var now = rig.Host.Clock.Now.TotalSeconds;
             while (failures.Count < log.Warnings.Count(w => w.Contains("failed, trying again")))
@@ -117,7 +123,7 @@ public sealed class DownloadFaultTests(FaultServer server)
                 starts.Add(now);
             }
             return rig.Finished > 0;
-        }, 1000, TimeSpan.FromMilliseconds(10)));
+        }, "the queue's finish");
 
         var attempts = log.Warnings.Where(w => w.Contains("failed, trying again")).ToList();
         Assert.Equal(6, attempts.Count);
