@@ -36,8 +36,11 @@ public abstract record Fault
     /// <summary>An error status with a short text body.</summary>
     public sealed record Status(int Code) : Fault;
 
-    /// <summary>A whole, well-formed reply of <paramref name="Length"/> other bytes: a stale or mixed copy of the file.</summary>
-    public sealed record OtherCopy(int Length) : Fault;
+    /// <summary>
+    /// A well-formed reply from a file of <paramref name="Length"/> other bytes: a stale or mixed copy.
+    /// The range asked for, or with <paramref name="Whole"/> the whole copy with status 200.
+    /// </summary>
+    public sealed record OtherCopy(int Length, bool Whole = false) : Fault;
 }
 
 /// <summary>Where one request stands on the fault server: still being answered, held by its fault, or answered.</summary>
@@ -186,9 +189,9 @@ public sealed class FaultServer() : LoopbackKestrel("karst-faults-")
         var bytes = request.Fault is Fault.OtherCopy other
             ? TestContent.Make("other copy of " + request.Name, other.Length).Bytes
             : await File.ReadAllBytesAsync(path, aborted);
-        var body = bytes.AsMemory((int)Math.Min(request.Start, bytes.Length));
+        var body = bytes.AsMemory(request.Fault is Fault.OtherCopy { Whole: true } ? 0 : (int)Math.Min(request.Start, bytes.Length));
         var sent = request.Fault is Fault.Short cut ? cut.Count : body.Length;
-        if (ranged)
+        if (ranged && request.Fault is not Fault.OtherCopy { Whole: true })
         {
             response.StatusCode = StatusCodes.Status206PartialContent;
             response.Headers.ContentRange = $"bytes {request.Start}-{request.Start + sent - 1}/{bytes.Length}";

@@ -155,4 +155,65 @@ public sealed class DownloadFaultTests(FaultServer server)
         Assert.Equal(["bytes=0-", "bytes=2000-"], server.Requests.RangesFor(FaultServer.PathOf(file.Name), 2));
         rig.AssertStored(file);
     }
+
+    public static TheoryData<string, int, Fault, string> WrongCopies => new()
+    {
+        { "a shorter copy", 0, new Fault.OtherCopy(Length - 1000), $"the server's file holds {Length - 1000} bytes, not {Length}" },
+        { "a longer copy sent whole for a resumed range", 40_000, new Fault.OtherCopy(Length + 1000, Whole: true), $"the server sends {Length + 1000} bytes for a file of {Length}" },
+        { "a copy of the same length with other bytes", 0, new Fault.OtherCopy(Length), DownloadItem.HashError },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongCopies))]
+    public void A_file_whose_every_answer_is_another_copy_stops_the_queue_after_three_and_tells_the_player_which_file(string what, int partial, Fault copy, string reason)
+    {
+        using var rig = Rig();
+        var file = File($"copy-{string.Concat(what.Where(char.IsAsciiLetterOrDigit))}.bin");
+        var other = File($"other-{file.Name}", 3000);
+        if (partial > 0)
+        {
+            rig.WritePartial(file, partial);
+        }
+        server.Plan(file.Name, copy, copy, copy);
+        var told = new List<string>();
+        rig.Downloader.onError = told.Add;
+        rig.Add(server.Url(other.Name), other);
+        rig.Add(server.Url(file.Name), file);
+
+        rig.Downloader.StartDownload();
+        rig.RunUntil(() => told.Count > 0, "the message to the player");
+
+        Assert.Equal([string.Format(System.Globalization.CultureInfo.InvariantCulture, Downloader.WrongCopyMessage, file.Name)], told);
+        Assert.Contains(file.Name, told[0]);
+        Assert.False(rig.Downloader.started);
+        Assert.Equal(3, server.Served(file.Name).Count);
+        Assert.Contains(rig.Log.Errors, e => e.Contains(reason) && e.Contains(file.Name));
+        Assert.False(System.IO.File.Exists(rig.SavePath(file.Name)));
+        rig.AssertStored(other);
+
+        // Retry, once the server holds the right copy: the queue starts over and stores it.
+        rig.Downloader.Restart();
+        rig.RunUntilFinished();
+        rig.AssertStored(file);
+        Assert.Single(told);
+    }
+
+    [Fact]
+    public void A_drip_that_never_stalls_is_aborted_by_the_low_speed_limit_and_resumed_from_what_it_brought()
+    {
+        using var rig = Rig();
+        rig.Downloader.timeouts = new DownloadTimeouts(Connect: 0.6, Stall: 1.0, LowSpeedBytes: 100, LowSpeedWindow: 4);
+        var file = File("drip.bin", 5000);
+        // A byte every 0.5 s never stalls the transfer, but brings 8 bytes in each window of 4 s.
+        server.Plan(file.Name, new Fault.Trickle(1, 0.5));
+        rig.Add(server.Url(file.Name), file);
+
+        rig.Downloader.StartDownload();
+        rig.RunUntilFinished();
+
+        var warning = Assert.Single(rig.Log.Warnings, w => w.Contains("attempt 1 failed"));
+        Assert.Contains("only 8 bytes received in 4 s, fewer than the 100 a transfer must bring", warning);
+        Assert.Equal(["bytes=0-", "bytes=8-"], server.Requests.RangesFor(FaultServer.PathOf(file.Name), 2));
+        rig.AssertStored(file);
+    }
 }
