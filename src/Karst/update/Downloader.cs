@@ -54,8 +54,11 @@ public sealed class Downloader : Behaviour
     /// <summary>Seconds of real time before the first retry of a failed download; each failure in a row doubles it.</summary>
     public float retryDelay = 0.5f;
 
+    /// <summary>The longest wait between two attempts unless set, in seconds.</summary>
+    public const float DefaultMaxRetryDelay = 30f;
+
     /// <summary>The longest wait between two attempts of a download, in seconds.</summary>
-    public float maxRetryDelay = 30f;
+    public float maxRetryDelay = DefaultMaxRetryDelay;
 
     /// <summary>Answers in a row that are another copy of a file (another length or hash) before the queue stops and says so.</summary>
     public int maxWrongCopies = 3;

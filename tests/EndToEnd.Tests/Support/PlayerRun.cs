@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Karst.Bundles;
 using Karst.Engine;
 using Karst.Engine.Hosting;
@@ -25,14 +26,14 @@ public sealed class PlayerRun : IDisposable
     /// <summary>
     /// Starts the player's start scene. The run's network reachability is <paramref name="network"/>:
     /// the servers are on loopback, so the machine's own interfaces (which a sandbox may lack) do not
-    /// decide the test.
+    /// decide the test. <paramref name="changeSettings"/> may change the player settings first.
     /// </summary>
     public PlayerRun(string package, string data, string serverUrl, Func<AppPaths, EngineHost>? makeHost = null, string? settingsTemplate = null,
-        NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork)
+        NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork, Action<JsonObject>? changeSettings = null)
     {
         ForgetEarlierRuns();
         Network.OverrideReachability(network);
-        PlayerSettings.Current = Settings(settingsTemplate ?? Path.Combine(Path.GetDirectoryName(package)!, "player", PlayerSettings.FileName), serverUrl);
+        PlayerSettings.Current = Settings(settingsTemplate ?? Path.Combine(Path.GetDirectoryName(package)!, "player", PlayerSettings.FileName), serverUrl, changeSettings);
         var paths = new AppPaths(StartScene.DataFolder, package, data, Path.Combine(data, "temp"));
         host = makeHost?.Invoke(paths) ?? new HeadlessHost(paths);
         step = host switch
@@ -144,11 +145,13 @@ public sealed class PlayerRun : IDisposable
     public static int LoadedCodeVersion() =>
         (int)MainScript.Appdomain!.LoadedTypes["HotUpdateScripts.ContentVersion"].ReflectionType.GetField("Code")!.GetRawConstantValue()!;
 
-    /// <summary>The player settings of a build (<paramref name="template"/>), pointed at <paramref name="serverUrl"/>.</summary>
-    public static PlayerSettings Settings(string template, string serverUrl)
+    /// <summary>The player settings of a build (<paramref name="template"/>), pointed at <paramref name="serverUrl"/>, with <paramref name="change"/> made.</summary>
+    public static PlayerSettings Settings(string template, string serverUrl, Action<JsonObject>? change = null)
     {
         var file = Path.Combine(Path.GetTempPath(), $"karst-settings-{Guid.NewGuid():N}.json");
-        File.WriteAllText(file, PlayContent.SettingsText(template, serverUrl, null));
+        var settings = JsonNode.Parse(PlayContent.SettingsText(template, serverUrl, null))!.AsObject();
+        change?.Invoke(settings);
+        File.WriteAllText(file, settings.ToJsonString());
         try
         {
             return PlayerSettings.Load(file);

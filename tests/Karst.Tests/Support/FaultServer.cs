@@ -33,6 +33,9 @@ public abstract record Fault
     /// </summary>
     public sealed record Trickle(int Bytes, double EverySeconds) : Fault;
 
+    /// <summary>A 200 without a length whose body never ends: blocks of zeros for as long as the client reads.</summary>
+    public sealed record Endless : Fault;
+
     /// <summary>An error status with a short text body.</summary>
     public sealed record Status(int Code) : Fault;
 
@@ -179,6 +182,12 @@ public sealed class FaultServer() : LoopbackKestrel("karst-faults-")
             case Fault.NoReply:
                 await request.HoldAsync(aborted);
                 return;
+            case Fault.Endless:
+                var zeros = new byte[64 * 1024];
+                while (true)
+                {
+                    await SendAsync(response, request, zeros, aborted);
+                }
         }
         var path = Path.Combine(Root, request.Name);
         if (!File.Exists(path))
