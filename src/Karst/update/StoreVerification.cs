@@ -80,12 +80,13 @@ public static class StoreVerification
             }
             left -= read;
         }
+        // Taken whatever the CRC says, so that the next entry's SHA-256 starts afresh.
+        var sha = expected is null ? null : Convert.ToHexStringLower(sha256.GetHashAndReset());
         var actual = VersionStore.FormatHash(crc.GetCurrentHashAsUInt32());
         if (!VersionStore.SameHash(actual, entry.hash))
         {
             return $"its bytes hash to {actual}, not to {entry.hash} as the store's index says";
         }
-        return expected is null ? null
-            : ContentTrust.Mismatch(expected, entry.len, Convert.ToHexStringLower(sha256.GetHashAndReset()), $"the stored '{entry.name}'", manifestVersion);
+        return expected is null ? null : ContentTrust.Mismatch(expected, entry.len, sha!, $"the stored '{entry.name}'", manifestVersion);
     }
 }

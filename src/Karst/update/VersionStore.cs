@@ -21,6 +21,9 @@ public static partial class VersionStore
     /// <summary>The package's built-in list by name, as the last <see cref="ReadVersionList"/> of it left it.</summary>
     public static IReadOnlyDictionary<string, FileEntry> BuiltinVersions => builtinVersions;
 
+    /// <summary>Called with the path as each <see cref="ParseVersionList"/> starts, on the thread that parses; tests hold a parse there.</summary>
+    internal static Action<string>? Parsing { get; set; }
+
     /// <summary>The files set aside as damaged since the store was opened (see <see cref="SetAsideDamaged"/>).</summary>
     public static IReadOnlySet<string> Damaged => damaged;
 
@@ -86,6 +89,7 @@ public static partial class VersionStore
     /// <exception cref="VersionListException">The list is missing, unreadable or malformed.</exception>
     public static ParsedVersionList ParseVersionList(string path)
     {
+        Parsing?.Invoke(path);
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
