@@ -57,21 +57,18 @@ public sealed class ContentRepair : Behaviour
         var listed = VersionStore.ServerVersions;
         Log.Print($"Verifying the {files.Count} files of the resource store {path}.");
         List<DamagedEntry> found = [];
-        yield return Task.Run(() => found = files.Count == 0 ? [] : StoreVerification.FindDamaged(path, files, entry =>
-            listed.TryGetValue(entry.name, out var wanted) && wanted.len == entry.len && VersionStore.SameHash(wanted.hash, entry.hash) ? manifest?.File(entry.name) : null,
-            manifest?.Version ?? 0));
+        yield return Task.Run(() => found = files.Count == 0 ? [] : StoreVerification.FindDamaged(path, files, listed, manifest));
         Damaged = found;
         if (Damaged.Count == 0)
         {
             Finish(null);
             yield break;
         }
-        VersionStore.SetAsideDamaged(Damaged.Select(d => d.Name));
+        VersionStore.SetAsideDamaged(Damaged);
         var downloader = GetComponent<Downloader>()!;
         var save = Updater.SaveFolder;
         foreach (var damaged in Damaged)
         {
-            Log.PrintWarning($"The resource store {path} holds '{damaged.Name}' damaged ({damaged.Problem}): it is fetched again.");
             if (listed.TryGetValue(damaged.Name, out var entry))
             {
                 downloader.AddDownload(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", DownloadBase, entry.name), entry.name, save + entry.name, entry.hash, entry.len);

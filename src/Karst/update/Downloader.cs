@@ -32,6 +32,9 @@ public sealed class Downloader : Behaviour
     public int maxDownloads = 3;
 
     private readonly List<DownloadItem> _downloads = [];
+
+    // The URLs of _downloads, so that a list of many thousand files is queued in linear time.
+    private readonly HashSet<string> _urls = new(StringComparer.Ordinal);
     private readonly List<DownloadItem> _tostart = [];
     private readonly List<DownloadItem> _progressing = [];
 
@@ -131,6 +134,7 @@ public sealed class Downloader : Behaviour
         }
         var item = new DownloadItem(_downloads.Count, url, filename, savePath, hash, len, OnFinished) { timeouts = timeouts, trust = trust, transferred = OnTransferred };
         _downloads.Add(item);
+        _urls.Add(url);
         // A fresh item's position is the length of its partial file.
         size += len - item.position;
     }
@@ -220,6 +224,7 @@ public sealed class Downloader : Behaviour
         }
         _progressing.Clear();
         _downloads.Clear();
+        _urls.Clear();
         _tostart.Clear();
     }
 
@@ -275,7 +280,7 @@ public sealed class Downloader : Behaviour
     }
 
     /// <summary>Whether a download with exactly this URL is listed.</summary>
-    public bool ExitDown(string _url) => _downloads.Exists(d => d.url == _url);
+    public bool ExitDown(string _url) => _urls.Contains(_url);
 
     /// <summary>
     /// Null when the volumes of the save folders have room for the bytes that the downloads not yet

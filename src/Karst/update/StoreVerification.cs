@@ -17,6 +17,20 @@ public sealed record DamagedEntry(string Name, string Problem);
 public static class StoreVerification
 {
     /// <summary>
+    /// The damaged entries of <paramref name="files"/> (an open store's index) in the store file
+    /// <paramref name="storePath"/>: each checked against its index hash, and, where it holds the
+    /// very file <paramref name="listed"/> (a version list by name) names (same length and hash) and
+    /// <paramref name="manifest"/> vouches for it, against the manifest's SHA-256.
+    /// </summary>
+    public static List<DamagedEntry> FindDamaged(string storePath, IReadOnlyList<FileEntry> files, IReadOnlyDictionary<string, FileEntry> listed, ContentManifest? manifest)
+    {
+        ArgumentNullException.ThrowIfNull(listed);
+        return FindDamaged(storePath, files, entry =>
+            listed.TryGetValue(entry.name, out var wanted) && wanted.len == entry.len && VersionStore.SameHash(wanted.hash, entry.hash) ? manifest?.File(entry.name) : null,
+            manifest?.Version ?? 0);
+    }
+
+    /// <summary>
     /// The entries of <paramref name="files"/> (an open store's index, in storage order) whose bytes
     /// in <paramref name="storePath"/> are damaged. <paramref name="vouched"/> gives the manifest file
     /// that vouches for an entry, or none; an entry it vouches for must have the manifest's length and

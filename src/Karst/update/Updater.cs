@@ -186,7 +186,14 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
     /// place, after checking the store's bytes (see <see cref="FindDownloads"/>). The flow does the
     /// same work on a worker thread; this form runs it here, on the calling (main) thread.
     /// </summary>
-    public void PrepareDownloads() => QueueDownloads(FindDownloads(ContentTrust.Current.Manifest));
+    public void PrepareDownloads()
+    {
+        var queueing = QueueDownloads(FindDownloads(ContentTrust.Current.Manifest));
+        while (queueing.MoveNext())
+        {
+            // All at once: the caller asked for the work on this thread.
+        }
+    }
 
     /// <summary>Asks the player to download, or finishes when nothing is left to fetch.</summary>
     public void StartPrepared()
@@ -613,7 +620,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
             ServerListUnusable(failed);
             yield break;
         }
-        QueueDownloads(plan!);
+        yield return QueueDownloads(plan!);
         StartPrepared();
     }
 
@@ -700,20 +707,11 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
             // Without a usable store the whole store is fetched, which holds every other file.
             return new DownloadPlan([_versions[0]], []);
         }
-        var damaged = new HashSet<string>(StringComparer.Ordinal);
         if (enableVFS)
         {
-            var listed = VersionStore.ServerVersions;
-            var found = StoreVerification.FindDamaged(store, VersionStore.Store.files, entry =>
-                listed.TryGetValue(entry.name, out var wanted) && wanted.len == entry.len && VersionStore.SameHash(wanted.hash, entry.hash) ? manifest?.File(entry.name) : null,
-                manifest?.Version ?? 0);
-            foreach (var entry in found)
-            {
-                Log.PrintWarning($"The resource store {store} holds '{entry.Name}' damaged ({entry.Problem}): it is fetched again.");
-                damaged.Add(entry.Name);
-            }
-            VersionStore.SetAsideDamaged(damaged);
+            VersionStore.SetAsideDamaged(StoreVerification.FindDamaged(store, VersionStore.Store.files, VersionStore.ServerVersions, manifest));
         }
+        var damaged = VersionStore.Damaged;
         var needed = new List<FileEntry>();
         var repaired = new List<FileEntry>();
         foreach (var entry in _versions.Skip(1))
@@ -730,12 +728,21 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         return new DownloadPlan(needed, repaired);
     }
 
-    /// <summary>Queues the plan's downloads and removes what earlier runs left (main thread).</summary>
-    private void QueueDownloads(DownloadPlan plan)
+    /// <summary>
+    /// Queues the plan's downloads and then removes what earlier runs left (main thread); a routine
+    /// runs it a few milliseconds per frame, so that a list of many thousand files holds no frame long.
+    /// </summary>
+    private IEnumerator QueueDownloads(DownloadPlan plan)
     {
+        var slice = System.Diagnostics.Stopwatch.StartNew();
         foreach (var entry in plan.Downloads)
         {
             Queue(entry);
+            if (slice.ElapsedMilliseconds >= QueueSliceMilliseconds)
+            {
+                yield return null;
+                slice.Restart();
+            }
         }
         _repaired = plan.Repaired;
         RemoveLeftovers();
@@ -800,6 +807,9 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
 
     private void Queue(FileEntry entry) =>
         _downloader!.AddDownload(GetDownloadURL(entry.name), entry.name, _savePath + entry.name, entry.hash, entry.len);
+
+    /// <summary>How long one frame may spend queueing downloads.</summary>
+    private const int QueueSliceMilliseconds = 8;
 
     /// <summary>Stops the running routine of a kind before its next one starts, so one of each kind runs at a time.</summary>
     private void Restart(ref Routine? running, IEnumerator body)

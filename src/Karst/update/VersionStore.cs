@@ -163,15 +163,16 @@ public static partial class VersionStore
     /// Sets aside store entries whose bytes were found damaged: they leave the open store (so no
     /// bundle is loaded from them and a repack does not copy them), and <see cref="NeedsDownload"/>
     /// no longer counts them as present, through the store or the built-in list, until the store is
-    /// opened again. Main thread.
+    /// opened again. Each is logged with why. Main thread (or a worker the update flow waits for).
     /// </summary>
-    public static void SetAsideDamaged(IEnumerable<string> names)
+    public static void SetAsideDamaged(IEnumerable<DamagedEntry> entries)
     {
-        ArgumentNullException.ThrowIfNull(names);
-        foreach (var name in names)
+        ArgumentNullException.ThrowIfNull(entries);
+        foreach (var entry in entries)
         {
-            Store.Remove(name);
-            damaged.Add(name);
+            Log.PrintWarning($"The resource store {Store.name} holds '{entry.Name}' damaged ({entry.Problem}): it is set aside and fetched again.");
+            Store.Remove(entry.Name);
+            damaged.Add(entry.Name);
         }
     }
 
