@@ -550,15 +550,15 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         var list = _savePath + VersionStore.VersionListFileName;
         var arrived = list + ServerListSuffix;
         var package = VersionStore.ReadVersionNumber(PackageListPath);
-        ManifestCheck? vouching = null;
-        byte[]? manifestFile = null;
+        var manifestUrl = GetDownloadURL(ContentManifest.FileName);
+        byte[] manifestFile = [];
         if (trust.Enabled)
         {
-            var fetch = listFetch = UpdateRequest.ToMemory(GetDownloadURL(ContentManifest.FileName), "the content manifest", ContentManifest.MaxFileBytes);
+            var fetch = listFetch = UpdateRequest.ToMemory(manifestUrl, "the content manifest", ContentManifest.MaxFileBytes);
             yield return fetch.Run();
             if (fetch.Error is { } unfetched)
             {
-                ManifestRefused(Unfetched(fetch.Url, unfetched).Reason, StartRequestVersion);
+                ManifestRefused(Unfetched(manifestUrl, unfetched).Reason, StartRequestVersion);
                 yield break;
             }
             manifestFile = fetch.Data!;
@@ -567,14 +567,15 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
                 StartOnWhatTheDeviceHas(signed.Version, package);
                 yield break;
             }
-            vouching = trust.Check(manifestFile, fetch.Url, ManifestOrigin.Server);
-            if (!vouching.Accepted)
-            {
-                ManifestRefused(vouching.Reason, StartRequestVersion);
-                yield break;
-            }
         }
-        var vouched = vouching?.Manifest;
+        // Without a public key this accepts and says once that nothing is checked.
+        var vouching = trust.Check(manifestFile, manifestUrl, ManifestOrigin.Server);
+        if (!vouching.Accepted)
+        {
+            ManifestRefused(vouching.Reason, StartRequestVersion);
+            yield break;
+        }
+        var vouched = vouching.Manifest;
         var request = listFetch = UpdateRequest.ToFile(GetDownloadURL(VersionStore.VersionListFileName), "the server's version list", arrived, MaxUnvouchedListBytes, vouched?.VersionList, vouched?.Version ?? 0);
         yield return request.Run();
         if (request.Error is { } error)
@@ -582,8 +583,6 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
             MessageBox.Show(Info, string.Format(CultureInfo.InvariantCulture, ServerVersionFailed, error), Retry, QuitLabel, StartRequestVersion, Quit);
             yield break;
         }
-        // Without a public key this says once that nothing is checked.
-        trust.CheckVersionList(arrived);
         var server = VersionStore.ReadVersionNumber(arrived);
         var own = VersionStore.ReadVersionNumber(list);
         if (server >= 0 && (server < package || (vouched is null && server < own)))
@@ -602,7 +601,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
             yield break;
         }
         _versions = VersionStore.UseVersionList(parsed!, server: true);
-        if (vouching is not null)
+        if (vouched is not null)
         {
             trust.Keep(vouching, manifestFile);
         }
