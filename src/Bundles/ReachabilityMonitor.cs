@@ -5,9 +5,12 @@ using Karst.Engine.Timing;
 namespace Karst.Bundles;
 
 /// <summary>
-/// Samples <see cref="Network.Reachability"/> every <see cref="SampleInterval"/> seconds of scene
-/// (scaled) time and tells its <see cref="Listener"/> whenever a sample differs from the one
-/// before. The first sample is taken when the component wakes and is not reported. Main thread.
+/// Samples the network's reachability every <see cref="SampleInterval"/> seconds of scene (scaled)
+/// time and tells its <see cref="Listener"/> whenever a sample differs from the one before: that of
+/// the server it <see cref="Watch"/>es (<see cref="Network.ReachabilityOf"/>, so a server on this
+/// machine or the local link counts as reachable however the rest of the network is), else
+/// <see cref="Network.Reachability"/>. The first sample is taken when the component wakes and is not
+/// reported. Main thread.
 /// </summary>
 public sealed class ReachabilityMonitor : Behaviour
 {
@@ -17,6 +20,7 @@ public sealed class ReachabilityMonitor : Behaviour
     private const double Slack = 1e-6;
 
     private double nextSample;
+    private string? server;
 
     /// <summary>Who hears of changes; none to listen to nobody.</summary>
     public IReachabilityListener? Listener { get; set; }
@@ -24,9 +28,17 @@ public sealed class ReachabilityMonitor : Behaviour
     /// <summary>The most recent sample.</summary>
     public NetworkReachability LastSample { get; private set; }
 
+    /// <summary>
+    /// Samples the reachability of the server at <paramref name="url"/> from now on (none: the
+    /// network's as a whole); the next sample compares with the last one as usual.
+    /// </summary>
+    public void Watch(string? url) => server = url;
+
+    private NetworkReachability Sample() => server is null ? Network.Reachability : Network.ReachabilityOf(server);
+
     private void Awake()
     {
-        LastSample = Network.Reachability;
+        LastSample = Sample();
         nextSample = Time.ScaledTimeAsDouble + SampleInterval;
     }
 
@@ -43,7 +55,7 @@ public sealed class ReachabilityMonitor : Behaviour
         {
             nextSample = now + SampleInterval;
         }
-        var sample = Network.Reachability;
+        var sample = Sample();
         if (sample == LastSample)
         {
             return;

@@ -20,6 +20,16 @@ public sealed class PlayerSettings
     /// <summary>Seconds a download may go without a byte when the file does not say (<c>downloadStallTimeout</c>).</summary>
     public const double DefaultDownloadStallTimeout = 30;
 
+    /// <summary>
+    /// Bytes a download must bring in each low-speed window when the file does not say
+    /// (<c>downloadLowSpeedBytes</c>): 6 KB a minute, about 100 bytes a second, far below what even
+    /// a poor mobile link brings, so only a drip is cut.
+    /// </summary>
+    public const long DefaultDownloadLowSpeedBytes = 6144;
+
+    /// <summary>Seconds of the low-speed window when the file does not say (<c>downloadLowSpeedWindow</c>).</summary>
+    public const double DefaultDownloadLowSpeedWindow = 60;
+
     private static PlayerSettings? current;
 
     /// <summary>The key the hot-fix package is enciphered with (16, 24 or 32 ASCII characters).</summary>
@@ -77,6 +87,12 @@ public sealed class PlayerSettings
 
     /// <summary>Seconds a download may go without receiving a byte before it is aborted and resumed.</summary>
     public double DownloadStallTimeout { get; init; } = DefaultDownloadStallTimeout;
+
+    /// <summary>Bytes a download must bring in every <see cref="DownloadLowSpeedWindow"/> seconds, or it is aborted and resumed.</summary>
+    public long DownloadLowSpeedBytes { get; init; } = DefaultDownloadLowSpeedBytes;
+
+    /// <summary>Seconds over which <see cref="DownloadLowSpeedBytes"/> are counted.</summary>
+    public double DownloadLowSpeedWindow { get; init; } = DefaultDownloadLowSpeedWindow;
 
     /// <summary>The file these settings came from.</summary>
     public string Source { get; init; } = string.Empty;
@@ -140,6 +156,8 @@ public sealed class PlayerSettings
                 UpdateServerUrl = reader.Address("updateServerUrl", httpsOnly: false, allowPath: false),
                 DownloadConnectTimeout = reader.Seconds("downloadConnectTimeout", DefaultDownloadConnectTimeout),
                 DownloadStallTimeout = reader.Seconds("downloadStallTimeout", DefaultDownloadStallTimeout),
+                DownloadLowSpeedBytes = reader.ByteCount("downloadLowSpeedBytes", DefaultDownloadLowSpeedBytes),
+                DownloadLowSpeedWindow = reader.Seconds("downloadLowSpeedWindow", DefaultDownloadLowSpeedWindow),
                 Source = path,
             };
             return settings;
@@ -185,6 +203,18 @@ internal sealed class PlayerSettingsReader(string file, JsonElement root)
         return value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var seconds) && seconds is > 0 and <= 3600
             ? seconds
             : throw new PlayerSettingsException(file, field, "must be a number of seconds above 0 and at most 3600.");
+    }
+
+    /// <summary>An optional whole number of bytes, from 1 up to 1 GB; <paramref name="fallback"/> when the field is missing.</summary>
+    public long ByteCount(string field, long fallback)
+    {
+        if (!TryGet(field, out var value))
+        {
+            return fallback;
+        }
+        return value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var bytes) && bytes is > 0 and <= 1 << 30
+            ? bytes
+            : throw new PlayerSettingsException(file, field, "must be a whole number of bytes above 0 and at most 1073741824.");
     }
 
     /// <summary>An optional list of SHA-256 certificate fingerprints (64 hexadecimal digits, colons allowed between pairs), returned in upper case; empty when the field is missing.</summary>

@@ -234,4 +234,31 @@ public sealed class PlayerSettingsTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"player settings: {read + refused} cases, {read} read, {refused} refused, {clock.ElapsedMilliseconds} ms");
         Assert.True(refused > read);
     }
+
+    [Theory]
+    [InlineData(null, null, 6144L, 60.0, null)]
+    [InlineData("2000", "5", 2000L, 5.0, null)]
+    [InlineData("0", null, 0L, 0.0, "downloadLowSpeedBytes")]
+    [InlineData("1.5", null, 0L, 0.0, "downloadLowSpeedBytes")]
+    [InlineData("2000", "0", 0L, 0.0, "downloadLowSpeedWindow")]
+    public void The_low_speed_limit_is_bytes_over_a_window_of_seconds_and_defaults_to_6144_bytes_a_minute(string? bytes, string? window, long expectedBytes, double expectedWindow, string? refusedField)
+    {
+        var settings = Valid();
+        if (bytes is not null)
+        {
+            settings["downloadLowSpeedBytes"] = JsonNode.Parse(bytes);
+        }
+        if (window is not null)
+        {
+            settings["downloadLowSpeedWindow"] = JsonNode.Parse(window);
+        }
+
+        if (refusedField is not null)
+        {
+            Assert.Equal(refusedField, Assert.Throws<PlayerSettingsException>(() => Load(settings)).Field);
+            return;
+        }
+        var loaded = Load(settings);
+        Assert.Equal((expectedBytes, expectedWindow), (loaded.DownloadLowSpeedBytes, loaded.DownloadLowSpeedWindow));
+    }
 }

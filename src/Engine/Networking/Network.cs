@@ -1,4 +1,6 @@
+using System.Net;
 using System.Net.NetworkInformation;
+using System.Net.Sockets;
 
 namespace Karst.Engine.Networking;
 
@@ -24,9 +26,50 @@ public static class Network
         }
     }
 
+    /// <summary>
+    /// The reachability of the server at <paramref name="url"/> (an absolute URL, or a host name): a
+    /// server on this machine ("localhost", 127.0.0.0/8, ::1, or a file URL) is reachable while a
+    /// loopback interface is not down, and one on the local link (169.254.0.0/16, fe80::/10) while any
+    /// other interface is up, whatever its kind; so a developer's offline machine still reaches its
+    /// own update server. Any other server is as <see cref="Reachability"/> says. An override set for
+    /// tests wins. Any thread.
+    /// </summary>
+    public static NetworkReachability ReachabilityOf(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        var value = Volatile.Read(ref overridden);
+        if (value != NoOverride)
+        {
+            return (NetworkReachability)value;
+        }
+        var host = Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.Host : url;
+        return Classify(Interfaces(), host);
+    }
+
     /// <summary>Makes <see cref="Reachability"/> answer <paramref name="value"/>; null returns to the machine's state.</summary>
     public static void OverrideReachability(NetworkReachability? value) =>
         Volatile.Write(ref overridden, value is { } v ? (int)v : NoOverride);
+
+    /// <summary>Classifies interfaces by state and kind for a server at <paramref name="host"/> (see <see cref="ReachabilityOf"/>).</summary>
+    internal static NetworkReachability Classify(IReadOnlyCollection<(OperationalStatus Status, NetworkInterfaceType Type)> interfaces, string host)
+    {
+        var local = host.Length == 0 || string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase) ||
+            host.EndsWith(".localhost", StringComparison.OrdinalIgnoreCase) || (Address(host) is { } address && IPAddress.IsLoopback(address));
+        if (local)
+        {
+            // Linux reports its loopback interface's state as unknown, not up.
+            return interfaces.Any(i => i.Type == NetworkInterfaceType.Loopback && i.Status != OperationalStatus.Down)
+                ? NetworkReachability.ReachableViaLocalAreaNetwork
+                : NetworkReachability.NotReachable;
+        }
+        if (Address(host) is { } linkAddress && IsLinkLocal(linkAddress))
+        {
+            return interfaces.Any(i => i.Type != NetworkInterfaceType.Loopback && i.Status == OperationalStatus.Up)
+                ? NetworkReachability.ReachableViaLocalAreaNetwork
+                : NetworkReachability.NotReachable;
+        }
+        return Classify(interfaces);
+    }
 
     /// <summary>Classifies interfaces by state and kind; the best link wins.</summary>
     internal static NetworkReachability Classify(IEnumerable<(OperationalStatus Status, NetworkInterfaceType Type)> interfaces)
@@ -48,16 +91,26 @@ public static class Network
         return best;
     }
 
-    private static NetworkReachability FromInterfaces()
+    private static NetworkReachability FromInterfaces() => Classify(Interfaces());
+
+    /// <summary>The machine's interfaces; none when the platform would not list them (reported as not reachable, which the caller can act on).</summary>
+    private static List<(OperationalStatus Status, NetworkInterfaceType Type)> Interfaces()
     {
         try
         {
-            return Classify(NetworkInterface.GetAllNetworkInterfaces().Select(n => (n.OperationalStatus, n.NetworkInterfaceType)));
+            return [.. NetworkInterface.GetAllNetworkInterfaces().Select(n => (n.OperationalStatus, n.NetworkInterfaceType))];
         }
         catch (NetworkInformationException)
         {
-            // The platform would not list its interfaces: report what the caller can act on.
-            return NetworkReachability.NotReachable;
+            return [];
         }
     }
+
+    /// <summary>The address a host names literally ("[::1]" as a URL writes it, too), or none for a host name.</summary>
+    private static IPAddress? Address(string host) =>
+        IPAddress.TryParse(host.Trim('[', ']'), out var address) ? address : null;
+
+    private static bool IsLinkLocal(IPAddress address) => address.AddressFamily == AddressFamily.InterNetworkV6
+        ? address.IsIPv6LinkLocal
+        : address.GetAddressBytes() is [169, 254, _, _];
 }

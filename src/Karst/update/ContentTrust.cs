@@ -88,34 +88,45 @@ public sealed class ContentTrust
     public int HighestAccepted => Manifest?.Version ?? -1;
 
     /// <summary>
-    /// The one call of the update flow: fetches the manifest at <paramref name="url"/> (http, https or
-    /// a file URL of the package), verifies it (see <see cref="Verify"/>), and, when
-    /// <paramref name="versionListPath"/> is given, checks that version list against it. Yield the
-    /// operation in a routine (or await it); once done it says whether the content is accepted and
-    /// why not. Without a public key it completes at once, accepted, without a request.
+    /// Verifies manifest file bytes (see <see cref="Check"/>); an accepted manifest becomes
+    /// <see cref="Manifest"/> and is kept in the save folder, a refused one changes nothing.
     /// </summary>
-    public ManifestRequest Fetch(string url, ManifestOrigin origin, string? versionListPath = null)
+    public ManifestCheck Verify(ReadOnlySpan<byte> file, string source, ManifestOrigin origin, string? versionListPath = null)
     {
-        ArgumentException.ThrowIfNullOrEmpty(url);
-        var request = new ManifestRequest(url);
-        if (!Enabled)
-        {
-            TellDevelopment();
-            request.End(ManifestCheck.Skipped);
-            return request;
-        }
-        request.Send(this, origin, versionListPath);
-        return request;
+        var check = Check(file, source, origin, versionListPath);
+        return check is { Accepted: true, Manifest: not null } ? Keep(check, file) : check;
     }
 
     /// <summary>
-    /// Verifies manifest file bytes: the envelope and payload are well formed, the signature is good
-    /// with this player's key, a server's manifest has not expired, the version is not below
-    /// <see cref="HighestAccepted"/> (a rollback), and the version list at
-    /// <paramref name="versionListPath"/>, when given, is the one it vouches for. An accepted manifest
-    /// becomes <see cref="Manifest"/> and is kept in the save folder; a refused one changes nothing.
+    /// The signed manifest in <paramref name="file"/> when its envelope and payload are well formed
+    /// and its signature is good with this player's key, whatever its version and expiry; none
+    /// otherwise, or when the checks are off. Changes nothing: the update flow reads a server's
+    /// version from it before it decides whether the server is older than the package.
     /// </summary>
-    public ManifestCheck Verify(ReadOnlySpan<byte> file, string source, ManifestOrigin origin, string? versionListPath = null)
+    public ContentManifest? Signed(ReadOnlySpan<byte> file)
+    {
+        if (!Enabled)
+        {
+            return null;
+        }
+        try
+        {
+            return Open(file);
+        }
+        catch (ManifestException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Checks manifest file bytes without keeping them: the envelope and payload are well formed, the
+    /// signature is good with this player's key, a server's manifest has not expired, the version is
+    /// not below <see cref="HighestAccepted"/> (a rollback), and the version list at
+    /// <paramref name="versionListPath"/>, when given, is the one it vouches for. An accepted check
+    /// holds the manifest; <see cref="Keep"/> then makes it the one in force.
+    /// </summary>
+    public ManifestCheck Check(ReadOnlySpan<byte> file, string source, ManifestOrigin origin, string? versionListPath = null)
     {
         if (!Enabled)
         {
@@ -143,11 +154,26 @@ public sealed class ContentTrust
         {
             return Refuse(source, listRefusal);
         }
-        var keepFailure = Keep(file);
+        return new ManifestCheck(true, null, candidate) { Source = source };
+    }
+
+    /// <summary>
+    /// Makes the manifest of an accepted <see cref="Check"/> of <paramref name="file"/> the one in
+    /// force and keeps it in the save folder (written atomically). The check returned notes a failure
+    /// to keep it, which costs only the memory of it across restarts.
+    /// </summary>
+    public ManifestCheck Keep(ManifestCheck accepted, ReadOnlySpan<byte> file)
+    {
+        ArgumentNullException.ThrowIfNull(accepted);
+        if (accepted is not { Accepted: true, Manifest: { } candidate })
+        {
+            throw new ArgumentException("Only an accepted check of a signed manifest can be kept.", nameof(accepted));
+        }
+        var keepFailure = KeepFile(file);
         manifest = candidate;
         keptRead = true;
-        Log.Print($"Content manifest version {candidate.Version} accepted from {source}.");
-        return new ManifestCheck(true, keepFailure, candidate);
+        Log.Print($"Content manifest version {candidate.Version} accepted from {accepted.Source}.");
+        return accepted with { Reason = keepFailure };
     }
 
     /// <summary>Why the version list at <paramref name="path"/> is not the one <see cref="Manifest"/> vouches for, or none (also none when the checks are off).</summary>
@@ -265,7 +291,7 @@ public sealed class ContentTrust
     }
 
     /// <summary>Writes the accepted manifest over the kept one, atomically; the reason when it could not be written.</summary>
-    private string? Keep(ReadOnlySpan<byte> file)
+    private string? KeepFile(ReadOnlySpan<byte> file)
     {
         var staging = Path.Combine(SaveFolder, StagingFileName);
         try
@@ -314,6 +340,9 @@ public sealed class ContentTrust
 /// <param name="Manifest">The accepted manifest; none when refused or when the checks are off.</param>
 public sealed record ManifestCheck(bool Accepted, string? Reason, ContentManifest? Manifest)
 {
+    /// <summary>Where the manifest came from, as the log names it.</summary>
+    public string Source { get; init; } = string.Empty;
+
     /// <summary>The checks are off: accepted without a manifest.</summary>
     public static ManifestCheck Skipped { get; } = new(true, null, null);
 }

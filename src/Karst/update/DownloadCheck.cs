@@ -21,6 +21,12 @@ public enum DownloadFailure
     Untrusted = 3,
 }
 
+/// <summary>What the file work that ends a download found: none (stored), or the error, how it failed, and whether the file was a wrong copy (another length or hash).</summary>
+internal readonly record struct DownloadOutcome(string? Error, DownloadFailure Failure, bool WrongCopy = false)
+{
+    public static DownloadOutcome Stored => new(null, DownloadFailure.None);
+}
+
 /// <summary>
 /// The file work that ends a download, run on a worker thread so that no frame waits for it: checks
 /// the partial file's length, its content hash and (when the signed manifest vouches for the file)
@@ -29,24 +35,24 @@ public enum DownloadFailure
 /// </summary>
 internal sealed record DownloadCheck(string TempPath, string SavePath, long Len, string Hash, bool CheckHash, ManifestFile? Expected, int ManifestVersion)
 {
-    /// <summary>The failure and its text, or (none, <see cref="DownloadFailure.None"/>) once the file is stored.</summary>
-    public (string? Error, DownloadFailure Failure) Store()
+    /// <summary>The failure and its text, or <see cref="DownloadOutcome.Stored"/> once the file is stored.</summary>
+    public DownloadOutcome Store()
     {
         try
         {
             var partial = new FileInfo(TempPath);
             if (!partial.Exists)
             {
-                return (DownloadItem.MissingFileError, DownloadFailure.Transfer);
+                return new(DownloadItem.MissingFileError, DownloadFailure.Transfer);
             }
             if (partial.Length != Len)
             {
-                return Discard(DownloadItem.LengthError + partial.Length.ToString(CultureInfo.InvariantCulture), DownloadFailure.Content);
+                return Discard(DownloadItem.LengthError + partial.Length.ToString(CultureInfo.InvariantCulture), DownloadFailure.Content) with { WrongCopy = true };
             }
             var (crc, sha256) = CheckHash || Expected is not null ? HashFile() : (Hash, null);
             if (!VersionStore.SameHash(crc, Hash))
             {
-                return Discard(DownloadItem.HashError + Hash, DownloadFailure.Content);
+                return Discard(DownloadItem.HashError + Hash, DownloadFailure.Content) with { WrongCopy = true };
             }
             if (Expected is { } expected && ContentTrust.Mismatch(expected, partial.Length, sha256!, $"the download '{expected.Name}'", ManifestVersion) is { } mismatch)
             {
@@ -57,16 +63,16 @@ internal sealed record DownloadCheck(string TempPath, string SavePath, long Len,
             // an existing file makes some file systems (ext4) flush the new file's data at once.
             File.Delete(SavePath);
             File.Move(TempPath, SavePath, overwrite: true);
-            return (null, DownloadFailure.None);
+            return DownloadOutcome.Stored;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return (e.Message, DownloadFailure.Transfer);
+            return new(e.Message, DownloadFailure.Transfer);
         }
     }
 
     /// <summary>Deletes the partial file: its bytes can never become the listed file.</summary>
-    public (string? Error, DownloadFailure Failure) Discard(string error, DownloadFailure failure)
+    public DownloadOutcome Discard(string error, DownloadFailure failure)
     {
         try
         {
@@ -76,7 +82,7 @@ internal sealed record DownloadCheck(string TempPath, string SavePath, long Len,
         {
             Log.PrintWarning($"Cannot delete the partial file {TempPath}: {e.Message}");
         }
-        return (error, failure);
+        return new(error, failure);
     }
 
     /// <summary>The content hash text and, when a manifest file is expected, the SHA-256 of the partial file.</summary>

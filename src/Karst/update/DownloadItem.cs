@@ -11,8 +11,10 @@ namespace Karst;
 /// blocks go straight into a partial file beside <see cref="savePath"/>, which is resumed with a
 /// "Range" request. When the transfer has ended, a worker thread checks the file's length, hash and
 /// (when a signed manifest is in force) SHA-256 and moves it into place; the outcome comes back to
-/// the main thread. A request that gets no reply within the connect time-out, or no byte within the
-/// stall time-out, is aborted. A failed attempt keeps its partial file unless its bytes are wrong.
+/// the main thread. A request that gets no reply within the connect time-out, no byte within the
+/// stall time-out, or too few bytes within the low-speed window, is aborted. A failed attempt keeps
+/// its partial file unless its bytes are wrong; one whose full answer was not the listed file (a
+/// stale or mixed copy on the server) says so in <see cref="wrongCopy"/>.
 /// An item serves one request: a failed item is retried through a fresh clone. Main thread, but for
 /// the file check.
 /// </summary>
@@ -45,10 +47,8 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
     // sent, or 0 once a server has ignored the range and sent the whole file.
     private long _rangeStart;
     private bool _replyChecked;
-    private bool _replySeen;
     private bool _sent;
-    private float _sentAt;
-    private float _lastDataAt;
+    private TransferWatch? _watch;
     private long _keptBytes;
 
     /// <summary>Makes an idle item; <see cref="position"/> starts at the length of a partial file already there.</summary>
@@ -140,6 +140,12 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
     /// <summary>True when the last failed attempt added bytes to a partial file that is kept: bytes flowed.</summary>
     internal bool madeProgress => failure == DownloadFailure.Transfer && _keptBytes > 0;
 
+    /// <summary>True when the last attempt failed because the server's whole answer is not the listed file: another length, more bytes, or another hash.</summary>
+    internal bool wrongCopy { get; private set; }
+
+    /// <summary>Attempts in a row whose answer was a wrong copy, carried by the clones that retry them.</summary>
+    internal int wrongCopies { get; set; }
+
     /// <summary>The partial file's path: "{folder of savePath}/{hash}.{digest of the name}.part", with "." as the folder of a bare file name.</summary>
     public static string MakeTempPath(string savePath, string hash, string name)
     {
@@ -176,6 +182,7 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
         }
         error = null;
         failure = DownloadFailure.None;
+        wrongCopy = false;
         _state = State.Running;
         try
         {
@@ -197,7 +204,8 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
         }
         _rangeStart = position;
         _sent = true;
-        _sentAt = Time.RealtimeSinceStartup;
+        _watch = new TransferWatch(timeouts);
+        _watch.Sent(Time.RealtimeSinceStartup);
         _request = new WebRequest(url, "GET") { DownloadHandler = this };
         _request.SetRequestHeader("Range", string.Format(CultureInfo.InvariantCulture, "bytes={0}-", position));
         _request.SendWebRequest();
@@ -206,34 +214,29 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
 
     /// <summary>
     /// The per-frame check, run by the queue while the item runs: refreshes <see cref="position"/>,
-    /// aborts a request that has had no reply within the connect time-out or no data within the stall
-    /// time-out, and ends the item when the request is done without having delivered its whole body
-    /// (a refused connection, a transfer broken off).
+    /// aborts a request past its time-outs (no reply, no data, too few bytes in the low-speed window;
+    /// see <see cref="DownloadTimeouts"/>), and ends the item when the request is done without having
+    /// delivered its whole body (a refused connection, a transfer broken off).
     /// </summary>
     public void Update()
     {
-        if (_state != State.Running || _request is not { } request)
+        if (_state != State.Running || _request is not { } request || _watch is not { } watch)
         {
             return;
         }
         position = _rangeStart + (long)request.DownloadedBytes;
         var now = Time.RealtimeSinceStartup;
-        if (!_replySeen && request.ResponseCode != 0)
+        if (request.ResponseCode != 0)
         {
-            _replySeen = true;
-            _lastDataAt = now;
+            watch.Reply(now);
         }
         if (request.IsDone)
         {
             EndAttempt(request.Error ?? ShortTransferError, FailureOf(request));
         }
-        else if (!_replySeen && timeouts.Connect > 0 && now - _sentAt >= timeouts.Connect)
+        else if (watch.Failure(now) is { } timedOut)
         {
-            EndAttempt(string.Format(CultureInfo.InvariantCulture, "no reply from the server within {0} s", timeouts.Connect), DownloadFailure.Transfer);
-        }
-        else if (_replySeen && timeouts.Stall > 0 && now - _lastDataAt >= timeouts.Stall)
-        {
-            EndAttempt(string.Format(CultureInfo.InvariantCulture, "no data received for {0} s", timeouts.Stall), DownloadFailure.Transfer);
+            EndAttempt(timedOut, DownloadFailure.Transfer);
         }
     }
 
@@ -280,6 +283,7 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
         if (position + length > len)
         {
             // More bytes than the file has: whatever the server sends, it is not this file.
+            wrongCopy = true;
             EndAttempt(LengthError + (position + length).ToString(CultureInfo.InvariantCulture), DownloadFailure.Content);
             return false;
         }
@@ -294,8 +298,7 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
         }
         position += length;
         _keptBytes += length;
-        _replySeen = true;
-        _lastDataAt = Time.RealtimeSinceStartup;
+        _watch!.Received(Time.RealtimeSinceStartup, length);
         return true;
     }
 
@@ -329,8 +332,9 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
     /// Checks the first block's reply against the range asked for, and says why it is not the file
     /// when it is not. A 200 to a range request carries the whole file, so the partial file starts
     /// again from byte 0 in this same transfer; a 206 must begin where the partial file ends, of a
-    /// file of the listed length. A 200 whose announced size is not the file's (an error page) is
-    /// refused before a byte of it is written.
+    /// file of the listed length. A 200 whose announced size is not the file's (an error page, a stale
+    /// copy) is refused before a byte of it is written. A length that is not the listed one marks the
+    /// answer a <see cref="wrongCopy"/>.
     /// </summary>
     private string? ReplyRefusal(WebRequest request, FileStream stream)
     {
@@ -343,10 +347,12 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
                 return $"Content-Range starts at {start}, not at {_rangeStart}";
             }
             // A shorter range than asked for is fine: what it brings is resumed from.
-            return total is { } whole && whole != len ? $"the server's file holds {whole} bytes, not {len}" : null;
+            wrongCopy = total is { } whole && whole != len;
+            return wrongCopy ? $"the server's file holds {total} bytes, not {len}" : null;
         }
         if (announced is { } body && body != len)
         {
+            wrongCopy = true;
             return $"the server sends {body} bytes for a file of {len}";
         }
         if (_rangeStart > 0)
@@ -432,30 +438,31 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
         }
         _ = Task.Run(() =>
         {
-            (string? Error, DownloadFailure Failure) outcome;
+            DownloadOutcome outcome;
             try
             {
                 outcome = failed is null ? check.Store() : check.Discard(failed, kind);
             }
             catch (Exception e)
             {
-                outcome = (e.Message, DownloadFailure.Transfer);
+                outcome = new(e.Message, DownloadFailure.Transfer);
             }
-            mainThread.Post(_ => Verified(outcome.Error, outcome.Failure), null);
+            mainThread.Post(_ => Verified(outcome), null);
         });
     }
 
     /// <summary>The worker's outcome, on the main thread.</summary>
-    private void Verified(string? failed, DownloadFailure kind)
+    private void Verified(DownloadOutcome outcome)
     {
         if (_state != State.Verifying)
         {
             // Disposed meanwhile: whatever happened to the file, the queue has forgotten this item.
             return;
         }
-        if (failed is not null)
+        if (outcome.Error is { } failed)
         {
-            Finish(failed, kind);
+            wrongCopy |= outcome.WrongCopy;
+            Finish(failed, outcome.Failure);
             return;
         }
         position = len;

@@ -11,8 +11,10 @@ namespace Karst;
 /// tried again without limit, after a back-off that starts at <see cref="retryDelay"/>, doubles with
 /// each failure in a row up to <see cref="maxRetryDelay"/> (with jitter, so that many players do not
 /// retry in step) and starts over once bytes flow again; each failure is logged once with the file
-/// and the reason. A file the signed manifest does not vouch for is never stored: the queue reports
-/// it through <see cref="onError"/> and stops. The queue can be stopped (partial files stay) and
+/// and the reason. A file the signed manifest does not vouch for is never stored, and a file whose
+/// every answer is another copy than the listed one (<see cref="maxWrongCopies"/> in a row: a stale
+/// cache or a mixed release on the server) is not tried for ever: the queue reports either through
+/// <see cref="onError"/>, in words for the player, and stops. The queue can be stopped (partial files stay) and
 /// restarted (they are resumed). Progress is reported through <see cref="onUpdate"/> at most once per
 /// <see cref="sampleTime"/>, and <see cref="onFinished"/> is called once per round, when every listed
 /// file is stored. Driven by the engine's per-frame <c>Update</c>; everything, the callbacks
@@ -22,10 +24,17 @@ public sealed class Downloader : Behaviour
 {
     public const float BYTES_2_MB = 1f / 1048576;
 
+    /// <summary>What the player is told when the server keeps answering a file with another copy than the listed one; {0} is the file's name.</summary>
+    public const string WrongCopyMessage =
+        "The update server's copy of \"{0}\" does not match this release. The server may be in the middle of publishing an update: please try again later.";
+
     /// <summary>How many downloads run at once, and how many a (re)start hands out.</summary>
     public int maxDownloads = 3;
 
     private readonly List<DownloadItem> _downloads = [];
+
+    // The URLs of _downloads, so that a list of many thousand files is queued in linear time.
+    private readonly HashSet<string> _urls = new(StringComparer.Ordinal);
     private readonly List<DownloadItem> _tostart = [];
     private readonly List<DownloadItem> _progressing = [];
 
@@ -38,16 +47,24 @@ public sealed class Downloader : Behaviour
     /// <summary>
     /// Called with a message the player can read when the queue cannot go on by itself, and has
     /// stopped: a (re)start finds too little free space for the remaining bytes (see
-    /// <see cref="CheckFreeSpace"/>), or a finished file is not what the signed manifest vouches for
-    /// (or there is no manifest). <see cref="Restart"/> tries again.
+    /// <see cref="CheckFreeSpace"/>), a finished file is not what the signed manifest vouches for
+    /// (or there is no manifest), or the server's answers for a file were another copy than the
+    /// listed one <see cref="maxWrongCopies"/> times in a row (<see cref="WrongCopyMessage"/>).
+    /// <see cref="Restart"/> tries again.
     /// </summary>
     public Action<string>? onError;
 
     /// <summary>Seconds of real time before the first retry of a failed download; each failure in a row doubles it.</summary>
     public float retryDelay = 0.5f;
 
+    /// <summary>The longest wait between two attempts unless set, in seconds.</summary>
+    public const float DefaultMaxRetryDelay = 30f;
+
     /// <summary>The longest wait between two attempts of a download, in seconds.</summary>
-    public float maxRetryDelay = 30f;
+    public float maxRetryDelay = DefaultMaxRetryDelay;
+
+    /// <summary>Answers in a row that are another copy of a file (another length or hash) before the queue stops and says so.</summary>
+    public int maxWrongCopies = 3;
 
     /// <summary>
     /// Seconds a request may wait for the server's reply, and may go without a byte, before it is
@@ -117,6 +134,7 @@ public sealed class Downloader : Behaviour
         }
         var item = new DownloadItem(_downloads.Count, url, filename, savePath, hash, len, OnFinished) { timeouts = timeouts, trust = trust, transferred = OnTransferred };
         _downloads.Add(item);
+        _urls.Add(url);
         // A fresh item's position is the length of its partial file.
         size += len - item.position;
     }
@@ -206,6 +224,7 @@ public sealed class Downloader : Behaviour
         }
         _progressing.Clear();
         _downloads.Clear();
+        _urls.Clear();
         _tostart.Clear();
     }
 
@@ -261,7 +280,7 @@ public sealed class Downloader : Behaviour
     }
 
     /// <summary>Whether a download with exactly this URL is listed.</summary>
-    public bool ExitDown(string _url) => _downloads.Exists(d => d.url == _url);
+    public bool ExitDown(string _url) => _urls.Contains(_url);
 
     /// <summary>
     /// Null when the volumes of the save folders have room for the bytes that the downloads not yet
@@ -439,7 +458,8 @@ public sealed class Downloader : Behaviour
     /// <summary>
     /// Runs each item's per-frame check; drops the stored ones, puts a clone of each failed one in its
     /// place to wait out its back-off, and starts the clones whose wait is over. A file the signed
-    /// manifest does not vouch for stops the queue and is reported.
+    /// manifest does not vouch for, or one the server keeps answering with another copy, stops the
+    /// queue and is reported.
     /// </summary>
     private void CheckProgressing()
     {
@@ -456,9 +476,13 @@ public sealed class Downloader : Behaviour
             else if (item.finished && item.failure == DownloadFailure.Untrusted)
             {
                 var refusal = $"The download '{item.name}' is refused: {item.error}.";
-                EngineLog.Error(refusal);
-                Stop();
-                onError?.Invoke(refusal);
+                GiveUp(refusal, refusal);
+                return;
+            }
+            else if (item.finished && WrongCopiesInARow(item) >= maxWrongCopies)
+            {
+                GiveUp(string.Format(CultureInfo.InvariantCulture, "{0}: the server's last {1} answers were another copy than the listed one (the last: {2}); the queue stops ({3})",
+                    item.name, maxWrongCopies, item.error, item.url), string.Format(CultureInfo.InvariantCulture, WrongCopyMessage, item.name));
                 return;
             }
             else if (item.finished)
@@ -473,22 +497,45 @@ public sealed class Downloader : Behaviour
         FillSlots();
     }
 
+    /// <summary>Stops the queue for good (until a restart) and tells the player why.</summary>
+    private void GiveUp(string logged, string told)
+    {
+        EngineLog.Error(logged);
+        Stop();
+        onError?.Invoke(told);
+    }
+
+    /// <summary>Answers in a row that were another copy of the file, this failed attempt included; bytes that flowed start the count over.</summary>
+    private static int WrongCopiesInARow(DownloadItem failed) =>
+        failed.wrongCopy ? failed.wrongCopies + 1 : failed.madeProgress ? 0 : failed.wrongCopies;
+
     /// <summary>
-    /// A clone of a failed item that waits out the back-off before it starts: <see cref="retryDelay"/>
-    /// doubled for each failure in a row, at most <see cref="maxRetryDelay"/>, then between half and
-    /// all of that at random; an attempt that added bytes to the partial file starts the count over.
+    /// A clone of a failed item that waits out the back-off before it starts (see
+    /// <see cref="RetryDelay"/>); an attempt that added bytes to the partial file starts the count over.
     /// </summary>
     private DownloadItem Retry(DownloadItem failed, float now)
     {
         var failures = failed.madeProgress ? 1 : failed.failures + 1;
-        var delay = Math.Min(maxRetryDelay, retryDelay * Math.Pow(2, Math.Min(failures - 1, 30)));
-        delay *= 0.5 + (0.5 * random.NextDouble());
+        var delay = RetryDelay(failures, retryDelay, maxRetryDelay, random);
         EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "{0}: {1}; attempt {2} failed, trying again in {3:0.0} s ({4})",
             failed.name, failed.error, failures, delay, failed.url));
         var fresh = failed.Clone();
         fresh.failures = failures;
+        fresh.wrongCopies = WrongCopiesInARow(failed);
         fresh.retryAt = now + (float)delay;
         return fresh;
+    }
+
+    /// <summary>
+    /// The wait before the next attempt after <paramref name="failures"/> failures in a row:
+    /// <paramref name="first"/> doubled for each failure after the first, at most
+    /// <paramref name="longest"/>, then between half and all of that at random, so that many players
+    /// do not retry in step.
+    /// </summary>
+    internal static double RetryDelay(int failures, float first, float longest, Random random)
+    {
+        var delay = Math.Min(longest, first * Math.Pow(2, Math.Min(failures - 1, 30)));
+        return delay * (0.5 + (0.5 * random.NextDouble()));
     }
 
     private void FinishRound()

@@ -10,6 +10,9 @@ namespace Karst;
 [Serializable]
 public sealed class NetVersion
 {
+    /// <summary>The longest version file the update flow reads, in bytes: room for dozens of platforms' entries; a longer one is refused while it arrives.</summary>
+    public const int MaxFileBytes = 16 * 1024;
+
     public List<PlatformVersion> platformVersions = [new(), new()];
 
     /// <summary>

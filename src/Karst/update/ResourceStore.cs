@@ -154,6 +154,15 @@ public sealed class ResourceStore
         _data[entry.name] = entry;
     }
 
+    /// <summary>Takes the entry named <paramref name="entryName"/> out of the index in memory (the file is not changed; the other offsets stay).</summary>
+    public void Remove(string entryName)
+    {
+        if (_data.Remove(entryName, out var entry))
+        {
+            _files.Remove(entry);
+        }
+    }
+
     /// <summary>The entry named by the last path component of <paramref name="path"/>, or none.</summary>
     public FileEntry? GetFile(string path) =>
         _data.TryGetValue(ContentNames.LastComponent(path), out var entry) ? entry : null;

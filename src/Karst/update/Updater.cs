@@ -44,6 +44,12 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
     /// <summary>The server's version list lies beside "ver" under this suffix until its signed manifest vouches for it (a partial name, which the leftovers clean-up removes after a kill).</summary>
     public const string ServerListSuffix = ContentNames.PartialSuffix;
 
+    /// <summary>
+    /// The longest server version list a player without a public key reads, in bytes (with one, the
+    /// signed manifest gives the length): a list is streamed to the disk and refused once past it.
+    /// </summary>
+    public const long MaxUnvouchedListBytes = 256L << 20;
+
     public Step _step = Step.GetVersion;
 
     /// <summary>The update server's version file; empty takes the player settings' server with <see cref="VersionFilePath"/>.</summary>
@@ -81,6 +87,17 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
     private Routine? copyRoutine;
     private Routine? gameSceneRoutine;
 
+    // The request each of the three request routines waits for, aborted when the routine restarts.
+    private UpdateRequest? versionFetch;
+    private UpdateRequest? copyFetch;
+    private UpdateRequest? listFetch;
+
+    // True once this run has copied the package's content into the save folder.
+    private bool copiedPackage;
+
+    // Files the store held damaged that lie loose and whole in the save folder: the next repack packs them back in.
+    private List<FileEntry> _repaired = [];
+
     /// <summary>Called once the flow has handed over to the start-up component (hosts report it).</summary>
     public static event Action? HandedOver;
 
@@ -114,11 +131,12 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
     /// <summary>(Re)starts the version-file request; without network shows the dialog to try again.</summary>
     public void StartGetVersion()
     {
-        if (!Reachable)
+        if (!ReachableFor(versionURL))
         {
             MessageBox.Show(Info, CheckNetwork, Yes, QuitLabel, StartGetVersion, Quit);
             return;
         }
+        versionFetch?.Dispose();
         Restart(ref GetVersionI, GetVersionRoutine());
     }
 
@@ -135,7 +153,11 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
     }
 
     /// <summary>Starts the copy step's check of the package's version against the save folder's.</summary>
-    public void StartRequestCopy() => Restart(ref copyCheckRoutine, CopyCheckRoutine());
+    public void StartRequestCopy()
+    {
+        copyFetch?.Dispose();
+        Restart(ref copyCheckRoutine, CopyCheckRoutine());
+    }
 
     /// <summary>Copies the package's files into the save folder: the whole store, or file by file.</summary>
     public void StartCopying()
@@ -162,29 +184,22 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
             MessageBox.Show(Info, CheckNetwork, Retry, QuitLabel, StartRequestVersion, Quit);
             return;
         }
+        listFetch?.Dispose();
         Restart(ref RequestVersionI, RequestVersionRoutine());
     }
 
-    /// <summary>Queues every file of the server's list that is neither in the package, nor in the store, nor in place.</summary>
+    /// <summary>
+    /// Queues every file of the server's list that is neither in the package, nor in the store, nor in
+    /// place, after checking the store's bytes (see <see cref="FindDownloads"/>). The flow does the
+    /// same work on a worker thread; this form runs it here, on the calling (main) thread.
+    /// </summary>
     public void PrepareDownloads()
     {
-        if (enableVFS && !OpenWholeStore(_savePath + VersionStore.StoreFileName))
+        var queueing = QueueDownloads(FindDownloads(ContentTrust.Current.Manifest));
+        while (queueing.MoveNext())
         {
-            // Without a usable store the whole store is fetched, which holds every other file.
-            Queue(_versions[0]);
+            // All at once: the caller asked for the work on this thread.
         }
-        else
-        {
-            for (var i = 1; i < _versions.Count; i++)
-            {
-                var entry = _versions[i];
-                if (VersionStore.NeedsDownload(_savePath + entry.name, entry.len, entry.hash))
-                {
-                    Queue(entry);
-                }
-            }
-        }
-        RemoveLeftovers();
     }
 
     /// <summary>Asks the player to download, or finishes when nothing is left to fetch.</summary>
@@ -246,10 +261,11 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         {
             var store = _savePath + VersionStore.StoreFileName;
             var downloads = _downloader!.downloads;
-            if (downloads.Count > 0 && File.Exists(store))
+            // The store takes in what was downloaded and the damaged files since repaired loose.
+            var entries = downloads.Select(d => new FileEntry { name = d.name, hash = d.hash, len = d.len }).Concat(_repaired).ToList();
+            if (entries.Count > 0 && File.Exists(store))
             {
                 OnMessage(UpdatingLocalVersion);
-                var entries = downloads.Select(d => new FileEntry { name = d.name, hash = d.hash, len = d.len }).ToList();
                 if (entries[0].name != VersionStore.StoreFileName && !VersionStore.RepackResourceStore(store, entries))
                 {
                     // The downloaded files stay loose in the save folder, where they win over the store.
@@ -340,7 +356,8 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
     /// <summary>The URL of a file to download: <see cref="baseURL"/>, "/" and the name.</summary>
     public string GetDownloadURL(string filename) => string.Format(CultureInfo.InvariantCulture, "{0}/{1}", baseURL, filename);
 
-    private static bool Reachable => Network.Reachability != NetworkReachability.NotReachable;
+    /// <summary>Whether the download base's server can be reached (see <see cref="ReachableFor"/>).</summary>
+    private bool Reachable => ReachableFor(baseURL);
 
     /// <summary>The copy of the package's version list in the save folder, fetched by the copy step.</summary>
     private string PackageListPath => _savePath + ContentNames.PackageListFileName;
@@ -371,8 +388,10 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         if (_monitor is not null)
         {
             _monitor.Listener = this;
+            _monitor.Watch(versionURL);
         }
         _savePath = SaveFolder;
+        ContentRepair.DownloadBase = baseURL;
         // What vouches for the content of this run: the player settings' public key and the manifest kept in the save folder.
         ContentTrust.Current = new ContentTrust(PlayerSettings.Current.PackagePublicKey, _savePath);
         BundleManager.Instance.UpdateFolder = _savePath;
@@ -408,8 +427,8 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
 
     private IEnumerator GetVersionRoutine()
     {
-        using var request = WebRequest.Get(versionURL);
-        yield return request.SendWebRequest();
+        var request = versionFetch = UpdateRequest.ToMemory(versionURL, "the version file", NetVersion.MaxFileBytes);
+        yield return request.Run();
         if (request.Error is { } error)
         {
             MessageBox.Show(Info, string.Format(CultureInfo.InvariantCulture, ServerVersionFailed, error), Retry, QuitLabel, StartGetVersion, Quit);
@@ -418,7 +437,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         string url;
         try
         {
-            url = AnalysisBaseURL(((DownloadHandlerBuffer)request.DownloadHandler!).Text ?? string.Empty);
+            url = AnalysisBaseURL(request.Text!);
         }
         catch (InvalidDataException e)
         {
@@ -427,6 +446,8 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
             yield break;
         }
         baseURL = url;
+        ContentRepair.DownloadBase = url;
+        _monitor?.Watch(url);
         _step = Step.Wait;
         Checking();
     }
@@ -456,16 +477,18 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         var trust = ContentTrust.Current;
         // Content older than what was accepted before is never copied back (a rollback): the save folder keeps what it has.
         var copy = package >= local && package >= trust.HighestAccepted;
-        if (copy)
+        if (copy && trust.Enabled)
         {
-            var check = trust.Fetch(GetBasePath() + ContentManifest.FileName, ManifestOrigin.Package, PackageListPath);
-            yield return check;
+            var fetch = copyFetch = UpdateRequest.ToMemory(GetBasePath() + ContentManifest.FileName, "the package's content manifest", ContentManifest.MaxFileBytes);
+            yield return fetch.Run();
+            var check = fetch.Error is { } unfetched ? Unfetched(fetch.Url, unfetched) : trust.Verify(fetch.Data!, fetch.Url, ManifestOrigin.Package, PackageListPath);
             if (!check.Accepted)
             {
                 ManifestRefused(check.Reason, StartRequestCopy);
                 yield break;
             }
         }
+        copiedPackage = copy;
         _step = copy ? Step.Coping : Step.Versions;
         if (_step == Step.Coping)
         {
@@ -523,63 +546,90 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         StartRequestVersion();
     }
 
+    /// <summary>
+    /// The server's list, held to what vouches for it before anything of it is used: with a public
+    /// key the signed manifest comes first, and the list is streamed to "ver.part" against the length
+    /// and SHA-256 it vouches for (refused the moment it runs past that length); without one the list
+    /// may not exceed <see cref="MaxUnvouchedListBytes"/>. A server older than the package, or (with
+    /// nothing to vouch for it) than the device's own list, is used for nothing: the game starts on
+    /// what the device has. The list is parsed, and the downloads worked out, on a worker thread.
+    /// </summary>
     private IEnumerator RequestVersionRoutine()
     {
-        string? error;
+        var trust = ContentTrust.Current;
         var list = _savePath + VersionStore.VersionListFileName;
         var arrived = list + ServerListSuffix;
-        using (var request = new WebRequest(GetDownloadURL(VersionStore.VersionListFileName), "GET")
+        var package = VersionStore.ReadVersionNumber(PackageListPath);
+        var manifestUrl = GetDownloadURL(ContentManifest.FileName);
+        byte[] manifestFile = [];
+        if (trust.Enabled)
         {
-            DownloadHandler = new DownloadHandlerFile(arrived),
-        })
-        {
-            yield return request.SendWebRequest();
-            error = request.Error;
+            var fetch = listFetch = UpdateRequest.ToMemory(manifestUrl, "the content manifest", ContentManifest.MaxFileBytes);
+            yield return fetch.Run();
+            if (fetch.Error is { } unfetched)
+            {
+                ManifestRefused(Unfetched(manifestUrl, unfetched).Reason, StartRequestVersion);
+                yield break;
+            }
+            manifestFile = fetch.Data!;
+            if (trust.Signed(manifestFile) is { } signed && signed.Version < package)
+            {
+                StartOnWhatTheDeviceHas(signed.Version, package);
+                yield break;
+            }
         }
-        if (error is not null)
+        // Without a public key this accepts and says once that nothing is checked.
+        var vouching = trust.Check(manifestFile, manifestUrl, ManifestOrigin.Server);
+        if (!vouching.Accepted)
+        {
+            ManifestRefused(vouching.Reason, StartRequestVersion);
+            yield break;
+        }
+        var vouched = vouching.Manifest;
+        var request = listFetch = UpdateRequest.ToFile(GetDownloadURL(VersionStore.VersionListFileName), "the server's version list", arrived, MaxUnvouchedListBytes, vouched?.VersionList, vouched?.Version ?? 0);
+        yield return request.Run();
+        if (request.Error is { } error)
         {
             MessageBox.Show(Info, string.Format(CultureInfo.InvariantCulture, ServerVersionFailed, error), Retry, QuitLabel, StartRequestVersion, Quit);
             yield break;
         }
-        if (VersionStore.ReadVersionNumber(arrived) < VersionStore.ReadVersionNumber(PackageListPath))
+        var server = VersionStore.ReadVersionNumber(arrived);
+        var own = VersionStore.ReadVersionNumber(list);
+        if (server >= 0 && (server < package || (vouched is null && server < own)))
         {
-            // The package is newer than the server: nothing of the server's is used.
-            File.Move(arrived, list, overwrite: true);
+            File.Delete(arrived);
+            StartOnWhatTheDeviceHas(server, Math.Max(package, own));
+            yield break;
+        }
+        ParsedVersionList? parsed = null;
+        var parse = Task.Run(() => parsed = VersionStore.ParseVersionList(arrived));
+        yield return parse;
+        if (parse.Exception?.InnerException is { } unreadable)
+        {
+            File.Delete(arrived);
+            ServerListUnusable(unreadable);
+            yield break;
+        }
+        _versions = VersionStore.UseVersionList(parsed!, server: true);
+        if (vouched is not null)
+        {
+            trust.Keep(vouching, manifestFile);
+        }
+        File.Move(arrived, list, overwrite: true);
+        if (_versions.Count == 0)
+        {
             OnComplete();
             yield break;
         }
-        try
+        DownloadPlan? plan = null;
+        var find = Task.Run(() => plan = FindDownloads(vouched));
+        yield return find;
+        if (find.Exception?.InnerException is { } failed)
         {
-            _versions = VersionStore.ReadVersionList(arrived, true);
-        }
-        catch (Exception e) when (IsUnreadableList(e))
-        {
-            ServerListUnusable(e);
+            ServerListUnusable(failed);
             yield break;
         }
-        var check = ContentTrust.Current.Fetch(GetDownloadURL(ContentManifest.FileName), ManifestOrigin.Server, arrived);
-        yield return check;
-        if (!check.Accepted)
-        {
-            File.Delete(arrived);
-            ManifestRefused(check.Reason, StartRequestVersion);
-            yield break;
-        }
-        try
-        {
-            File.Move(arrived, list, overwrite: true);
-            if (_versions.Count == 0)
-            {
-                OnComplete();
-                yield break;
-            }
-            PrepareDownloads();
-        }
-        catch (Exception e) when (IsUnreadableList(e))
-        {
-            ServerListUnusable(e);
-            yield break;
-        }
+        yield return QueueDownloads(plan!);
         StartPrepared();
     }
 
@@ -633,6 +683,91 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         MessageBox.Show(Info, string.Format(CultureInfo.InvariantCulture, PackageListFailed, file, reason), Retry, QuitLabel, Checking, Quit);
     }
 
+    /// <summary>
+    /// The server holds an older version than the device (<paramref name="server"/> against
+    /// <paramref name="device"/>): nothing of it is stored, and the game starts on what the device
+    /// has. When this run copied the package's content, the package's list describes the device's
+    /// content and takes the place of "ver".
+    /// </summary>
+    private void StartOnWhatTheDeviceHas(int server, int device)
+    {
+        Log.PrintWarning(string.Format(CultureInfo.InvariantCulture, "The update server holds content version {0}, older than version {1} on this device: nothing is downloaded.", server, device));
+        if (copiedPackage)
+        {
+            var list = _savePath + VersionStore.VersionListFileName;
+            File.Copy(PackageListPath, list + ServerListSuffix, overwrite: true);
+            File.Move(list + ServerListSuffix, list, overwrite: true);
+        }
+        OnComplete();
+    }
+
+    /// <summary>
+    /// What the server's list needs fetched, on any thread while the flow waits for it: with the
+    /// store, it is opened and every entry's bytes are checked (<see cref="StoreVerification"/>,
+    /// with the SHA-256 of <paramref name="manifest"/> where it vouches for the file an entry holds);
+    /// damaged entries are set aside and fetched again like missing files. Without a usable store the
+    /// store itself is fetched whole.
+    /// </summary>
+    private DownloadPlan FindDownloads(ContentManifest? manifest)
+    {
+        var store = _savePath + VersionStore.StoreFileName;
+        if (enableVFS && !OpenWholeStore(store))
+        {
+            // Without a usable store the whole store is fetched, which holds every other file.
+            return new DownloadPlan([_versions[0]], []);
+        }
+        if (enableVFS)
+        {
+            VersionStore.SetAsideDamaged(StoreVerification.FindDamaged(store, VersionStore.Store.files, VersionStore.ServerVersions, manifest));
+        }
+        var damaged = VersionStore.Damaged;
+        var needed = new List<FileEntry>();
+        var repaired = new List<FileEntry>();
+        foreach (var entry in _versions.Skip(1))
+        {
+            if (VersionStore.NeedsDownload(_savePath + entry.name, entry.len, entry.hash))
+            {
+                needed.Add(entry);
+            }
+            else if (damaged.Contains(entry.name))
+            {
+                repaired.Add(entry);
+            }
+        }
+        return new DownloadPlan(needed, repaired);
+    }
+
+    /// <summary>
+    /// Queues the plan's downloads and then removes what earlier runs left (main thread); a routine
+    /// runs it a few milliseconds per frame, so that a list of many thousand files holds no frame long.
+    /// </summary>
+    private IEnumerator QueueDownloads(DownloadPlan plan)
+    {
+        var slice = System.Diagnostics.Stopwatch.StartNew();
+        foreach (var entry in plan.Downloads)
+        {
+            Queue(entry);
+            if (slice.ElapsedMilliseconds >= QueueSliceMilliseconds)
+            {
+                yield return null;
+                slice.Restart();
+            }
+        }
+        _repaired = plan.Repaired;
+        RemoveLeftovers();
+    }
+
+    /// <summary>The refusal of a manifest that could not be fetched.</summary>
+    private static ManifestCheck Unfetched(string url, string error) =>
+        new(false, string.Format(CultureInfo.InvariantCulture, "The content manifest could not be fetched from {0}: {1}.", url, error), null);
+
+    /// <summary>
+    /// Whether the server of <paramref name="url"/> can be reached: a server on this machine
+    /// (loopback) or on the local link always can, as long as such an interface is up, whatever the
+    /// rest of the network does (see <see cref="Network.ReachabilityOf"/>).
+    /// </summary>
+    private static bool ReachableFor(string url) => Network.ReachabilityOf(url) != NetworkReachability.NotReachable;
+
     /// <summary>The server's version list could not be read or put in place: logged, with a retry of its request, or quit.</summary>
     private void ServerListUnusable(Exception e)
     {
@@ -682,6 +817,9 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
     private void Queue(FileEntry entry) =>
         _downloader!.AddDownload(GetDownloadURL(entry.name), entry.name, _savePath + entry.name, entry.hash, entry.len);
 
+    /// <summary>How long one frame may spend queueing downloads.</summary>
+    private const int QueueSliceMilliseconds = 8;
+
     /// <summary>Stops the running routine of a kind before its next one starts, so one of each kind runs at a time.</summary>
     private void Restart(ref Routine? running, IEnumerator body)
     {
@@ -689,3 +827,6 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         running = StartRoutine(body);
     }
 }
+
+/// <summary>What the update must fetch (the entries to queue) and the damaged store entries that lie loose and whole already (packed back in by the next repack).</summary>
+internal sealed record DownloadPlan(List<FileEntry> Downloads, List<FileEntry> Repaired);

@@ -8,8 +8,9 @@ public static partial class VersionStore
     /// <summary>The version list's file name.</summary>
     public const string VersionListFileName = "ver";
 
-    private static readonly Dictionary<string, FileEntry> serverVersions = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, FileEntry> builtinVersions = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> damaged = new(StringComparer.Ordinal);
+    private static Dictionary<string, FileEntry> serverVersions = new(StringComparer.Ordinal);
+    private static Dictionary<string, FileEntry> builtinVersions = new(StringComparer.Ordinal);
 
     /// <summary>The open resource store; empty until <see cref="OpenResourceStore"/> succeeds.</summary>
     public static ResourceStore Store { get; } = new();
@@ -19,6 +20,12 @@ public static partial class VersionStore
 
     /// <summary>The package's built-in list by name, as the last <see cref="ReadVersionList"/> of it left it.</summary>
     public static IReadOnlyDictionary<string, FileEntry> BuiltinVersions => builtinVersions;
+
+    /// <summary>Called with the path as each <see cref="ParseVersionList"/> starts, on the thread that parses; tests hold a parse there.</summary>
+    internal static Action<string>? Parsing { get; set; }
+
+    /// <summary>The files set aside as damaged since the store was opened (see <see cref="SetAsideDamaged"/>).</summary>
+    public static IReadOnlySet<string> Damaged => damaged;
 
     /// <summary>
     /// The version number of a version list: its first little-endian int32. -1 when the file is
@@ -60,32 +67,48 @@ public static partial class VersionStore
     /// <exception cref="VersionListException">The list is missing, unreadable or malformed.</exception>
     public static List<FileEntry> ReadVersionList(string path, bool server)
     {
-        var lookup = server ? serverVersions : builtinVersions;
-        lookup.Clear();
-        List<FileEntry> entries;
+        (server ? serverVersions : builtinVersions).Clear();
+        ParsedVersionList parsed;
         try
         {
-            entries = ReadVersionListEntries(path);
+            parsed = ParseVersionList(path);
         }
         catch (VersionListException refused)
         {
             Log.PrintError(refused.Message);
             throw;
         }
-        foreach (var entry in entries)
-        {
-            lookup[entry.name] = entry;
-        }
-        return entries;
+        return UseVersionList(parsed, server);
     }
 
-    /// <summary>The entries of a version list, checked as <see cref="ReadVersionList"/> checks them, leaving the process-wide lookups alone and logging nothing (build side and tools). Any thread.</summary>
+    /// <summary>
+    /// Reads and checks a version list as <see cref="ReadVersionList"/> does, without touching the
+    /// process-wide lists, so that it may run on a worker thread (a list of millions of entries takes
+    /// seconds); <see cref="UseVersionList"/> then makes it the server's or the built-in list.
+    /// </summary>
     /// <exception cref="VersionListException">The list is missing, unreadable or malformed.</exception>
-    public static List<FileEntry> ReadVersionListEntries(string path)
+    public static ParsedVersionList ParseVersionList(string path)
     {
+        Parsing?.Invoke(path);
         try
         {
-            return ReadEntries(path);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            var reader = new ContentReader(stream);
+            var version = reader.ReadInt32();
+            var count = reader.ReadCount();
+            var entries = new List<FileEntry>(count);
+            var lookup = new Dictionary<string, FileEntry>(count, StringComparer.Ordinal);
+            for (var i = 0; i < count; i++)
+            {
+                var entry = reader.ReadEntry(storeAllowed: i == 0);
+                entries.Add(entry);
+                lookup[entry.name] = entry;
+            }
+            if (reader.Remaining > 0)
+            {
+                throw new ContentFormatException($"{reader.Remaining} bytes follow the last entry");
+            }
+            return new ParsedVersionList(version, entries, lookup);
         }
         catch (Exception e) when (e is ContentFormatException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -93,22 +116,23 @@ public static partial class VersionStore
         }
     }
 
-    private static List<FileEntry> ReadEntries(string path)
+    /// <summary>The entries of a version list, checked as <see cref="ReadVersionList"/> checks them, leaving the process-wide lookups alone and logging nothing (build side and tools). Any thread.</summary>
+    /// <exception cref="VersionListException">The list is missing, unreadable or malformed.</exception>
+    public static List<FileEntry> ReadVersionListEntries(string path) => ParseVersionList(path).Entries;
+
+    /// <summary>Makes a parsed list the server's list or the built-in list; returns its entries in file order. Main thread.</summary>
+    public static List<FileEntry> UseVersionList(ParsedVersionList list, bool server)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-        var reader = new ContentReader(stream);
-        reader.ReadInt32();
-        var count = reader.ReadCount();
-        var entries = new List<FileEntry>(count);
-        for (var i = 0; i < count; i++)
+        ArgumentNullException.ThrowIfNull(list);
+        if (server)
         {
-            entries.Add(reader.ReadEntry(storeAllowed: i == 0));
+            serverVersions = list.Lookup;
         }
-        if (reader.Remaining > 0)
+        else
         {
-            throw new ContentFormatException($"{reader.Remaining} bytes follow the last entry");
+            builtinVersions = list.Lookup;
         }
-        return entries;
+        return list.Entries;
     }
 
     /// <summary>Writes a version list whole: <paramref name="version"/>, the count, then the entries in order (build side and tools).</summary>
@@ -125,20 +149,49 @@ public static partial class VersionStore
         }
     }
 
-    /// <summary>Opens the store file at <paramref name="path"/> as <see cref="Store"/>; false (the old store kept) when it is missing or damaged.</summary>
-    public static bool OpenResourceStore(string path) => Store.Load(path);
+    /// <summary>
+    /// Opens the store file at <paramref name="path"/> as <see cref="Store"/>; false (the old store
+    /// kept) when it is missing or its index is damaged. A store opened afresh has no file set aside.
+    /// </summary>
+    public static bool OpenResourceStore(string path)
+    {
+        if (!Store.Load(path))
+        {
+            return false;
+        }
+        damaged.Clear();
+        return true;
+    }
+
+    /// <summary>
+    /// Sets aside store entries whose bytes were found damaged: they leave the open store (so no
+    /// bundle is loaded from them and a repack does not copy them), and <see cref="NeedsDownload"/>
+    /// no longer counts them as present, through the store or the built-in list, until the store is
+    /// opened again. Each is logged with why. Main thread (or a worker the update flow waits for).
+    /// </summary>
+    public static void SetAsideDamaged(IEnumerable<DamagedEntry> entries)
+    {
+        ArgumentNullException.ThrowIfNull(entries);
+        foreach (var entry in entries)
+        {
+            Log.PrintWarning($"The resource store {Store.name} holds '{entry.Name}' damaged ({entry.Problem}): it is set aside and fetched again.");
+            Store.Remove(entry.Name);
+            damaged.Add(entry.Name);
+        }
+    }
 
     /// <summary>
     /// Whether the file that belongs at <paramref name="path"/> must be fetched: not when the
     /// built-in list holds it unchanged (or it is the store "res" there), not when the open store
     /// holds it unchanged, not when a loose file of the right length (and, with verify mode
-    /// <see cref="VerifyMode.Hash"/>, hash) lies at <paramref name="path"/>; otherwise yes. Names
-    /// are matched by their last path component; hashes ignoring letter case.
+    /// <see cref="VerifyMode.Hash"/>, hash) lies at <paramref name="path"/>; otherwise yes. A file set
+    /// aside as damaged counts only as a loose file. Names are matched by their last path component;
+    /// hashes ignoring letter case. Any thread while nothing else uses the version store.
     /// </summary>
     public static bool NeedsDownload(string path, long len, string hash)
     {
         var name = ContentNames.LastComponent(path);
-        if (builtinVersions.TryGetValue(name, out var builtIn) &&
+        if (!damaged.Contains(name) && builtinVersions.TryGetValue(name, out var builtIn) &&
             (name == StoreFileName || (builtIn.len == len && SameHash(builtIn.hash, hash))))
         {
             return false;
@@ -202,9 +255,13 @@ public static partial class VersionStore
     /// <summary>Forgets both lists and the open store and returns to hash verification (tests).</summary>
     internal static void Reset()
     {
-        serverVersions.Clear();
-        builtinVersions.Clear();
+        serverVersions = new(StringComparer.Ordinal);
+        builtinVersions = new(StringComparer.Ordinal);
+        damaged.Clear();
         Store.Clear();
         verifyMode = VerifyMode.Hash;
     }
 }
+
+/// <summary>A version list read into memory: its version number, its entries in file order, and the entries by name.</summary>
+public sealed record ParsedVersionList(int Version, List<FileEntry> Entries, Dictionary<string, FileEntry> Lookup);

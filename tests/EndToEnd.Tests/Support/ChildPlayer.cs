@@ -11,8 +11,14 @@ public sealed class ChildPlayer : IDisposable
     private readonly StringBuilder output = new();
 
     public ChildPlayer(params string[] args)
+        : this(PlayerProcess.StartInfo(args))
     {
-        var start = PlayerProcess.StartInfo(args);
+    }
+
+    /// <summary>A player started by <paramref name="start"/> (a wrapper that runs it), its output collected.</summary>
+    public ChildPlayer(ProcessStartInfo start)
+    {
+        ArgumentNullException.ThrowIfNull(start);
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
         // A window test of this process may have set a display; the child runs headless or not at all.

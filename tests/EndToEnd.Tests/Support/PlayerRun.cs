@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Karst.Bundles;
 using Karst.Engine;
 using Karst.Engine.Hosting;
@@ -29,14 +30,15 @@ public sealed class PlayerRun : IDisposable
     /// the servers are on loopback, so the machine's own interfaces (which a sandbox may lack) do not
     /// decide the test. With <paramref name="options"/> the player starts as its command line would
     /// make it (a development run, live reload); with <paramref name="console"/> the log goes to the
-    /// console too, as a player writes it.
+    /// console too, as a player writes it. <paramref name="changeSettings"/> may change the player settings first.
     /// </summary>
     internal PlayerRun(string package, string data, string serverUrl, Func<AppPaths, EngineHost>? makeHost = null, string? settingsTemplate = null,
-        NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork, PlayerOptions? options = null, bool console = false)
+        NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork, PlayerOptions? options = null, bool console = false,
+        Action<JsonObject>? changeSettings = null)
     {
         ForgetEarlierRuns();
         Network.OverrideReachability(network);
-        PlayerSettings.Current = Settings(settingsTemplate ?? Path.Combine(Path.GetDirectoryName(package)!, "player", PlayerSettings.FileName), serverUrl);
+        PlayerSettings.Current = Settings(settingsTemplate ?? Path.Combine(Path.GetDirectoryName(package)!, "player", PlayerSettings.FileName), serverUrl, changeSettings);
         var paths = new AppPaths(StartScene.DataFolder, package, data, Path.Combine(data, "temp"));
         host = makeHost?.Invoke(paths) ?? new HeadlessHost(paths);
         step = host switch
@@ -168,11 +170,13 @@ public sealed class PlayerRun : IDisposable
     public static int LoadedCodeVersion() =>
         (int)MainScript.Appdomain!.LoadedTypes["HotUpdateScripts.ContentVersion"].ReflectionType.GetField("Code")!.GetRawConstantValue()!;
 
-    /// <summary>The player settings of a build (<paramref name="template"/>), pointed at <paramref name="serverUrl"/>.</summary>
-    public static PlayerSettings Settings(string template, string serverUrl)
+    /// <summary>The player settings of a build (<paramref name="template"/>), pointed at <paramref name="serverUrl"/>, with <paramref name="change"/> made.</summary>
+    public static PlayerSettings Settings(string template, string serverUrl, Action<JsonObject>? change = null)
     {
         var file = Path.Combine(Path.GetTempPath(), $"karst-settings-{Guid.NewGuid():N}.json");
-        File.WriteAllText(file, PlayContent.SettingsText(template, serverUrl, null));
+        var settings = JsonNode.Parse(PlayContent.SettingsText(template, serverUrl, null))!.AsObject();
+        change?.Invoke(settings);
+        File.WriteAllText(file, settings.ToJsonString());
         try
         {
             return PlayerSettings.Load(file);

@@ -85,11 +85,13 @@ public sealed class DialogTests(BuiltGame game) : IDisposable
         run.ExpectDialogWhere(d => d.Texts.Ok == DownLoad);
     }
 
-    [Fact]
-    public async Task A_missing_server_list_shows_D4_and_a_damaged_one_D5_both_retried_until_the_server_is_fixed()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_missing_server_list_shows_D4_and_a_damaged_one_D4_against_the_signed_manifest_or_D5_without_one_both_retried_until_the_server_is_fixed(bool signed)
     {
         await using var site = await UpdateSite.StartAsync(UpdateSite.Scripted);
-        site.Publish(2, game.Version2Downloads);
+        var folder = site.Publish(2, game.Version2Downloads);
         var answer = "missing";
         site.Script = async context =>
         {
@@ -103,12 +105,23 @@ public sealed class DialogTests(BuiltGame game) : IDisposable
             return true;
         };
 
-        using var run = new PlayerRun(game.Content.Package, data.Path, site.Url);
+        using var run = new PlayerRun(game.Content.Package, data.Path, site.Url, changeSettings: signed ? null : s => s["packagePublicKey"] = "");
         run.ExpectDialog(Info, string.Format(CultureInfo.InvariantCulture, ServerVersionFailed, "HTTP/1.1 404 Not Found"), Retry, QuitLabel).OnClickOk();
         answer = "damaged";
         run.Frames(1);
-        run.ExpectDialog(Info, VersionFileFailed, Retry, QuitLabel);
-        Assert.Contains(run.Log.Errors, e => e.Contains("The version list", StringComparison.Ordinal) && e.Contains("is refused", StringComparison.Ordinal));
+        if (signed)
+        {
+            // Refused while it arrives, before anything reads it.
+            var listLength = new FileInfo(Path.Combine(folder, "ver")).Length;
+            run.ExpectDialog(Info, string.Format(CultureInfo.InvariantCulture, ServerVersionFailed,
+                $"the server's version list holds 10 bytes, but the signed manifest (version 2) says {listLength}"), Retry, QuitLabel);
+        }
+        else
+        {
+            run.ExpectDialog(Info, VersionFileFailed, Retry, QuitLabel);
+            Assert.Contains(run.Log.Errors, e => e.Contains("The version list", StringComparison.Ordinal) && e.Contains("is refused", StringComparison.Ordinal));
+        }
+        Assert.False(File.Exists(run.Save + "ver"), "a refused list took the place of the device's");
         answer = "fixed";
         PlayerRun.Dialog!.OnClickOk();
         run.ExpectDialogWhere(d => d.Texts.Ok == DownLoad);

@@ -160,6 +160,8 @@ public sealed class FirstStartTests(BuiltGame game) : IDisposable
         Assert.Empty(run.DownloadsAtHandOver);
         Assert.True(MainScript.Success);
         Assert.Equal(2, PlayerRun.LoadedCodeVersion());
+        // Nothing of the older server's is stored: the device's list is the package's it now holds.
+        Assert.Equal(File.ReadAllBytes(Path.Combine(game.Version2Package, "ver")), File.ReadAllBytes(data.File("DLC/ver")));
     }
 
     [Fact]

@@ -1,7 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using Karst.Engine;
-using Karst.Engine.Hosting;
 using Karst.Tests.Support;
 
 namespace Karst.Tests.update;
@@ -142,24 +140,22 @@ public sealed class ContentTrustTests(FaultServer server) : IDisposable
     }
 
     [Fact]
-    public void The_manifest_is_fetched_over_http_and_verified_with_its_version_list_in_one_call()
+    public void A_checked_manifest_is_in_force_only_once_kept_and_its_signed_version_is_readable_before_any_check()
     {
-        using var host = new HeadlessHost(AppPaths.Under(folder.File("player")));
-        var release = Release(9);
-        File.Copy(Path.Combine(release.Folder, ContentManifest.FileName), Path.Combine(server.Root, "trust-9.manifest"), overwrite: true);
         var player = Player();
+        var release = Release(9);
 
-        var fetched = player.Fetch(server.Url("trust-9.manifest"), ManifestOrigin.Server, release.VersionList);
-        Assert.True(host.RunUntil(() => fetched.IsDone, 600, TimeSpan.FromMilliseconds(50)));
-        var missing = player.Fetch(server.Url("missing.manifest"), ManifestOrigin.Server);
-        Assert.True(host.RunUntil(() => missing.IsDone, 600, TimeSpan.FromMilliseconds(50)));
+        Assert.Equal(9, player.Signed(release.ManifestFile)!.Version);
+        Assert.Null(player.Signed(Release(10, otherKey).ManifestFile));
+        var check = player.Check(release.ManifestFile, "the server", ManifestOrigin.Server, release.VersionList);
+        Assert.True(check.Accepted, check.Reason);
+        Assert.Equal(-1, player.HighestAccepted);
+        Assert.False(File.Exists(player.KeptPath));
 
-        Assert.True(fetched.Accepted, fetched.Reason);
+        player.Keep(check, release.ManifestFile);
         Assert.Equal(9, player.HighestAccepted);
-        Assert.False(missing.Accepted);
-        Assert.Equal($"The content manifest could not be fetched from {server.Url("missing.manifest")}: HTTP/1.1 404 Not Found.", missing.Reason);
-        var skipped = new ContentTrust("", SaveFolder).Fetch("http://127.0.0.1:9/never", ManifestOrigin.Server);
-        Assert.True(skipped.IsDone && skipped.Accepted);
+        Assert.Equal(9, Player().HighestAccepted);
+        Assert.Throws<ArgumentException>(() => player.Keep(player.Check(Release(8).ManifestFile, "the server", ManifestOrigin.Server), release.ManifestFile));
     }
 
     [Fact]

@@ -2,16 +2,20 @@ using Karst.Tests.Support;
 
 namespace Karst.Tests.update;
 
-/// <summary>The download queue against a server that misbehaves: broken transfers, stalls, wrong replies and errors in a row.</summary>
+/// <summary>
+/// The download queue against a server that misbehaves: broken transfers, stalls, wrong replies and
+/// errors in a row. The rig runs the clock only while the network waits for it, so every time-out
+/// and back-off below falls on the same frame however loaded the machine is.
+/// </summary>
 [Collection(FaultServerCollection.Name)]
 public sealed class DownloadFaultTests(FaultServer server)
 {
     private const int Length = 100_000;
 
     /// <summary>A rig whose time-outs and back-off are short enough for a test: frames of 50 ms, connect 0.6 s, stall 1 s, retries after 0.05 to 0.4 s.</summary>
-    private static DownloadRig Rig()
+    private DownloadRig Rig()
     {
-        var rig = new DownloadRig();
+        var rig = new DownloadRig(server);
         rig.Host.FrameDelta = 0.05;
         rig.Downloader.timeouts = new DownloadTimeouts(Connect: 0.6, Stall: 1.0);
         rig.Downloader.retryDelay = 0.05f;
@@ -66,8 +70,10 @@ public sealed class DownloadFaultTests(FaultServer server)
         var aborted = rig.Host.Clock.Now.TotalSeconds - started;
         rig.RunUntilFinished();
 
-        // The request goes out in the first frame; the data a frame or two later.
-        Assert.InRange(aborted, timeout, timeout + 0.5);
+        // The request goes out in the first frame; from then on the clock runs only while the server
+        // holds it, and the abort comes in the frame the time-out has passed (a frame later when the
+        // engine's single-precision clock rounds the difference down).
+        Assert.InRange(aborted, timeout + rig.Host.FrameDelta, timeout + (2 * rig.Host.FrameDelta) + 1e-6);
         rig.AssertStored(file);
     }
 
@@ -78,7 +84,7 @@ public sealed class DownloadFaultTests(FaultServer server)
         rig.Host.FrameDelta = 0.1;
         rig.Downloader.timeouts = new DownloadTimeouts(Connect: 2, Stall: 2);
         var file = File("slow.bin", 3000);
-        server.Plan(file.Name, new Fault.Trickle(100, 100));
+        server.Plan(file.Name, new Fault.Trickle(100, 1.5));
         rig.Add(server.Url(file.Name), file);
 
         var started = rig.Host.Clock.Now.TotalSeconds;
@@ -105,7 +111,7 @@ public sealed class DownloadFaultTests(FaultServer server)
         var starts = new List<double>();
         var log = rig.Log;
         rig.Downloader.StartDownload();
-        Assert.True(rig.Host.RunUntil(() =>
+        rig.RunUntil(() =>
         {
             var now = rig.Host.Clock.Now.TotalSeconds;
             while (failures.Count < log.Warnings.Count(w => w.Contains("failed, trying again")))
@@ -117,7 +123,7 @@ public sealed class DownloadFaultTests(FaultServer server)
                 starts.Add(now);
             }
             return rig.Finished > 0;
-        }, 1000, TimeSpan.FromMilliseconds(10)));
+        }, "the queue's finish");
 
         var attempts = log.Warnings.Where(w => w.Contains("failed, trying again")).ToList();
         Assert.Equal(6, attempts.Count);
@@ -147,6 +153,67 @@ public sealed class DownloadFaultTests(FaultServer server)
         rig.RunUntilFinished();
 
         Assert.Equal(["bytes=0-", "bytes=2000-"], server.Requests.RangesFor(FaultServer.PathOf(file.Name), 2));
+        rig.AssertStored(file);
+    }
+
+    public static TheoryData<string, int, Fault, string> WrongCopies => new()
+    {
+        { "a shorter copy", 0, new Fault.OtherCopy(Length - 1000), $"the server's file holds {Length - 1000} bytes, not {Length}" },
+        { "a longer copy sent whole for a resumed range", 40_000, new Fault.OtherCopy(Length + 1000, Whole: true), $"the server sends {Length + 1000} bytes for a file of {Length}" },
+        { "a copy of the same length with other bytes", 0, new Fault.OtherCopy(Length), DownloadItem.HashError },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongCopies))]
+    public void A_file_whose_every_answer_is_another_copy_stops_the_queue_after_three_and_tells_the_player_which_file(string what, int partial, Fault copy, string reason)
+    {
+        using var rig = Rig();
+        var file = File($"copy-{string.Concat(what.Where(char.IsAsciiLetterOrDigit))}.bin");
+        var other = File($"other-{file.Name}", 3000);
+        if (partial > 0)
+        {
+            rig.WritePartial(file, partial);
+        }
+        server.Plan(file.Name, copy, copy, copy);
+        var told = new List<string>();
+        rig.Downloader.onError = told.Add;
+        rig.Add(server.Url(other.Name), other);
+        rig.Add(server.Url(file.Name), file);
+
+        rig.Downloader.StartDownload();
+        rig.RunUntil(() => told.Count > 0, "the message to the player");
+
+        Assert.Equal([string.Format(System.Globalization.CultureInfo.InvariantCulture, Downloader.WrongCopyMessage, file.Name)], told);
+        Assert.Contains(file.Name, told[0]);
+        Assert.False(rig.Downloader.started);
+        Assert.Equal(3, server.Served(file.Name).Count);
+        Assert.Contains(rig.Log.Errors, e => e.Contains(reason) && e.Contains(file.Name));
+        Assert.False(System.IO.File.Exists(rig.SavePath(file.Name)));
+        rig.AssertStored(other);
+
+        // Retry, once the server holds the right copy: the queue starts over and stores it.
+        rig.Downloader.Restart();
+        rig.RunUntilFinished();
+        rig.AssertStored(file);
+        Assert.Single(told);
+    }
+
+    [Fact]
+    public void A_drip_that_never_stalls_is_aborted_by_the_low_speed_limit_and_resumed_from_what_it_brought()
+    {
+        using var rig = Rig();
+        rig.Downloader.timeouts = new DownloadTimeouts(Connect: 0.6, Stall: 1.0, LowSpeedBytes: 100, LowSpeedWindow: 4);
+        var file = File("drip.bin", 5000);
+        // A byte every 0.5 s never stalls the transfer, but brings 8 bytes in each window of 4 s.
+        server.Plan(file.Name, new Fault.Trickle(1, 0.5));
+        rig.Add(server.Url(file.Name), file);
+
+        rig.Downloader.StartDownload();
+        rig.RunUntilFinished();
+
+        var warning = Assert.Single(rig.Log.Warnings, w => w.Contains("attempt 1 failed"));
+        Assert.Contains("only 8 bytes received in 4 s, fewer than the 100 a transfer must bring", warning);
+        Assert.Equal(["bytes=0-", "bytes=8-"], server.Requests.RangesFor(FaultServer.PathOf(file.Name), 2));
         rig.AssertStored(file);
     }
 }
