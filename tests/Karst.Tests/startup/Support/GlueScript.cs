@@ -227,7 +227,15 @@ public static class GlueScript
                 public static SceneObject CopyObject(SceneObject original) => EngineObject.Instantiate(original);
                 public static void LogInfo(string text) => EngineLog.Info(text);
                 public static void LogError(string text) => Log.PrintError(text);
-                public static Action Throwing() => () => throw new InvalidOperationException("callback failed");
+                public static UICallback Throwing() => () => throw new InvalidOperationException("callback failed");
+                public static string CatchOwn()
+                {
+                    Action own = () => throw new InvalidOperationException("own error");
+                    try { own(); return "not thrown"; }
+                    catch (InvalidOperationException e) { return e.Message; }
+                }
+                static void Fail() => throw new InvalidOperationException("work failed");
+                public static Task RunFailing() => Task.Run(Fail);
                 public static void Listen(Button button, List<string> into)
                 {
                     button.OnClick.AddListener(() => { into.Add("first"); throw new InvalidOperationException("listener failed"); });
