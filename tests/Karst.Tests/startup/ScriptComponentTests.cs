@@ -98,6 +98,25 @@ public sealed class ScriptComponentTests : IDisposable
         Assert.True(seen.IndexOf("Update") > 2, string.Join(", ", seen));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_script_component_whose_Awake_throws_is_logged_and_lives_on(bool active)
+    {
+        var go = new SceneObject("Clumsy");
+        go.SetActive(active);
+
+        // Script code's AddComponent returns the object (the constructor ran) instead of throwing.
+        var clumsy = run.Call("AddClumsy", go)!;
+        go.SetActive(true);
+        run.Host.Step(5);
+
+        // On an active object the start-up step, OnEnable included, runs before the constructor.
+        Assert.Equal(active ? ["OnEnable", "constructor", "Start", "Update"] : ["constructor", "OnEnable", "Start", "Update"], Seen(clumsy));
+        Assert.Single(run.Log.Errors, e => e.Contains("Game.Clumsy", StringComparison.Ordinal) && e.Contains("clumsy awake", StringComparison.Ordinal));
+        Assert.Equal(0, ScriptWaits.Count);
+    }
+
     [Fact]
     public void An_object_destroyed_while_its_script_waits_to_wake_gets_neither_Awake_nor_OnEnable()
     {

@@ -17,10 +17,10 @@ public sealed class ComponentAdapter() : CrossBindingAdaptor(typeof(Adaptor), ty
     /// <summary>
     /// The component that carries a script object on a scene object. Its start-up step (<see cref="Awake"/>,
     /// run by the engine and again by class binding and script code) waits, looking every 20 ms of real
-    /// time, until the scene object is active, then calls the script's "Awake" and "OnEnable"; "Start"
-    /// follows once that is done, and the per-frame callbacks only after "Start". Each script method is
-    /// looked up once, a missing one included. Nothing is forwarded while <see cref="isComponent"/> is
-    /// clear (a plain class carried for binding). Main thread.
+    /// time, until the scene object is active, then calls the script's "Awake" (an error in it is
+    /// logged) and "OnEnable"; "Start" follows once that is done, and the per-frame callbacks only after
+    /// "Start". Each script method is looked up once, a missing one included. Nothing is forwarded
+    /// while <see cref="isComponent"/> is clear (a plain class carried for binding). Main thread.
     /// </summary>
     public sealed class Adaptor : Behaviour, IScriptObjectCarrier
     {
@@ -143,7 +143,15 @@ public sealed class ComponentAdapter() : CrossBindingAdaptor(typeof(Adaptor), ty
             }
             if (awake.Method is { } method)
             {
-                appdomain!.Invoke(method, instance, _param0);
+                try
+                {
+                    appdomain!.Invoke(method, instance, _param0);
+                }
+                catch (Exception e)
+                {
+                    // OnEnable, Start and the frames follow all the same.
+                    ScriptComponents.AwakeFailed(type!, this, e);
+                }
             }
             awaked = true;
             OnEnable();

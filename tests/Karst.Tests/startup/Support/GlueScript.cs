@@ -83,6 +83,17 @@ public static class GlueScript
                 void Awake() => Woke = true;
             }
 
+            public class Clumsy : Behaviour
+            {
+                public List<string> Seen;
+                public Clumsy() => Note("constructor");
+                void Awake() => throw new InvalidOperationException("clumsy awake");
+                void OnEnable() => Note("OnEnable");
+                void Start() => Note("Start");
+                void Update() { if (!Seen.Contains("Update")) Note("Update"); }
+                void Note(string what) => (Seen ??= new List<string>()).Add(what);
+            }
+
             public class Receiver : Behaviour
             {
                 public List<string> Got;
@@ -196,6 +207,7 @@ public static class GlueScript
             {
                 public static Lifecycle Add(SceneObject go) => go.AddComponent<Lifecycle>();
                 public static Contacts AddContacts(SceneObject go) => go.AddComponent<Contacts>();
+                public static Clumsy AddClumsy(SceneObject go) => go.AddComponent<Clumsy>();
                 public static void Hook(EngineHelper helper, List<string> into)
                 {
                     helper.RegisterOnCollisionEnter(c => into.Add("first " + c.SceneObject.Name));
