@@ -168,6 +168,30 @@ public sealed class ScriptComponentTests : IDisposable
     }
 
     [Fact]
+    public void The_first_script_object_of_a_class_is_found_among_active_objects_or_all()
+    {
+        var sleeper = new SceneObject("Sleeper");
+        sleeper.SetActive(false);
+        var asleep = run.Call("Add", sleeper)!;
+        var awake = run.Call("Add", new SceneObject("Awake"))!;
+
+        Assert.Same(awake, run.Call("FindFirst", false));
+        Assert.Same(asleep, run.Call("FindFirst", true));
+    }
+
+    [Fact]
+    public void Debug_drawing_asks_script_components_for_their_shapes()
+    {
+        var marked = new SceneObject("Marked");
+        marked.Transform.Position = new Vector3(1, 2, 3);
+        run.Call("AddMarker", marked);
+
+        var shape = Assert.Single(Karst.Engine.Rendering.Gizmos.Collect());
+
+        Assert.Equal((Karst.Engine.Rendering.GizmoShape.WireSphere, new Vector3(1, 2, 3), 2f), (shape.Shape, shape.A, shape.Radius));
+    }
+
+    [Fact]
     public void The_class_lookup_finds_custom_carried_objects_passes_over_destroyed_carriers_and_refuses_a_destroyed_object()
     {
         var go = new SceneObject("Holder");

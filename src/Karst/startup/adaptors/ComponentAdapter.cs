@@ -2,6 +2,7 @@ using System.Reflection;
 using Karst.Engine;
 using Karst.Engine.Lifecycle;
 using Karst.Engine.Physics;
+using Karst.Engine.Rendering;
 using Karst.ScriptRuntime.Domain;
 using Karst.ScriptRuntime.Registration;
 
@@ -22,7 +23,7 @@ public sealed class ComponentAdapter() : CrossBindingAdaptor(typeof(Adaptor), ty
     /// "Start". Each script method is looked up once, a missing one included. Nothing is forwarded
     /// while <see cref="isComponent"/> is clear (a plain class carried for binding). Main thread.
     /// </summary>
-    public sealed class Adaptor : Behaviour, IScriptObjectCarrier
+    public sealed class Adaptor : Behaviour, IScriptObjectCarrier, IGizmoSource
     {
         private const double LookInterval = 0.020;
 
@@ -271,6 +272,15 @@ public sealed class ComponentAdapter() : CrossBindingAdaptor(typeof(Adaptor), ty
         private void OnApplicationPause(bool pauseStatus) => Forward("OnApplicationPause", pauseStatus);
 
         private void OnApplicationQuit() => Forward("OnApplicationQuit");
+
+        /// <summary>Forwards the window's debug drawing to the script's "OnDrawGizmos", once it is awake.</summary>
+        void IGizmoSource.OnDrawGizmos()
+        {
+            if (awaked)
+            {
+                Forward("OnDrawGizmos");
+            }
+        }
 
         // The engine's physics contacts, sent on the fixed step. The engine has no 2D physics, so the 2D
         // forms (OnTriggerEnter2D, OnCollisionEnter2D and the rest) have nothing to forward.

@@ -21,6 +21,7 @@ public static class GlueScript
         using Karst.Engine;
         using Karst.Engine.Logging;
         using Karst.Engine.Physics;
+        using Karst.Engine.Rendering;
         using Karst.Engine.UI;
 
         namespace HotUpdateScripts.Frame.Time
@@ -92,6 +93,11 @@ public static class GlueScript
                 void Start() => Note("Start");
                 void Update() { if (!Seen.Contains("Update")) Note("Update"); }
                 void Note(string what) => (Seen ??= new List<string>()).Add(what);
+            }
+
+            public class Marker : Behaviour
+            {
+                void OnDrawGizmos() => Gizmos.DrawWireSphere(Transform.Position, 2);
             }
 
             public class Receiver : Behaviour
@@ -225,6 +231,8 @@ public static class GlueScript
                 public static Transform GetEngine(SceneObject go) => go.GetComponent<Transform>();
                 public static Component GetNamed(SceneObject go, string name) => go.GetComponent(name);
                 public static Lifecycle[] FindAll() => EngineObject.FindAll<Lifecycle>();
+                public static Lifecycle FindFirst(bool includeInactive) => EngineObject.FindFirst<Lifecycle>(includeInactive);
+                public static Marker AddMarker(SceneObject go) => go.AddComponent<Marker>();
                 public static void Send(SceneObject go, string name) => go.SendMessage(name, SendMessageOptions.DontRequireReceiver);
                 public static void SendValue(SceneObject go, string name, object value) => go.SendMessage(name, value);
                 public static void Up(Component c, string name) => c.SendMessageUpwards(name, SendMessageOptions.DontRequireReceiver);
