@@ -17,14 +17,25 @@ public sealed class WindowInputTests
         using var host = new WindowHost(new WindowOptions { Width = 320, Height = 240, Audio = false, Resizable = false });
         host.Open();
         var probe = new SceneObject("Probe").AddComponent<InputProbe>();
-        var window = Raylib.GetWindowPosition();
-        fake.MoveTo((int)window.X + 160, (int)window.Y + 120);
-        host.Step();
+        var clock = Stopwatch.StartNew();
+        // The window may be mapped a little after it opened: move the pointer over it until the window
+        // has seen it there, so that the clicks and keys go to it.
+        for (var x = 150; ; x = 310 - x)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "The window never saw the pointer over it.");
+            var window = Raylib.GetWindowPosition();
+            fake.MoveTo((int)window.X + x, (int)window.Y + 120);
+            host.Step();
+            if (Raylib.GetMousePosition() == new System.Numerics.Vector2(x, 120))
+            {
+                break;
+            }
+        }
 
         // Both presses and releases reach the X server between two frames.
         fake.Click();
         fake.TapSpace();
-        var clock = Stopwatch.StartNew();
+        clock.Restart();
         while ((probe.Mouse.Count < 2 || probe.Key.Count < 2) && clock.Elapsed < TimeSpan.FromSeconds(10))
         {
             host.Step();
