@@ -91,6 +91,11 @@ public sealed class WindowHost : EngineHost
         }
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!options.Hidden && Raylib.IsWindowHidden())
+        {
+            // Raylib adds configuration flags to those of earlier windows: one hidden before stays so.
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         IsWindowOpen = true;
         renderer.Initialise();

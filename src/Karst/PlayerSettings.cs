@@ -191,8 +191,8 @@ internal sealed class PlayerSettingsReader(string file, JsonElement root)
     }
 
     /// <summary>
-    /// An optional number of seconds, more than 0 and at most an hour; <paramref name="fallback"/>
-    /// when the field is missing.
+    /// An optional number of seconds, from a second to an hour (a shorter time-out would cut every
+    /// real connection); <paramref name="fallback"/> when the field is missing.
     /// </summary>
     public double Seconds(string field, double fallback)
     {
@@ -200,9 +200,9 @@ internal sealed class PlayerSettingsReader(string file, JsonElement root)
         {
             return fallback;
         }
-        return value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var seconds) && seconds is > 0 and <= 3600
+        return value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var seconds) && seconds is >= 1 and <= 3600
             ? seconds
-            : throw new PlayerSettingsException(file, field, "must be a number of seconds above 0 and at most 3600.");
+            : throw new PlayerSettingsException(file, field, "must be a number of seconds from 1 to 3600.");
     }
 
     /// <summary>An optional whole number of bytes, from 1 up to 1 GB; <paramref name="fallback"/> when the field is missing.</summary>
@@ -242,8 +242,11 @@ internal sealed class PlayerSettingsReader(string file, JsonElement root)
         return fingerprints;
     }
 
-    /// <summary>A JSON text's value; false for an escape such as "\ud800" that names half of a character, which the reader cannot turn into a string.</summary>
-    private static bool TryReadText(JsonElement value, out string text)
+    /// <summary>
+    /// A JSON text's value; false for text the reader cannot turn into a string: an escape such as
+    /// "\ud800" that names half of a character, or bytes that are not UTF-8.
+    /// </summary>
+    internal static bool TryReadText(JsonElement value, out string text)
     {
         try
         {

@@ -43,6 +43,9 @@ public sealed class RefusalTests : IDisposable
         { "", ["--version", "2", "--define", "A;B"], BuilderCommand.BadUsage, "not 'A;B'" },
         { "", ["--version", "2", "--overlay", "/nonexistent/overlay"], BuilderCommand.Failed, "The overlay folder '/nonexistent/overlay' does not exist." },
         { "", ["--version", "3", "--manifest-days", "0"], BuilderCommand.BadUsage, "--manifest-days must be a whole number of days from 1 to 3650, not '0'" },
+        { "", ["--version", "3", "--out"], BuilderCommand.BadUsage, "The value of '--out' is missing: write '--out DIR'." },
+        { "", ["--version", "--define", "FAST"], BuilderCommand.BadUsage, "The value of '--version' is missing: write '--version N'." },
+        { "", ["--version", "3", "--fast"], BuilderCommand.BadUsage, "Unknown option '--fast'." },
     };
 
     [Theory]

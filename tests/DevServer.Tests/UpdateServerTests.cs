@@ -80,19 +80,27 @@ public sealed class UpdateServerTests : IDisposable
     }
 
     [Fact]
+    public async Task A_port_in_use_is_named_with_what_to_do_and_exits_with_the_usage_code()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+
+        using var server = Start("update", "--root", folder, "--urls", $"http://127.0.0.1:{port}");
+        var output = server.StandardOutput.ReadToEndAsync();
+        var errors = await server.StandardError.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        await server.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Equal(DevServerCommand.UsageError, server.ExitCode);
+        Assert.Contains($"error: port {port} on 127.0.0.1 is already in use", errors);
+        Assert.Contains("--urls http://127.0.0.1:PORT", errors);
+        Assert.DoesNotContain("   at ", errors + await output);
+    }
+
+    [Fact]
     public async Task The_command_prints_the_url_and_folder_it_serves_and_answers_there()
     {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } dotnet ? dotnet : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Karst.DevServer.dll"), "update", "--root", folder, "--urls", "http://127.0.0.1:0" })
-        {
-            info.ArgumentList.Add(arg);
-        }
-        using var server = Process.Start(info)!;
+        using var server = Start("update", "--root", folder, "--urls", "http://127.0.0.1:0");
         try
         {
             var line = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
@@ -108,5 +116,22 @@ public sealed class UpdateServerTests : IDisposable
             server.Kill();
             server.WaitForExit();
         }
+    }
+
+    /// <summary>The development server's executable, started with <paramref name="args"/>, its output read by the caller.</summary>
+    private static Process Start(params string[] args)
+    {
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } dotnet ? dotnet : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Karst.DevServer.dll"));
+        foreach (var arg in args)
+        {
+            info.ArgumentList.Add(arg);
+        }
+        return Process.Start(info)!;
     }
 }

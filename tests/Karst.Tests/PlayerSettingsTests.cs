@@ -164,6 +164,38 @@ public sealed class PlayerSettingsTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("must be valid Unicode text", refused.Message);
     }
 
+    /// <summary>A content key whose table is "k0".."k9" over and over, start 0, stride 1: it makes "k1k2...k9k0k1...k6".</summary>
+    private static void AddContentKey(JsonObject settings)
+    {
+        settings[ContentKey.TableField] = new JsonArray([.. Enumerable.Range(0, ContentKey.TableLength).Select(i => JsonValue.Create($"k{i % 10}"))]);
+        settings[ContentKey.StartField] = 0;
+        settings[ContentKey.StrideField] = 1;
+    }
+
+    public static TheoryData<string, string, byte[]> BrokenTexts => new()
+    {
+        { "developmentKey", "\"DevelopmentKey16\"", "\"Development\\udfffKey\""u8.ToArray() },
+        { "packageKey", "\"" + TestSettings.PackageKey + "\"", [(byte)'"', 0xC3, 0x28, .. "Key14CharsAbcd\""u8] },
+        { ContentKey.TableField, "\"k7\"", "\"k\\ud800\""u8.ToArray() },
+        { ContentKey.TableField, "\"k7\"", [(byte)'"', (byte)'k', 0xFF, (byte)'"'] },
+        { ContentKey.TableField, "\"k9\"", [(byte)'"', 0xED, 0xA0, 0x80, (byte)'"'] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenTexts))]
+    public void A_text_that_is_not_valid_Unicode_is_refused_naming_the_field(string field, string replaced, byte[] broken)
+    {
+        var settings = Valid();
+        AddContentKey(settings);
+        var json = Encoding.UTF8.GetBytes(settings.ToJsonString());
+        var at = json.AsSpan().IndexOf(Encoding.UTF8.GetBytes(replaced));
+        File.WriteAllBytes(file, [.. json[..at], .. broken, .. json[(at + Encoding.UTF8.GetByteCount(replaced))..]]);
+
+        var refused = Assert.Throws<PlayerSettingsException>(() => PlayerSettings.Load(file));
+
+        Assert.Equal(field, refused.Field);
+    }
+
     [Fact]
     public void A_certificate_pin_with_a_lone_surrogate_is_refused_naming_the_field()
     {
@@ -196,6 +228,8 @@ public sealed class PlayerSettingsTests(ITestOutputHelper output) : IDisposable
     [InlineData("downloadConnectTimeout", "-1")]
     [InlineData("downloadStallTimeout", "3601")]
     [InlineData("downloadStallTimeout", "\"30\"")]
+    [InlineData("downloadStallTimeout", "5e-324")]
+    [InlineData("downloadConnectTimeout", "0.5")]
     public void A_time_out_that_is_no_number_of_seconds_is_refused(string field, string json)
     {
         var settings = Valid();
@@ -204,7 +238,7 @@ public sealed class PlayerSettingsTests(ITestOutputHelper output) : IDisposable
         var refused = Assert.Throws<PlayerSettingsException>(() => Load(settings));
 
         Assert.Equal(field, refused.Field);
-        Assert.Contains("a number of seconds above 0 and at most 3600", refused.Message);
+        Assert.Contains("a number of seconds from 1 to 3600", refused.Message);
     }
 
     [Fact]
@@ -214,10 +248,13 @@ public sealed class PlayerSettingsTests(ITestOutputHelper output) : IDisposable
         // A fixed P-256 key, so that every run damages the very same bytes.
         settings["packagePublicKey"] = "MFkwEwYHKoZIzj0CAQYIKoZIzj0DAQcDQgAE0vcED6XQ0U/ezuuRmSOPYr6zssLoClw5sVtOYIe5lDe5SB+OL21iFcrhwFjZP/P7efPo6vnOHjRnqsWeTFDqdQ==";
         settings["downloadStallTimeout"] = 12.5;
+        AddContentKey(settings);
         var valid = Encoding.UTF8.GetBytes(settings.ToJsonString());
+        File.WriteAllBytes(file, valid);
+        Assert.NotNull(PlayerSettings.Load(file).ContentKey);
         var clock = Stopwatch.StartNew();
         int read = 0, refused = 0;
-        foreach (var (what, bytes) in Mutations.Of(valid, flips: 1200))
+        foreach (var (what, bytes) in Mutations.Of(valid, flips: 6000))
         {
             File.WriteAllBytes(file, bytes);
             try

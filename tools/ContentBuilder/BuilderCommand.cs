@@ -163,9 +163,12 @@ internal static class BuilderCommand
                 allowWarnings = true;
                 continue;
             }
-            if (!option.StartsWith("--", StringComparison.Ordinal) || i + 1 >= args.Length)
+            // An option where a value should be means the value was left out.
+            if (!option.StartsWith("--", StringComparison.Ordinal) || i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
             {
-                throw new BuildException($"Unknown or incomplete option '{option}'.");
+                throw new BuildException(ValueName(option) is { } name
+                    ? $"The value of '{option}' is missing: write '{option} {name}'."
+                    : $"Unknown option '{option}'.");
             }
             var value = args[++i];
             switch (option)
@@ -241,6 +244,13 @@ internal static class BuilderCommand
             ManifestDays = manifestDays,
         };
     }
+
+    /// <summary>The name the usage gives the value of <paramref name="option"/> ("DIR" for --out); none for an option it does not list with a value.</summary>
+    private static string? ValueName(string option) =>
+        Usage.Split('\n').Select(line => line.TrimStart()).FirstOrDefault(line => line.StartsWith(option + " ", StringComparison.Ordinal)) is { } listed
+        && listed[(option.Length + 1)..].Split(' ', 2)[0] is { Length: > 0 } name && name.All(char.IsAsciiLetterUpper)
+            ? name
+            : null;
 
     private static bool IsSymbol(string value) =>
         value.Length > 0 && !char.IsAsciiDigit(value[0]) && value.All(c => char.IsAsciiLetterOrDigit(c) || c == '_');

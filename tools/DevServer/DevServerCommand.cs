@@ -73,7 +73,16 @@ public static class DevServerCommand
         {
             return await FailAsync(errors, notLoopback);
         }
-        await using var host = await DevServerHost.StartAsync(service, url);
+        DevServerHost started;
+        try
+        {
+            started = await DevServerHost.StartAsync(service, url);
+        }
+        catch (IOException e)
+        {
+            return await FailAsync(errors, CannotListen(url, e), withUsage: false);
+        }
+        await using var host = started;
         host.RequestServed += request => output.WriteLine(request.ToString());
         await output.WriteLineAsync(service.Describe(host.Url) + " (Ctrl+C stops it)");
         if (host.Certificate is { } certificate)
@@ -117,6 +126,16 @@ public static class DevServerCommand
         "store" => "https://127.0.0.1:8444",
         _ => DefaultUrl,
     };
+
+    /// <summary>Why the server could not listen at <paramref name="url"/>, and what to do.</summary>
+    private static string CannotListen(string url, IOException error)
+    {
+        var uri = new Uri(url);
+        var other = uri.Scheme + "://" + uri.Host + ":PORT";
+        return error.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException
+            ? $"port {uri.Port} on {uri.Host} is already in use by another program: stop that program, or pass --urls {other} with a free port (0 picks one)"
+            : $"the server cannot listen at {url}: {error.Message}; pass --urls {other} with another port";
+    }
 
     private static string Required(IReadOnlyDictionary<string, string> options, string service, string key, string what) =>
         options.TryGetValue(key, out var value) && value.Length > 0 ? value : throw new ArgumentException($"{service} needs --{key} {what}");
@@ -164,10 +183,13 @@ public static class DevServerCommand
         return true;
     }
 
-    private static async Task<int> FailAsync(TextWriter errors, string problem)
+    private static async Task<int> FailAsync(TextWriter errors, string problem, bool withUsage = true)
     {
         await errors.WriteLineAsync("error: " + problem);
-        await errors.WriteLineAsync(Usage);
+        if (withUsage)
+        {
+            await errors.WriteLineAsync(Usage);
+        }
         return UsageError;
     }
 }

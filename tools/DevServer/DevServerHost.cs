@@ -41,6 +41,7 @@ public sealed class DevServerHost : IAsyncDisposable
     /// <paramref name="certificate"/>, or a new development certificate when none is given.
     /// </summary>
     /// <exception cref="ArgumentException">The URL is not a loopback address of the service's scheme.</exception>
+    /// <exception cref="IOException">The server cannot listen there (the port is in use: its inner exception is an <c>AddressInUseException</c>).</exception>
     public static async Task<DevServerHost> StartAsync(IDevService service, string url, LogLevel logLevel = LogLevel.Warning, X509Certificate2? certificate = null)
     {
         ArgumentNullException.ThrowIfNull(service);
@@ -51,6 +52,10 @@ public sealed class DevServerHost : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(logLevel);
+        // A failed start is reported by whoever starts the host (the command, in words), not as the
+        // stack traces that Kestrel and the host log for it.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", level => level >= logLevel && level < LogLevel.Critical);
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting", level => level >= logLevel && level < LogLevel.Error);
         builder.WebHost.UseUrls(url);
         if (service.UsesHttps)
         {
@@ -70,7 +75,15 @@ public sealed class DevServerHost : IAsyncDisposable
                 context.Response.StatusCode));
         });
         service.Map(app);
-        await app.StartAsync();
+        try
+        {
+            await app.StartAsync();
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
         host = new DevServerHost(app, service, app.Urls.First().TrimEnd('/'), service.UsesHttps ? certificate : null);
         return host;
     }

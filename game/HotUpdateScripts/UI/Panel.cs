@@ -35,7 +35,7 @@ public static class Panel
         outlet.Get<T>(name) ?? throw new InvalidOperationException($"The outlet of '{outlet.Name}' names no {typeof(T).Name} '{name}'.");
 
     /// <summary>The button at <paramref name="path"/>, with <paramref name="onClick"/> added to its clicks.</summary>
-    public static Button Button(this Behaviour panel, string path, Action onClick)
+    public static Button Button(this Behaviour panel, string path, UICallback onClick)
     {
         var button = panel.Part<Button>(path);
         button.OnClick.AddListener(onClick);

@@ -6,7 +6,8 @@ using Karst.Engine.Timing;
 namespace Karst.Engine.Hosting;
 
 /// <summary>
-/// One frame of the engine, in this order: advance the clocks; <c>Start</c> for newly enabled
+/// One frame of the engine, in this order: advance the clocks; deliver the input fed since the last
+/// frame (<see cref="Input"/>); <c>Start</c> for newly enabled
 /// behaviours; the fixed steps due (zero or more, each <c>FixedUpdate</c> and then the physics step
 /// with its contact callbacks); <c>Start</c> again for any enabled there;
 /// <c>Update</c>; tweens; routines; main-thread work; <c>LateUpdate</c>; the host's drawing; destroys due
@@ -44,6 +45,7 @@ public sealed class FrameLoop
         var lifecycle = world.Lifecycle;
         var started = Stopwatch.GetTimestamp();
         AdvanceClocks();
+        Input.BeginFrame();
 
         lifecycle.RunStarts();
         var (fixedUpdate, physics) = RunFixedSteps(world);

@@ -3,10 +3,11 @@ using System.Numerics;
 namespace Karst.Engine.Hosting;
 
 /// <summary>
-/// The input feed of a host: what the window (or a test host) saw since the last frame. Input fed
-/// between two frames belongs to the next frame, where game code reads it through <see cref="Input"/>
-/// and the event system turns pointer input into UI events. Positions are screen pixels with the
-/// origin at the bottom left (y up). Main thread only.
+/// The input feed of a host: what the window (or a test host) saw since the last frame, each press,
+/// release, move and character in the order it happened. Fed input is queued and delivered in order
+/// in the frames that follow (a press and its release within one frame are seen in two frames; see
+/// <see cref="Input"/>), where game code reads it and the event system turns pointer input into UI
+/// events. Positions are screen pixels with the origin at the bottom left (y up). Main thread only.
 /// </summary>
 public sealed class HostInput
 {
@@ -20,6 +21,9 @@ public sealed class HostInput
     public void PressKey(KeyCode key) => Input.PressKey(key);
 
     public void ReleaseKey(KeyCode key) => Input.ReleaseKey(key);
+
+    /// <summary>A held key repeats (the system's key repeat): pressed again for editing, still held.</summary>
+    public void RepeatKey(KeyCode key) => Input.RepeatKey(key);
 
     /// <summary>Adds typed characters (already composed text, not key codes).</summary>
     public void TypeText(string text) => Input.TypeText(text);

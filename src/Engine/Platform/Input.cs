@@ -5,9 +5,13 @@ namespace Karst.Engine;
 
 /// <summary>
 /// Keyboard, mouse and touch state for game code, and the calls that feed it (a host feeds it through
-/// its <see cref="Hosting.HostInput"/>; tests may call them directly). Input fed between two frames belongs to the next frame: "down" and "up" queries are true
-/// during exactly that frame, and <see cref="PointerEvents"/> lists that frame's pointer events in the
-/// order they came. Main thread only.
+/// its <see cref="Hosting.HostInput"/>; tests may call them directly). Input fed between frames is
+/// queued and delivered, in the order it came, at the start of the frames that follow: each frame
+/// takes the queued events up to the first one that would undo or repeat what that frame already saw
+/// (the release of a key or button pressed in it, a second press), and the rest waits for the next
+/// frame. So a press and a release fed together are both seen: down (and held) in one frame, up in
+/// the next. "Down" and "up" queries are true during exactly the frame the event was delivered in,
+/// and <see cref="PointerEvents"/> lists that frame's pointer events in order. Main thread only.
 /// </summary>
 public static class Input
 {
@@ -29,6 +33,9 @@ public static class Input
     private static string typed = string.Empty;
     private static int typedFrame = -1;
     private static int eventsFrame = -1;
+
+    /// <summary>What was fed and is not delivered yet, oldest first.</summary>
+    private static readonly List<Fed> Pending = [];
 
     /// <summary>When false only the first finger reaches the event system.</summary>
     public static bool MultiTouchEnabled { get; set; } = true;
@@ -102,65 +109,49 @@ public static class Input
 
     // ---- feeding (hosts and tests, between frames) ----
 
-    public static void PressKey(KeyCode key)
+    public static void PressKey(KeyCode key) => Pending.Add(new Fed(FedKind.KeyDown, key));
+
+    public static void ReleaseKey(KeyCode key) => Pending.Add(new Fed(FedKind.KeyUp, key));
+
+    /// <summary>A held key repeats (the system's key repeat): it counts as pressed again for the frame it is delivered in, and stays held.</summary>
+    public static void RepeatKey(KeyCode key) => Pending.Add(new Fed(FedKind.KeyRepeat, key));
+
+    /// <summary>Adds typed characters.</summary>
+    public static void TypeText(string text) => Pending.Add(new Fed(FedKind.Text) { Text = text });
+
+    /// <summary>Adds mouse wheel movement.</summary>
+    public static void Scroll(Vector2 delta) => Pending.Add(new Fed(FedKind.Scroll) { Position = delta });
+
+    public static void PointerDown(int pointerId, Vector2 position, PointerButton button = PointerButton.Left) =>
+        Pending.Add(new Fed(FedKind.Pointer) { Pointer = PointerInputKind.Down, PointerId = pointerId, Position = position, Button = button });
+
+    public static void PointerMove(int pointerId, Vector2 position) =>
+        Pending.Add(new Fed(FedKind.Pointer) { Pointer = PointerInputKind.Move, PointerId = pointerId, Position = position });
+
+    public static void PointerUp(int pointerId, Vector2 position, PointerButton button = PointerButton.Left) =>
+        Pending.Add(new Fed(FedKind.Pointer) { Pointer = PointerInputKind.Up, PointerId = pointerId, Position = position, Button = button });
+
+    /// <summary>
+    /// Delivers the queued input to the frame that has just begun (<see cref="Time.FrameCount"/>): the
+    /// events in order, up to the first one that this frame has already seen the like of. The frame
+    /// loop calls it once per frame, before any update.
+    /// </summary>
+    internal static void BeginFrame()
     {
-        if (Held.Add(key))
+        var frame = Time.FrameCount;
+        var delivered = 0;
+        while (delivered < Pending.Count && !Collides(Pending[delivered], frame))
         {
-            DownFrame[key] = NextFrame;
+            Apply(Pending[delivered], frame);
+            delivered++;
         }
-    }
-
-    public static void ReleaseKey(KeyCode key)
-    {
-        if (Held.Remove(key))
-        {
-            UpFrame[key] = NextFrame;
-        }
-    }
-
-    /// <summary>Adds typed characters for the next frame.</summary>
-    public static void TypeText(string text)
-    {
-        if (typedFrame != NextFrame)
-        {
-            typed = string.Empty;
-            typedFrame = NextFrame;
-        }
-        typed += text;
-    }
-
-    /// <summary>Adds mouse wheel movement for the next frame.</summary>
-    public static void Scroll(Vector2 delta)
-    {
-        if (scrollFrame != NextFrame)
-        {
-            scroll = Vector2.Zero;
-            scrollFrame = NextFrame;
-        }
-        scroll += delta;
-    }
-
-    public static void PointerDown(int pointerId, Vector2 position, PointerButton button = PointerButton.Left)
-    {
-        Track(pointerId, position, down: true, button);
-        Events.Add(new PointerInput(PointerInputKind.Down, pointerId, position, button, NextFrame));
-    }
-
-    public static void PointerMove(int pointerId, Vector2 position)
-    {
-        Track(pointerId, position, down: null, PointerButton.Left);
-        Events.Add(new PointerInput(PointerInputKind.Move, pointerId, position, PointerButton.Left, NextFrame));
-    }
-
-    public static void PointerUp(int pointerId, Vector2 position, PointerButton button = PointerButton.Left)
-    {
-        Track(pointerId, position, down: false, button);
-        Events.Add(new PointerInput(PointerInputKind.Up, pointerId, position, button, NextFrame));
+        Pending.RemoveRange(0, delivered);
     }
 
     /// <summary>Forgets every key, button, finger and pending event (a new host starts clean).</summary>
     public static void ResetState()
     {
+        Pending.Clear();
         Held.Clear();
         DownFrame.Clear();
         UpFrame.Clear();
@@ -178,11 +169,73 @@ public static class Input
         MousePosition = Vector2.Zero;
     }
 
-    private static int NextFrame => Time.FrameCount + 1;
-
     private static float Axis(KeyCode a, KeyCode b) => Held.Contains(a) || Held.Contains(b) ? 1f : 0f;
 
-    private static void Track(int pointerId, Vector2 position, bool? down, PointerButton button)
+    /// <summary>Whether <paramref name="fed"/> must wait for a later frame: a press or release of a key, button or finger that already went down or up in <paramref name="frame"/>.</summary>
+    private static bool Collides(in Fed fed, int frame)
+    {
+        switch (fed.Kind)
+        {
+            case FedKind.KeyDown or FedKind.KeyUp or FedKind.KeyRepeat:
+                return (DownFrame.TryGetValue(fed.Key, out var down) && down == frame) || (UpFrame.TryGetValue(fed.Key, out var up) && up == frame);
+            case FedKind.Pointer when fed.Pointer != PointerInputKind.Move:
+                if (fed.PointerId == MousePointerId)
+                {
+                    var button = (int)fed.Button;
+                    return (uint)button < 3 && (MouseDownFrame[button] == frame || MouseUpFrame[button] == frame);
+                }
+                return Fingers.TryGetValue(fed.PointerId, out var finger) && (finger.DownFrame == frame || finger.UpFrame == frame);
+            default:
+                return false;
+        }
+    }
+
+    private static void Apply(in Fed fed, int frame)
+    {
+        switch (fed.Kind)
+        {
+            case FedKind.KeyDown:
+                if (Held.Add(fed.Key))
+                {
+                    DownFrame[fed.Key] = frame;
+                }
+                break;
+            case FedKind.KeyUp:
+                if (Held.Remove(fed.Key))
+                {
+                    UpFrame[fed.Key] = frame;
+                }
+                break;
+            case FedKind.KeyRepeat:
+                if (Held.Contains(fed.Key))
+                {
+                    DownFrame[fed.Key] = frame;
+                }
+                break;
+            case FedKind.Text:
+                if (typedFrame != frame)
+                {
+                    typed = string.Empty;
+                    typedFrame = frame;
+                }
+                typed += fed.Text;
+                break;
+            case FedKind.Scroll:
+                if (scrollFrame != frame)
+                {
+                    scroll = Vector2.Zero;
+                    scrollFrame = frame;
+                }
+                scroll += fed.Position;
+                break;
+            case FedKind.Pointer:
+                Track(fed.PointerId, fed.Position, fed.Pointer switch { PointerInputKind.Down => true, PointerInputKind.Up => false, _ => null }, fed.Button, frame);
+                Events.Add(new PointerInput(fed.Pointer, fed.PointerId, fed.Position, fed.Button, frame));
+                break;
+        }
+    }
+
+    private static void Track(int pointerId, Vector2 position, bool? down, PointerButton button, int frame)
     {
         if (pointerId == MousePointerId)
         {
@@ -190,26 +243,51 @@ public static class Input
             if (down is { } d)
             {
                 MouseHeld[(int)button] = d;
-                (d ? MouseDownFrame : MouseUpFrame)[(int)button] = NextFrame;
+                (d ? MouseDownFrame : MouseUpFrame)[(int)button] = frame;
             }
             return;
         }
         Fingers.TryGetValue(pointerId, out var f);
         if (down == true)
         {
-            f = (position, position, NextFrame, -1, -1, Vector2.Zero);
+            f = (position, position, frame, -1, -1, Vector2.Zero);
         }
         else
         {
             f.Delta = position - f.Position;
             f.Position = position;
-            f.MoveFrame = NextFrame;
+            f.MoveFrame = frame;
             if (down == false)
             {
-                f.UpFrame = NextFrame;
+                f.UpFrame = frame;
             }
         }
         Fingers[pointerId] = f;
+    }
+
+    private enum FedKind
+    {
+        KeyDown,
+        KeyUp,
+        KeyRepeat,
+        Text,
+        Scroll,
+        Pointer,
+    }
+
+    /// <summary>One fed event waiting for its frame.</summary>
+    private readonly record struct Fed(FedKind Kind, KeyCode Key = default)
+    {
+        public string? Text { get; init; }
+
+        public PointerInputKind Pointer { get; init; }
+
+        public int PointerId { get; init; }
+
+        /// <summary>A pointer's position, or the wheel's movement.</summary>
+        public Vector2 Position { get; init; }
+
+        public PointerButton Button { get; init; }
     }
 
     // Rebuilt at each read into the same list, so polling touches every frame allocates nothing.

@@ -11,14 +11,14 @@ public class UIEvent
 {
     [SuppressMessage("Style", "IDE0044", Justification = "Stored field: the scene loader writes it.")]
     [SerializeField] private List<PersistentCall> calls = [];
-    private readonly List<Action> listeners = [];
+    private readonly List<UICallback> listeners = [];
 
     /// <summary>The calls stored with the scene.</summary>
     public List<PersistentCall> PersistentCalls => calls;
 
-    public void AddListener(Action listener) => listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    public void AddListener(UICallback listener) => listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
 
-    public void RemoveListener(Action listener) => listeners.Remove(listener);
+    public void RemoveListener(UICallback listener) => listeners.Remove(listener);
 
     public void RemoveAllListeners() => listeners.Clear();
 
@@ -32,7 +32,7 @@ public class UIEvent
         }
         foreach (var listener in listeners.ToArray())
         {
-            Guard(listener);
+            Guard(() => listener());
         }
     }
 
@@ -54,13 +54,13 @@ public class UIEvent<T>
 {
     [SuppressMessage("Style", "IDE0044", Justification = "Stored field: the scene loader writes it.")]
     [SerializeField] private List<PersistentCall> calls = [];
-    private readonly List<Action<T>> listeners = [];
+    private readonly List<UICallback<T>> listeners = [];
 
     public List<PersistentCall> PersistentCalls => calls;
 
-    public void AddListener(Action<T> listener) => listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    public void AddListener(UICallback<T> listener) => listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
 
-    public void RemoveListener(Action<T> listener) => listeners.Remove(listener);
+    public void RemoveListener(UICallback<T> listener) => listeners.Remove(listener);
 
     public void RemoveAllListeners() => listeners.Clear();
 

@@ -122,11 +122,13 @@ public sealed class AddressGObj
     /// <summary>
     /// Takes a new asynchronous request: with the instance already made, the callback runs now (while
     /// the state is still the old one) and the record turns active; otherwise it waits for the load.
+    /// An idle instance that was destroyed meanwhile is made again from the loaded template.
     /// </summary>
     internal void ReActiveAsync(AddressInstSuccess<SceneObject>? _loadSuccess, bool _Permanent)
     {
         m_AddressInstSuccess = _loadSuccess;
         Permanent = _Permanent;
+        Remake(park: false);
         if (m_AssetRequest is { Progress: 1f } && gameObject is { } made)
         {
             m_AddressInstSuccess?.Invoke(made);
@@ -139,8 +141,9 @@ public sealed class AddressGObj
     }
 
     /// <summary>
-    /// Takes a new synchronous request. A record whose load is still running finishes it now, so that
-    /// the caller gets a record with its (parked) instance as a synchronous request promises.
+    /// Takes a new synchronous request. A record whose load is still running finishes it now, and one
+    /// whose idle instance was destroyed makes it again, so that the caller gets a record with its
+    /// (parked) instance as a synchronous request promises.
     /// </summary>
     internal void ReActive(bool _Permanent)
     {
@@ -157,8 +160,34 @@ public sealed class AddressGObj
                 LogFailure(e);
             }
         }
+        Remake(park: true);
         Permanent = _Permanent;
         m_AssetState = AssetState.Active;
+    }
+
+    /// <summary>
+    /// Makes the instance again when the load is done but the instance is gone (something destroyed
+    /// the idle object): the completion handler has already run and will not make it. Placed as a new
+    /// request of that kind places it.
+    /// </summary>
+    private void Remake(bool park)
+    {
+        if (m_AssetRequest is not { IsDone: true } || gameObject is not null)
+        {
+            return;
+        }
+        try
+        {
+            _gamobject = Make();
+            if (park)
+            {
+                _gamobject.Transform.Position = m_ResetPos;
+            }
+        }
+        catch (Exception e)
+        {
+            LogFailure(e);
+        }
     }
 
     /// <summary>Gives the instance back: the timer starts from 0 and the instance is parked, still active.</summary>

@@ -3,9 +3,16 @@ using Karst.Engine;
 
 namespace Karst;
 
-/// <summary>One scene load through the bundle manager, started when it is made; its callback gets the scene's name when the load completes.</summary>
+/// <summary>
+/// One scene load through the bundle manager, started when it is made; its callback gets the scene's
+/// name when the load completes. The handle (and so the scene's bundle) is held while the scene is
+/// shown and released once a later load has replaced it; a failed load releases its own at once.
+/// </summary>
 public sealed class AddressSceneInst
 {
+    /// <summary>The load whose scene is shown: the one that completed last.</summary>
+    private static AddressSceneInst? shown;
+
     internal SceneInitSuccessCb? m_SceneInitSuccessCb;
 
     internal SceneRequest? m_SceneAssetAsyncRequest;
@@ -27,5 +34,19 @@ public sealed class AddressSceneInst
     public float GetProgress() => m_SceneAssetAsyncRequest?.Progress ?? 0f;
 
     /// <summary>The completion handler: the callback, if any, gets the scene's name (the address's file name without its extension).</summary>
-    public void LoadSceneSuccess(AsyncOperation _request) => m_SceneInitSuccessCb?.Invoke(((SceneRequest)_request).SceneName);
+    public void LoadSceneSuccess(AsyncOperation _request)
+    {
+        var request = (SceneRequest)_request;
+        if (request.Error.Length > 0)
+        {
+            request.Release();
+        }
+        else
+        {
+            // The scene shown before has been replaced: its bundle may go.
+            shown?.m_SceneAssetAsyncRequest?.Release();
+            shown = this;
+        }
+        m_SceneInitSuccessCb?.Invoke(request.SceneName);
+    }
 }

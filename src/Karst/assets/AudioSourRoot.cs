@@ -16,12 +16,17 @@ public static class AudioSourRoot
         InitAudioShot();
     }
 
-    public static void InitAudioSource() => AudioSour = MakeSource("AudioSour");
+    public static void InitAudioSource() => AudioSour = MakeSource(AudioSour, "AudioSour");
 
-    public static void InitAudioShot() => AudioShot = MakeSource("AudioShot");
+    public static void InitAudioShot() => AudioShot = MakeSource(AudioShot, "AudioShot");
 
-    private static AudioSource MakeSource(string name)
+    /// <summary>A new source under MainScript; <paramref name="made"/> when it was made before under it.</summary>
+    private static AudioSource MakeSource(AudioSource? made, string name)
     {
+        if (RootTools.Made(made))
+        {
+            return made;
+        }
         var holder = new SceneObject(name);
         holder.Transform.SetParent(RootTools.MainScript, false);
         var source = holder.AddComponent<AudioSource>();

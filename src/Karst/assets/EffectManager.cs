@@ -39,6 +39,9 @@ public sealed class EffectManager
 
     private readonly List<int> StopIDs = [];
 
+    /// <summary>Scratch list of one update: the table as it stood when the update began.</summary>
+    private readonly List<KeyValuePair<int, Particle>> walked = [];
+
     /// <summary>The highest id issued so far; the first is 1.</summary>
     internal int maxID;
 
@@ -136,29 +139,44 @@ public sealed class EffectManager
 
     /// <summary>
     /// The per-frame update from the timer service: effects that ended are recycled (their objects
-    /// kept for reuse, their ids not), the others advance by <paramref name="_millisecond"/>. An end
-    /// callback runs during the walk and must not start or stop effects.
+    /// kept for reuse, their ids not), the others advance by <paramref name="_millisecond"/>. The walk
+    /// goes over the table as it stood when the update began, so an end callback may start and stop
+    /// effects: one it starts is first updated in the next frame, one it stops is not visited.
     /// </summary>
     public void EffectUpdate(int index, float _millisecond)
     {
-        foreach (var (id, effect) in m_ActiveEffects)
+        walked.AddRange(m_ActiveEffects);
+        try
         {
-            if (effect.m_ParticleState == Particle.ParticleState.Stop)
+            foreach (var (id, effect) in walked)
             {
-                effect.Reset();
-                StopIDs.Add(id);
-                IdleParticles.Add(effect);
-            }
-            else
-            {
-                effect.Update(_millisecond);
+                // Stopped by a callback earlier in this walk (its id perhaps handed to a new effect).
+                if (!m_ActiveEffects.TryGetValue(id, out var current) || current != effect)
+                {
+                    continue;
+                }
+                if (effect.m_ParticleState == Particle.ParticleState.Stop)
+                {
+                    effect.Reset();
+                    StopIDs.Add(id);
+                    IdleParticles.Add(effect);
+                }
+                else
+                {
+                    effect.Update(_millisecond);
+                }
             }
         }
-        foreach (var id in StopIDs)
+        finally
         {
-            m_ActiveEffects.Remove(id);
+            // Also when an end callback failed: what was recycled leaves the table.
+            walked.Clear();
+            foreach (var id in StopIDs)
+            {
+                m_ActiveEffects.Remove(id);
+            }
+            StopIDs.Clear();
         }
-        StopIDs.Clear();
     }
 
     /// <summary>Forgets the process's manager, as in a fresh process (tests start each case from one).</summary>

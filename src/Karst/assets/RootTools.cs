@@ -45,11 +45,18 @@ public static class RootTools
         CreatePool();
     }
 
-    /// <summary>Makes the pool root under MainScript, keeping its world position.</summary>
+    /// <summary>Makes the pool root under MainScript, keeping its world position; one made before under it is kept.</summary>
     public static void CreatePool()
     {
+        if (Made(Pool))
+        {
+            return;
+        }
         var pool = new SceneObject("Pool");
         pool.Transform.SetParent(MainScript, true);
         Pool = pool.Transform;
     }
+
+    /// <summary>Whether <paramref name="part"/> was made before under the MainScript found now (a second InitRoot keeps it).</summary>
+    internal static bool Made([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] Component? part) => part is not null && EngineObject.IsAlive(part) && part.Transform.Parent == MainScript;
 }

@@ -40,8 +40,15 @@ public static class UIRoot
         UICanvasRect = UICanvas.RectTransform;
         UICamera = Root.Find(CameraName)?.GetComponent<Camera>()
             ?? throw new InvalidOperationException($"\"{RootName}\" has no child \"{CameraName}\" with a camera.");
-        // Layers belong to the canvas they were made on.
-        m_UIOrders.Clear();
+        // Layers belong to the canvas they were made on: those of this canvas stay (a second
+        // InitRoot must not make them again), those of a canvas gone or replaced are forgotten.
+        foreach (var (order, layer) in m_UIOrders.ToArray())
+        {
+            if (!EngineObject.IsAlive(layer) || layer.Parent != UICanvasRect)
+            {
+                m_UIOrders.Remove(order);
+            }
+        }
         EngineObject.KeepAcrossScenes(root);
     }
 

@@ -89,20 +89,39 @@ public sealed class ContentKey
         {
             return null;
         }
-        if (!hasTable || tableValue.ValueKind != JsonValueKind.Array || tableValue.GetArrayLength() != TableLength
-            || tableValue.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.String))
+        var table = hasTable ? Texts(tableValue) : null;
+        if (table is not { Count: TableLength })
         {
-            throw new PlayerSettingsException(file, TableField, $"must be a list of {TableLength} texts (with {StartField} and {StrideField}).");
+            throw new PlayerSettingsException(file, TableField, $"must be a list of {TableLength} valid Unicode texts (with {StartField} and {StrideField}).");
         }
         var start = Integer(file, StartField, hasStart, startValue);
         var stride = Integer(file, StrideField, hasStride, strideValue);
-        var key = new ContentKey([.. tableValue.EnumerateArray().Select(e => e.GetString()!)], start, stride);
+        var key = new ContentKey(table, start, stride);
         if (key.Build() is null)
         {
             throw new PlayerSettingsException(file, TableField,
                 $"with {StartField} and {StrideField} must make a key of {KeyLength} ASCII characters without stepping outside the table.");
         }
         return key;
+    }
+
+    /// <summary>The texts of a JSON list; none when it is no list or holds anything but valid texts.</summary>
+    private static List<string>? Texts(JsonElement value)
+    {
+        if (value.ValueKind != JsonValueKind.Array)
+        {
+            return null;
+        }
+        var texts = new List<string>(value.GetArrayLength());
+        foreach (var item in value.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.String || !PlayerSettingsReader.TryReadText(item, out var text))
+            {
+                return null;
+            }
+            texts.Add(text);
+        }
+        return texts;
     }
 
     private static int Integer(string file, string field, bool present, JsonElement value) =>

@@ -199,13 +199,23 @@ public sealed class KarstStream : Stream
         {
             return -1;
         }
-        var at = (int)_position++;
+        var at = (int)_position;
         if (!_encrypted)
         {
+            _position++;
             return _buffer[at];
         }
         Span<byte> one = stackalloc byte[1];
-        DecipherInto(at, one);
+        try
+        {
+            DecipherInto(at, one);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.PrintError(e.Message);
+            throw;
+        }
+        _position++;
         return one[0];
     }
 
@@ -329,7 +339,7 @@ public sealed class KarstStream : Stream
     /// <paramref name="start"/>, piece by piece through the scratch buffer; bytes past the buffer's
     /// end read as zeros.
     /// </summary>
-    /// <exception cref="InvalidDataException">The key cannot decipher (its cause is logged).</exception>
+    /// <exception cref="InvalidDataException">The key cannot decipher (its cause is logged), or the bytes touch a last block that the buffer holds only part of (the package was cut).</exception>
     private void DecipherInto(int start, Span<byte> destination)
     {
         var aes = Cipher();
@@ -341,6 +351,11 @@ public sealed class KarstStream : Stream
             var first = at / BlockSize * BlockSize;
             var skip = at - first;
             var end = (int)Math.Min(Math.Min((long)first + ScratchBytes, (((long)start + destination.Length - 1) / BlockSize * BlockSize) + BlockSize), _buffer.Length);
+            if (end % BlockSize != 0)
+            {
+                throw new InvalidDataException(
+                    $"The package is {_buffer.Length} bytes long, not a whole number of 16-byte blocks: it is cut or damaged, and its last block cannot be deciphered.");
+            }
             var deciphered = end > first ? aes.DecryptEcb(_buffer.AsSpan(first, end - first), scratch, PaddingMode.None) : 0;
             var take = Math.Min(destination.Length - done, Math.Max(0, deciphered - skip));
             if (take == 0)

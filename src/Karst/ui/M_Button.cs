@@ -9,15 +9,15 @@ namespace Karst;
 /// </summary>
 public class M_Button : Button
 {
-    public Action? m_PointerDown;
+    public UICallback? m_PointerDown;
 
-    public Action? m_PointerUp;
+    public UICallback? m_PointerUp;
 
     /// <summary>Adds a handler that runs on every press.</summary>
-    public void AddPointerDown(Action _action) => m_PointerDown += _action;
+    public void AddPointerDown(UICallback _action) => m_PointerDown += _action;
 
     /// <summary>Adds a handler that runs on every release.</summary>
-    public void AddPointerUp(Action _action) => m_PointerUp += _action;
+    public void AddPointerUp(UICallback _action) => m_PointerUp += _action;
 
     public override void OnPointerDown(PointerEventData eventData)
     {

@@ -31,7 +31,7 @@ public sealed class UTabBar : Behaviour
     public Action<int>? onTabChanged;
 
     private ToggleGroup? group;
-    private readonly List<Action<bool>> listeners = [];
+    private readonly List<UICallback<bool>> listeners = [];
 
     /// <summary>The index of the chosen tab (-1 with no tabs).</summary>
     public int SelectedIndex { get; private set; } = -1;
@@ -83,7 +83,7 @@ public sealed class UTabBar : Behaviour
             var tab = tabs[i];
             tab.SetIsOnWithoutNotify(i == chosen);
             tab.Group = group;
-            Action<bool> listener = on => Changed(index, on);
+            UICallback<bool> listener = on => Changed(index, on);
             listeners.Add(listener);
             tab.OnValueChanged.AddListener(listener);
         }

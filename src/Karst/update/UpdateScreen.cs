@@ -28,7 +28,7 @@ public sealed class UpdateScreen
     public Button? Clear;
 
     /// <summary>Finds the parts under <paramref name="transform"/>; the START button runs <paramref name="start"/>, the Clear button <paramref name="clear"/>.</summary>
-    public UpdateScreen(Transform transform, Action start, Action clear)
+    public UpdateScreen(Transform transform, UICallback start, UICallback clear)
     {
         ArgumentNullException.ThrowIfNull(transform);
         buttonStart = Part<Button>(transform, StartPath);

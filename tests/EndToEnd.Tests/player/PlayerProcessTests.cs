@@ -127,16 +127,25 @@ public sealed class PlayerProcessTests(BuiltGame game) : IDisposable
         Assert.DoesNotContain("name it with --settings", player.Output);
     }
 
-    [Fact]
-    public void A_settings_file_with_a_malformed_update_server_is_refused_at_start_naming_the_field()
+    /// <summary>A field, its bad value as JSON ("LONE" becomes a lone surrogate's escape), and what the player says.</summary>
+    public static TheoryData<string, string, string> BadSettings => new()
+    {
+        { "updateServerUrl", "\"127.0.0.1:8080/DLC\"", "the field \"updateServerUrl\" must be an http:// or https:// address" },
+        { "contentKeyTable", "[" + string.Join(",", Enumerable.Repeat("\"ab\"", 63)) + ",\"LONE\"]", "the field \"contentKeyTable\" must be a list of 64 valid Unicode texts" },
+        { "downloadStallTimeout", "5e-324", "the field \"downloadStallTimeout\" must be a number of seconds from 1 to 3600" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSettings))]
+    public void A_malformed_settings_file_is_refused_at_start_naming_the_field_with_code_1(string field, string value, string message)
     {
         var json = JsonNode.Parse(File.ReadAllText(Settings("http://127.0.0.1:9")))!.AsObject();
-        json["updateServerUrl"] = "127.0.0.1:8080/DLC";
-        var file = data.Write("bad.json", json.ToJsonString());
+        json[field] = JsonNode.Parse(value);
+        var file = data.Write("bad.json", json.ToJsonString().Replace("LONE", "\\ud800", StringComparison.Ordinal));
 
         using var player = new ChildPlayer("--headless", "--frames", "5", "--data", data.Path, "--settings", file);
         Assert.Equal(1, player.WaitForExit());
-        Assert.Contains("the field \"updateServerUrl\" must be an http:// or https:// address", player.Output);
+        Assert.Contains(message, player.Output);
     }
 
     private string Settings(string url) =>

@@ -82,7 +82,7 @@ public sealed class EventSystemTests : UiFixture
     }
 
     [Fact]
-    public void A_press_and_release_within_one_frame_still_clicks()
+    public void A_press_and_release_within_one_frame_still_clicks_the_button_pressed_for_a_frame_first()
     {
         var button = MakeElement<Button>("b", Canvas.Transform, new Vector2(100, 100), new Vector2(100, 50));
         button.SceneObject.AddComponent<Image>();
@@ -91,6 +91,8 @@ public sealed class EventSystemTests : UiFixture
 
         Input.PointerDown(Input.MousePointerId, new Vector2(150, 120));
         Input.PointerUp(Input.MousePointerId, new Vector2(150, 120));
+        Host.Step();
+        Assert.Equal((SelectionState.Pressed, 0), (button.CurrentState, clicks));
         Host.Step();
 
         Assert.Equal(1, clicks);

@@ -86,6 +86,27 @@ public sealed class AddressMgrTests : IDisposable
         Assert.Equal(0, calls);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Reusing_an_idle_record_whose_object_was_destroyed_makes_a_new_object(bool asynchronous)
+    {
+        var record = Loaded();
+        AddressMgr.ResetAddressGobj(record);
+        EngineObject.Destroy(record.gameObject!);
+        world.Host.Step();
+
+        SceneObject? called = null;
+        var reused = asynchronous ? AddressMgr.InstantiateAsync(Monster, o => called = o) : AddressMgr.Instantiate(Monster);
+
+        Assert.Same(record, reused);
+        Assert.Equal(AddressGObj.AssetState.Active, reused.m_AssetState);
+        Assert.NotNull(reused.gameObject);
+        // Placed as a new request of its kind places it.
+        Assert.Equal(asynchronous ? new Vector3(1, 2, 3) : Park, reused.gameObject.Transform.Position);
+        Assert.Same(asynchronous ? reused.gameObject : null, called);
+    }
+
     [Fact]
     public void A_synchronous_request_for_a_record_still_loading_finishes_the_load_and_gets_its_object()
     {

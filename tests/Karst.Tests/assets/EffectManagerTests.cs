@@ -76,6 +76,25 @@ public sealed class EffectManagerTests : IDisposable
     }
 
     [Fact]
+    public void An_end_callback_may_stop_an_effect_and_play_another_which_takes_the_freed_id()
+    {
+        var chained = new List<int>();
+        var other = Play("Spark");
+        Play("Nothing", _ =>
+        {
+            EffectManager.StopEffect(other);
+            chained.Add(Play("Spark", chained.Add));
+        });
+
+        world.Host.Step(20);
+
+        // The chained effect got the id just freed, played its 700 ms and called back with it.
+        Assert.Equal([other, other], chained);
+        Assert.Empty(Manager.m_ActiveEffects);
+        Assert.Empty(world.Log.Errors);
+    }
+
+    [Fact]
     public void A_template_with_a_looping_system_loops_and_an_effect_without_systems_ends_at_its_first_update()
     {
         var calls = new List<int>();

@@ -25,6 +25,28 @@ public sealed class SceneMgrTests : IDisposable
     }
 
     [Fact]
+    public void A_scenes_handle_is_held_while_it_is_shown_and_released_once_the_next_scene_replaced_it()
+    {
+        foreach (var name in new[] { "Arena", "Shop" })
+        {
+            world.Write($"Assets/HotUpdateResources/Scene/{name}.scene.json", $$"""{ "objects": [ { "name": "{{name}} floor" } ] }""");
+        }
+        var shown = new List<string>();
+        SceneMgr.LoadSceneAsync("Arena", shown.Add);
+        var arena = SceneMgr.m_AddressSceneInst!.m_SceneAssetAsyncRequest!;
+        world.Until(() => shown.Count == 1);
+        Assert.Equal(1, arena.UseCount);
+
+        SceneMgr.LoadSceneAsync("Shop", shown.Add);
+        var shop = SceneMgr.m_AddressSceneInst!.m_SceneAssetAsyncRequest!;
+        Assert.Equal(1, arena.UseCount);
+        world.Until(() => shown.Count == 2);
+
+        Assert.Equal((0, 1), (arena.UseCount, shop.UseCount));
+        Assert.Empty(world.Log.Warnings);
+    }
+
+    [Fact]
     public void A_load_without_a_callback_completes_silently_and_progress_needs_a_load()
     {
         SceneMgr.m_AddressSceneInst = null;

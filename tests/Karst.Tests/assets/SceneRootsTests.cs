@@ -69,6 +69,32 @@ public sealed class SceneRootsTests : IDisposable
         Assert.Equal((canvas.SizeDelta, Vector3.One), (b.SizeDelta, b.LocalScale));
     }
 
+    [Fact]
+    public void A_second_InitRoot_keeps_the_layers_pool_and_audio_sources_it_made_and_a_new_canvas_gets_layers_of_its_own()
+    {
+        world.SceneRoots();
+        var first = Panel("first");
+        UIRoot.SetParent(first, 10);
+        var (pool, music, shots) = (RootTools.Pool, AudioSourRoot.AudioSour, AudioSourRoot.AudioShot);
+
+        RootTools.InitRoot();
+        var second = Panel("second");
+        UIRoot.SetParent(second, 10);
+
+        Assert.Same(first.Parent, second.Parent);
+        Assert.Equal(1, UIRoot.UICanvasRect.ChildCount);
+        Assert.Equal((pool, music, shots), (RootTools.Pool, AudioSourRoot.AudioSour, AudioSourRoot.AudioShot));
+        Assert.Equal(4, RootTools.MainScript.ChildCount); // the camera, the pool and the two sources
+
+        // Another canvas in place of the first: it starts without layers.
+        EngineObject.DestroyImmediate(UIRoot.UICanvas.SceneObject);
+        new SceneObject(UIRoot.CanvasName, typeof(RectTransform), typeof(Karst.Engine.UI.Canvas)).Transform.SetParent(UIRoot.Root, false);
+        RootTools.InitRoot();
+        var third = Panel("third");
+        UIRoot.SetParent(third, 10);
+        Assert.Same(UIRoot.UICanvasRect, third.Parent!.Parent);
+    }
+
     [Theory]
     [InlineData(1080, 2160, true, 0f)]
     [InlineData(1080, 1920, false, 200f)]

@@ -188,6 +188,7 @@ public sealed class ClassBindingTests : IDisposable
         var carrier = (CustomCarrier)((Component)custom).Host!;
         Assert.Same(custom, carrier.ScriptObject);
         Assert.Same(run.Domain, carrier.Domain);
+        Assert.True(carrier.Enabled);
         Assert.Contains(Log.ErrorPrefix + "Game.OnCustom" + "不包含Awake方法，无法激活，已跳过", run.Log.Errors);
         Assert.Null(orphan);
         Assert.Contains(Log.ErrorPrefix + "Game.Orphan, need to generate adapter", run.Log.Errors);

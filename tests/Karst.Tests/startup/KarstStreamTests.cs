@@ -205,6 +205,25 @@ public sealed class KarstStreamTests
         Assert.NotEmpty(log.Errors);
     }
 
+    [Fact]
+    public void A_package_cut_inside_a_block_reads_its_whole_blocks_and_refuses_the_cut_one_as_invalid_data()
+    {
+        using var log = new LogCapture();
+        var plain = Plain(100);
+        var cut = CryptoHelper.AesEncrypt(plain, Key)![..^5];
+        var stream = new KarstStream(cut, Key);
+        var read = new byte[96];
+
+        Assert.Equal(96, stream.Read(read, 0, 96));
+        Assert.Equal(plain[..96], read);
+        Assert.Throws<InvalidDataException>(() => stream.Read(read, 0, 10));
+        Assert.Equal(96, stream.Position);
+        stream.Position = 100;
+        Assert.Throws<InvalidDataException>(() => stream.ReadByte());
+        Assert.Throws<InvalidDataException>(() => new KarstStream(cut, Key).GetBytesAt(90, 10));
+        Assert.Contains(log.Errors, e => e.Contains("not a whole number of 16-byte blocks", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(TestSettings.PackageKey, "aes-128-ecb")]
     [InlineData("TwentyFourCharacterKey24", "aes-192-ecb")]

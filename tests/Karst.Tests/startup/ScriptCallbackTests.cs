@@ -16,13 +16,25 @@ public sealed class ScriptCallbackTests : IDisposable
     [Fact]
     public void A_parameterless_callback_made_by_script_code_that_throws_does_not_reach_the_code_that_called_it()
     {
-        var callback = (Action)run.Call("Throwing")!;
+        var callback = (UICallback)run.Call("Throwing")!;
 
         callback();
         run.Host.Step();
 
         Assert.Contains(run.Log.Errors, e => e.Contains("callback failed", StringComparison.Ordinal));
         Assert.Same(callback, run.Call("Throwing"));
+    }
+
+    [Fact]
+    public async Task Other_delegates_made_by_script_code_keep_their_exceptions()
+    {
+        Assert.Equal("own error", run.Call("CatchOwn"));
+        var work = (Task)run.Call("RunFailing")!;
+
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => work);
+
+        Assert.Equal("work failed", error.Message);
+        Assert.True(work.IsFaulted);
     }
 
     [Fact]

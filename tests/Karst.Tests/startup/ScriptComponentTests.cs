@@ -98,6 +98,25 @@ public sealed class ScriptComponentTests : IDisposable
         Assert.True(seen.IndexOf("Update") > 2, string.Join(", ", seen));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_script_component_whose_Awake_throws_is_logged_and_lives_on(bool active)
+    {
+        var go = new SceneObject("Clumsy");
+        go.SetActive(active);
+
+        // Script code's AddComponent returns the object (the constructor ran) instead of throwing.
+        var clumsy = run.Call("AddClumsy", go)!;
+        go.SetActive(true);
+        run.Host.Step(5);
+
+        // On an active object the start-up step, OnEnable included, runs before the constructor.
+        Assert.Equal(active ? ["OnEnable", "constructor", "Start", "Update"] : ["constructor", "OnEnable", "Start", "Update"], Seen(clumsy));
+        Assert.Single(run.Log.Errors, e => e.Contains("Game.Clumsy", StringComparison.Ordinal) && e.Contains("clumsy awake", StringComparison.Ordinal));
+        Assert.Equal(0, ScriptWaits.Count);
+    }
+
     [Fact]
     public void An_object_destroyed_while_its_script_waits_to_wake_gets_neither_Awake_nor_OnEnable()
     {
@@ -146,6 +165,30 @@ public sealed class ScriptComponentTests : IDisposable
         Assert.Contains(first, (object[])run.Call("FindAll")!);
         Assert.Equal([first, second], Tools.GetHotComponent(go, "Lifecycle"));
         Assert.Same(go, Tools.FindGOForHotClass(first));
+    }
+
+    [Fact]
+    public void The_first_script_object_of_a_class_is_found_among_active_objects_or_all()
+    {
+        var sleeper = new SceneObject("Sleeper");
+        sleeper.SetActive(false);
+        var asleep = run.Call("Add", sleeper)!;
+        var awake = run.Call("Add", new SceneObject("Awake"))!;
+
+        Assert.Same(awake, run.Call("FindFirst", false));
+        Assert.Same(asleep, run.Call("FindFirst", true));
+    }
+
+    [Fact]
+    public void Debug_drawing_asks_script_components_for_their_shapes()
+    {
+        var marked = new SceneObject("Marked");
+        marked.Transform.Position = new Vector3(1, 2, 3);
+        run.Call("AddMarker", marked);
+
+        var shape = Assert.Single(Karst.Engine.Rendering.Gizmos.Collect());
+
+        Assert.Equal((Karst.Engine.Rendering.GizmoShape.WireSphere, new Vector3(1, 2, 3), 2f), (shape.Shape, shape.A, shape.Radius));
     }
 
     [Fact]

@@ -110,7 +110,7 @@ public sealed class StartupTests
         Assert.True(MainScript.Success);
         Assert.Contains(run.Log.All, l => l.Contains("woven image from the cache", StringComparison.Ordinal));
         // The cached image carries the convertors: a script lambda still comes back wrapped.
-        var callback = (Action)run.Domain.Invoke(run.Domain.LoadedTypes["Game.Calls"].GetMethod("Throwing", 0), null)!;
+        var callback = (Karst.Engine.UI.UICallback)run.Domain.Invoke(run.Domain.LoadedTypes["Game.Calls"].GetMethod("Throwing", 0), null)!;
         callback();
 
         var bytes = File.ReadAllBytes(entry);

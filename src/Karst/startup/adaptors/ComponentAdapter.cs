@@ -2,6 +2,7 @@ using System.Reflection;
 using Karst.Engine;
 using Karst.Engine.Lifecycle;
 using Karst.Engine.Physics;
+using Karst.Engine.Rendering;
 using Karst.ScriptRuntime.Domain;
 using Karst.ScriptRuntime.Registration;
 
@@ -17,12 +18,12 @@ public sealed class ComponentAdapter() : CrossBindingAdaptor(typeof(Adaptor), ty
     /// <summary>
     /// The component that carries a script object on a scene object. Its start-up step (<see cref="Awake"/>,
     /// run by the engine and again by class binding and script code) waits, looking every 20 ms of real
-    /// time, until the scene object is active, then calls the script's "Awake" and "OnEnable"; "Start"
-    /// follows once that is done, and the per-frame callbacks only after "Start". Each script method is
-    /// looked up once, a missing one included. Nothing is forwarded while <see cref="isComponent"/> is
-    /// clear (a plain class carried for binding). Main thread.
+    /// time, until the scene object is active, then calls the script's "Awake" (an error in it is
+    /// logged) and "OnEnable"; "Start" follows once that is done, and the per-frame callbacks only after
+    /// "Start". Each script method is looked up once, a missing one included. Nothing is forwarded
+    /// while <see cref="isComponent"/> is clear (a plain class carried for binding). Main thread.
     /// </summary>
-    public sealed class Adaptor : Behaviour, IScriptObjectCarrier
+    public sealed class Adaptor : Behaviour, IScriptObjectCarrier, IGizmoSource
     {
         private const double LookInterval = 0.020;
 
@@ -143,7 +144,15 @@ public sealed class ComponentAdapter() : CrossBindingAdaptor(typeof(Adaptor), ty
             }
             if (awake.Method is { } method)
             {
-                appdomain!.Invoke(method, instance, _param0);
+                try
+                {
+                    appdomain!.Invoke(method, instance, _param0);
+                }
+                catch (Exception e)
+                {
+                    // OnEnable, Start and the frames follow all the same.
+                    ScriptComponents.AwakeFailed(type!, this, e);
+                }
             }
             awaked = true;
             OnEnable();
@@ -263,6 +272,15 @@ public sealed class ComponentAdapter() : CrossBindingAdaptor(typeof(Adaptor), ty
         private void OnApplicationPause(bool pauseStatus) => Forward("OnApplicationPause", pauseStatus);
 
         private void OnApplicationQuit() => Forward("OnApplicationQuit");
+
+        /// <summary>Forwards the window's debug drawing to the script's "OnDrawGizmos", once it is awake.</summary>
+        void IGizmoSource.OnDrawGizmos()
+        {
+            if (awaked)
+            {
+                Forward("OnDrawGizmos");
+            }
+        }
 
         // The engine's physics contacts, sent on the fixed step. The engine has no 2D physics, so the 2D
         // forms (OnTriggerEnter2D, OnCollisionEnter2D and the rest) have nothing to forward.

@@ -88,6 +88,11 @@ internal static class ScriptComponents
             {
                 return null;
             }
+            // Added disabled for class binding, which enables it when it activates; here it starts now.
+            if (carrier is Behaviour behaviour)
+            {
+                behaviour.Enabled = true;
+            }
             StartCustom(carrier, instance, type);
         }
         else
@@ -100,20 +105,31 @@ internal static class ScriptComponents
         return instance;
     }
 
-    /// <summary>Starts a custom carrier: its own "Awake", else the script's, else the missing-Awake error.</summary>
+    /// <summary>
+    /// Starts a custom carrier: its own "Awake", else the script's, else the missing-Awake error. An
+    /// error the "Awake" raises is logged (<see cref="AwakeFailed"/>), and the component lives on.
+    /// </summary>
     public static void StartCustom(Component carrier, object instance, ScriptType type)
     {
-        if (ClassBind.FindMethod(carrier.GetType(), "Awake") is { } own)
-        {
-            own.Invoke(own.IsStatic ? null : carrier, BindingFlags.DoNotWrapExceptions, null, null, null);
-        }
-        else if (ClassBind.FindMethod(type.ReflectionType, "Awake") is { } scripted)
-        {
-            scripted.Invoke(scripted.IsStatic ? null : instance, BindingFlags.DoNotWrapExceptions, null, null, null);
-        }
-        else
+        var (method, target) = ClassBind.FindMethod(carrier.GetType(), "Awake") is { } own ? (own, (object)carrier)
+            : ClassBind.FindMethod(type.ReflectionType, "Awake") is { } scripted ? (scripted, instance)
+            : (null, instance);
+        if (method is null)
         {
             Log.PrintError(type.FullName + NoAwakeMessage);
+            return;
+        }
+        try
+        {
+            method.Invoke(method.IsStatic ? null : target, BindingFlags.DoNotWrapExceptions, null, null, null);
+        }
+        catch (Exception e)
+        {
+            AwakeFailed(type, carrier, e);
         }
     }
+
+    /// <summary>Logs an error raised by a script component's "Awake": the engine reports its own components' errors the same way and carries on.</summary>
+    public static void AwakeFailed(ScriptType type, Component carrier, Exception error) =>
+        Log.PrintError($"{type.FullName}.Awake on '{carrier.SceneObject.Name}' failed: {error}");
 }

@@ -12,11 +12,11 @@ namespace Karst;
 
 /// <summary>
 /// Step 5: the delegate convertors, in order. Script code on the CLR makes delegates of the target
-/// types itself, so each convertor hands the delegate back as it is, except the parameterless one:
-/// parameterless engine callbacks (<see cref="Action"/>, also the engine's UI callbacks) made from
-/// script functions run through <see cref="FireAndForget"/>, so an error in one does not reach the
-/// engine code that called it. That convertor is registered after the plain one for the same type,
-/// which it replaces.
+/// types itself, so each convertor hands the delegate back as it is, except the one for the engine's
+/// parameterless UI callback (<see cref="UICallback"/>): those made from script functions run through
+/// <see cref="FireAndForget"/>, so an error in one does not reach the engine code that called it. That
+/// convertor is registered after the plain one for the same type, which it replaces. Every other
+/// delegate script code makes (an <see cref="Action"/>, a task's work) keeps its exceptions.
 /// </summary>
 public class RegisterDelegateConvertorHelper : ScriptRegistration<RegisterDelegateConvertorHelper>
 {
@@ -27,17 +27,17 @@ public class RegisterDelegateConvertorHelper : ScriptRegistration<RegisterDelega
         Same<Predicate<string>>(appdomain);
         Same<ParameterizedThreadStart>(appdomain);
         // 5, the WebSocket client's message handler: the shell has no socket client.
-        Same<Action<string>>(appdomain);
-        Same<Action<bool>>(appdomain);
+        Same<UICallback<string>>(appdomain);
+        Same<UICallback<bool>>(appdomain);
         Same<WaitCallback>(appdomain);
-        Same<Action>(appdomain);
-        Same<Action<float>>(appdomain);
+        Same<UICallback>(appdomain);
+        Same<UICallback<float>>(appdomain);
         Same<UnhandledExceptionEventHandler>(appdomain);
         Same<Predicate<EngineObject>>(appdomain);
         Same<Predicate<object>>(appdomain);
-        Same<Action<int>>(appdomain);
+        Same<UICallback<int>>(appdomain);
         Same<Action<JsonData>>(appdomain);
-        appdomain.RegisterDelegateConvertor<Action>(FireAndForget.Wrap);
+        appdomain.RegisterDelegateConvertor<UICallback>(FireAndForget.Wrap);
         Same<ThreadStart>(appdomain);
         Same<Predicate<IEnumerator>>(appdomain);
         Same<Predicate<ComponentAdapter.Adaptor>>(appdomain);
@@ -50,7 +50,7 @@ public class RegisterDelegateConvertorHelper : ScriptRegistration<RegisterDelega
         Same<TweenSetter<Vector3>>(appdomain);
         Same<TweenSetter<float>>(appdomain);
         Same<TweenGetter<float>>(appdomain);
-        Same<Action<PointerEventData>>(appdomain);
+        Same<UICallback<PointerEventData>>(appdomain);
         Same<SceneInitSuccessCb>(appdomain);
         Same<AddressInstSuccess<SceneObject>>(appdomain);
         Same<Comparison<string>>(appdomain);
@@ -62,7 +62,7 @@ public class RegisterDelegateConvertorHelper : ScriptRegistration<RegisterDelega
 }
 
 /// <summary>
-/// Wraps parameterless callbacks made by script code so that an error they raise is reported on the
+/// Wraps parameterless UI callbacks made by script code so that an error they raise is reported on the
 /// main thread (or logged, off it) instead of reaching the code that called them. A method group
 /// wrapped twice gives the same wrapper, so that removing a listener by method still works. Any thread.
 /// </summary>
@@ -70,11 +70,11 @@ public static class FireAndForget
 {
     // Both held weakly: a wrapper lives as long as its target, or the type of its static method, so the
     // script types of an unloaded hot-fix domain can go.
-    private static readonly ConditionalWeakTable<object, Dictionary<System.Reflection.MethodInfo, Action>> ByTarget = new();
-    private static readonly ConditionalWeakTable<Type, Dictionary<System.Reflection.MethodInfo, Action>> ByStaticType = new();
+    private static readonly ConditionalWeakTable<object, Dictionary<System.Reflection.MethodInfo, UICallback>> ByTarget = new();
+    private static readonly ConditionalWeakTable<Type, Dictionary<System.Reflection.MethodInfo, UICallback>> ByStaticType = new();
 
     /// <summary>The wrapper of <paramref name="made"/> (the same one for the same target and method).</summary>
-    public static Action Wrap(Action made)
+    public static UICallback Wrap(UICallback made)
     {
         ArgumentNullException.ThrowIfNull(made);
         var wrappers = made.Target is { } target ? ByTarget.GetOrCreateValue(target) : ByStaticType.GetOrCreateValue(made.Method.DeclaringType ?? typeof(FireAndForget));
@@ -89,7 +89,7 @@ public static class FireAndForget
         }
     }
 
-    private static void Run(Action action)
+    private static void Run(UICallback action)
     {
         try
         {

@@ -45,6 +45,7 @@ public class RegisterHostMethodRedirectionHelper : ScriptRegistration<RegisterHo
             RedirectAll(appdomain, typeof(Behaviour), name, typeof(InvokeRedirections));
         }
         Redirect(appdomain, Method(typeof(EngineObject), nameof(EngineObject.FindAll), 1, typeof(bool)), components);
+        Redirect(appdomain, Method(typeof(EngineObject), nameof(EngineObject.FindFirst), 1, typeof(bool)), components);
         RedirectAll(appdomain, typeof(EngineObject), nameof(EngineObject.Instantiate), typeof(InstantiateRedirections));
     }
 

@@ -51,6 +51,17 @@ public static class ComponentRedirections
             ? [.. Tools.FindObjectsOfTypeAll<IScriptObjectCarrier>().Select(c => c.ScriptObject).Where(o => o?.GetType() == typeof(T)).Cast<T>()]
             : EngineObject.FindAll<T>(includeInactive);
 
+    /// <summary>
+    /// The first script object of that class carried in the loaded scenes, on an object active in the
+    /// hierarchy unless <paramref name="includeInactive"/>; none when there is none.
+    /// </summary>
+    public static T? FindFirst<T>(bool includeInactive)
+        where T : class =>
+        HotTypes.IsScript<T>()
+            ? (T?)Tools.FindObjectsOfTypeAll<IScriptObjectCarrier>()
+                .FirstOrDefault(c => c.ScriptObject?.GetType() == typeof(T) && (includeInactive || c is Component { SceneObject.ActiveInHierarchy: true }))?.ScriptObject
+            : EngineObject.FindFirst<T>(includeInactive);
+
     private static Type? ScriptClassNamed(string typeName)
     {
         if (MainScript.Appdomain is not { State: ScriptRuntime.Domain.ScriptDomainState.Running } domain)

@@ -21,6 +21,7 @@ public static class GlueScript
         using Karst.Engine;
         using Karst.Engine.Logging;
         using Karst.Engine.Physics;
+        using Karst.Engine.Rendering;
         using Karst.Engine.UI;
 
         namespace HotUpdateScripts.Frame.Time
@@ -81,6 +82,22 @@ public static class GlueScript
             {
                 public bool Woke;
                 void Awake() => Woke = true;
+            }
+
+            public class Clumsy : Behaviour
+            {
+                public List<string> Seen;
+                public Clumsy() => Note("constructor");
+                void Awake() => throw new InvalidOperationException("clumsy awake");
+                void OnEnable() => Note("OnEnable");
+                void Start() => Note("Start");
+                void Update() { if (!Seen.Contains("Update")) Note("Update"); }
+                void Note(string what) => (Seen ??= new List<string>()).Add(what);
+            }
+
+            public class Marker : Behaviour
+            {
+                void OnDrawGizmos() => Gizmos.DrawWireSphere(Transform.Position, 2);
             }
 
             public class Receiver : Behaviour
@@ -196,6 +213,7 @@ public static class GlueScript
             {
                 public static Lifecycle Add(SceneObject go) => go.AddComponent<Lifecycle>();
                 public static Contacts AddContacts(SceneObject go) => go.AddComponent<Contacts>();
+                public static Clumsy AddClumsy(SceneObject go) => go.AddComponent<Clumsy>();
                 public static void Hook(EngineHelper helper, List<string> into)
                 {
                     helper.RegisterOnCollisionEnter(c => into.Add("first " + c.SceneObject.Name));
@@ -213,6 +231,8 @@ public static class GlueScript
                 public static Transform GetEngine(SceneObject go) => go.GetComponent<Transform>();
                 public static Component GetNamed(SceneObject go, string name) => go.GetComponent(name);
                 public static Lifecycle[] FindAll() => EngineObject.FindAll<Lifecycle>();
+                public static Lifecycle FindFirst(bool includeInactive) => EngineObject.FindFirst<Lifecycle>(includeInactive);
+                public static Marker AddMarker(SceneObject go) => go.AddComponent<Marker>();
                 public static void Send(SceneObject go, string name) => go.SendMessage(name, SendMessageOptions.DontRequireReceiver);
                 public static void SendValue(SceneObject go, string name, object value) => go.SendMessage(name, value);
                 public static void Up(Component c, string name) => c.SendMessageUpwards(name, SendMessageOptions.DontRequireReceiver);
@@ -227,7 +247,15 @@ public static class GlueScript
                 public static SceneObject CopyObject(SceneObject original) => EngineObject.Instantiate(original);
                 public static void LogInfo(string text) => EngineLog.Info(text);
                 public static void LogError(string text) => Log.PrintError(text);
-                public static Action Throwing() => () => throw new InvalidOperationException("callback failed");
+                public static UICallback Throwing() => () => throw new InvalidOperationException("callback failed");
+                public static string CatchOwn()
+                {
+                    Action own = () => throw new InvalidOperationException("own error");
+                    try { own(); return "not thrown"; }
+                    catch (InvalidOperationException e) { return e.Message; }
+                }
+                static void Fail() => throw new InvalidOperationException("work failed");
+                public static Task RunFailing() => Task.Run(Fail);
                 public static void Listen(Button button, List<string> into)
                 {
                     button.OnClick.AddListener(() => { into.Add("first"); throw new InvalidOperationException("listener failed"); });
