@@ -15,7 +15,8 @@ if [ "$build" -ne 0 ]; then
     exit 1
 fi
 
-dotnet test Karst.slnx -c Release --no-build --logger "trx" --results-directory "$results" 2>&1 | tee "$results/out.txt" | grep -vE '^\s*$'
+# A test that hangs is ended after 15 minutes and counted as failed, so a hang cannot eat the whole run.
+dotnet test Karst.slnx -c Release --no-build --blame-hang --blame-hang-timeout 15m --blame-hang-dump-type none --logger "trx" --results-directory "$results" 2>&1 | tee "$results/out.txt" | grep -vE '^\s*$'
 status=${PIPESTATUS[0]}
 
 passed=0; failed=0; skipped=0

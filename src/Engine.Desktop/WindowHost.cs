@@ -71,12 +71,7 @@ public sealed class WindowHost : EngineHost
         }
         if (!DisplayProbe.IsAvailable(out var reason))
         {
-            if (!options.HeadlessWithoutDisplay)
-            {
-                throw new DisplayUnavailableException($"The window cannot open: {reason}");
-            }
-            EngineLog.Warning($"The window cannot open ({reason}); running headless.");
-            headless = new HeadlessRenderer(Loop);
+            CannotOpen(reason);
             return;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -91,6 +86,13 @@ public sealed class WindowHost : EngineHost
         }
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            // The display answered the probe but the window system refused the window (raylib has
+            // logged why): drawing on it would wait for ever on a clock that never starts.
+            CannotOpen("the window system refused to open a window (see the warning before this line)");
+            return;
+        }
         if (!options.Hidden && Raylib.IsWindowHidden())
         {
             // Raylib adds configuration flags to those of earlier windows: one hidden before stays so.
@@ -107,6 +109,17 @@ public sealed class WindowHost : EngineHost
         }
         SetScreenSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
         Loop.Render += Draw;
+    }
+
+    /// <summary>Throws <see cref="DisplayUnavailableException"/> with the reason, or, with <see cref="WindowOptions.HeadlessWithoutDisplay"/>, logs one line and runs headless.</summary>
+    private void CannotOpen(string reason)
+    {
+        if (!options.HeadlessWithoutDisplay)
+        {
+            throw new DisplayUnavailableException($"The window cannot open: {reason}");
+        }
+        EngineLog.Warning($"The window cannot open ({reason}); running headless.");
+        headless = new HeadlessRenderer(Loop);
     }
 
     /// <summary>Saves the next drawn frame as a PNG file (where asked, folders created).</summary>

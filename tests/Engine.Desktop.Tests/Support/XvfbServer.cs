@@ -35,7 +35,9 @@ internal sealed class XvfbServer : IDisposable
                 continue;
             }
             var info = new ProcessStartInfo(executable) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{display}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+            // -noreset: an X server resets when its last client leaves, and refuses connections while it
+            // does; the display probe's connection leaving would make the window's own fail now and then.
+            foreach (var a in new[] { $":{display}", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" })
             {
                 info.ArgumentList.Add(a);
             }
