@@ -111,7 +111,7 @@ public sealed partial class SocketIOClient
             while (true)
             {
                 var message = await transport.ReceiveAsync().ConfigureAwait(false);
-                if (Handle(current, message) is { } end)
+                if (HandleGuarded(current, message) is { } end)
                 {
                     return end with { Joined = current.Joined };
                 }
@@ -134,6 +134,20 @@ public sealed partial class SocketIOClient
             }
             FailAcks(current, "the connection was lost before the acknowledgement came");
             transport.Dispose();
+        }
+    }
+
+    /// <summary>Handles one message; a failure of the handling itself is logged, and the connection goes on.</summary>
+    private SessionEnd? HandleGuarded(Session current, ReceivedMessage message)
+    {
+        try
+        {
+            return Handle(current, message);
+        }
+        catch (Exception e)
+        {
+            Log.PrintError($"{owner}: a message from the server could not be handled and is dropped: {e}");
+            return null;
         }
     }
 
@@ -195,7 +209,7 @@ public sealed partial class SocketIOClient
             Log.PrintError($"{owner}: refused a second handshake in one session.");
             return null;
         }
-        if (Handshake.Read(data) is not { } handshake)
+        if (EngineIOHandshake.Read(data) is not { } handshake)
         {
             Log.PrintError($"{owner}: refused the server's handshake {EngineIOPacket.Describe(data)}: it needs \"sid\", \"pingInterval\" and \"pingTimeout\" (and a positive \"maxPayload\" when it names one). The connection is closed and tried again.");
             return SessionEnd.Again(SocketIOReason.ParseError, "a broken handshake");
@@ -271,7 +285,7 @@ public sealed partial class SocketIOClient
     /// <summary>The namespace's CONNECT reply: connected; what waited in the buffer goes out first, in order.</summary>
     private void Joined(Session current, SocketIOPacket packet)
     {
-        var sid = packet.Payload is { ValueKind: JsonValueKind.Object } payload && payload.TryGetProperty("sid", out var id) && id.ValueKind == JsonValueKind.String ? id.GetString() : null;
+        var sid = packet.Sid;
         List<(OutgoingPacket Packet, string Why)>? refused = null;
         lock (gate)
         {
@@ -376,41 +390,6 @@ public sealed partial class SocketIOClient
         public List<byte[]> Attachments { get; } = new(packet.Attachments);
     }
 
-    /// <summary>The handshake's values: the session id, the ping timing (milliseconds) and the largest message the server takes.</summary>
-    private sealed record Handshake(string Sid, int PingInterval, int PingTimeout, int MaxPayload)
-    {
-        public static Handshake? Read(ReadOnlySpan<byte> data)
-        {
-            try
-            {
-                using var document = JsonDocument.Parse(data.ToArray());
-                var root = document.RootElement;
-                if (root.ValueKind != JsonValueKind.Object
-                    || !root.TryGetProperty("sid", out var sid) || sid.ValueKind != JsonValueKind.String
-                    || !Positive(root, "pingInterval", out var interval) || !Positive(root, "pingTimeout", out var timeout))
-                {
-                    return null;
-                }
-                var limit = 1_000_000;
-                if (root.TryGetProperty("maxPayload", out _) && !Positive(root, "maxPayload", out limit))
-                {
-                    return null;
-                }
-                return new Handshake(sid.GetString()!, interval, timeout, limit);
-            }
-            catch (JsonException)
-            {
-                return null;
-            }
-        }
-
-        private static bool Positive(JsonElement root, string name, out int value)
-        {
-            value = 0;
-            return root.TryGetProperty(name, out var number) && number.ValueKind == JsonValueKind.Number && number.TryGetInt32(out value) && value > 0;
-        }
-    }
-
     /// <summary>One connection from its WebSocket to its end: its handshake, its liveness and whether it has joined the namespace.</summary>
     private sealed class Session(WebSocketTransport transport, int generation, int attempt)
     {
@@ -438,7 +417,7 @@ public sealed partial class SocketIOClient
 
         public string? AbortReason => Volatile.Read(ref abortReason);
 
-        public void Begin(Handshake handshake)
+        public void Begin(EngineIOHandshake handshake)
         {
             SilenceLimit = TimeSpan.FromMilliseconds((long)handshake.PingInterval + handshake.PingTimeout);
             Pinged();

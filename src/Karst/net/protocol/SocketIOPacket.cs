@@ -156,10 +156,13 @@ internal sealed class SocketIOPacket
     /// <summary>The message of a CONNECT_ERROR packet: its "message" (or the payload itself when it is text).</summary>
     public string ErrorMessage => Payload switch
     {
-        { ValueKind: JsonValueKind.String } text => text.GetString()!,
-        { ValueKind: JsonValueKind.Object } error when error.TryGetProperty("message", out var message) && message.ValueKind == JsonValueKind.String => message.GetString()!,
+        { ValueKind: JsonValueKind.String } text when IsText(text) => text.GetString()!,
+        { ValueKind: JsonValueKind.Object } error when error.TryGetProperty("message", out var message) && IsText(message) => message.GetString()!,
         _ => "the server refused the connection",
     };
+
+    /// <summary>The "sid" of a CONNECT packet from the server, when it names one.</summary>
+    public string? Sid => Payload is { ValueKind: JsonValueKind.Object } payload && payload.TryGetProperty("sid", out var sid) && IsText(sid) ? sid.GetString() : null;
 
     /// <summary>The "data" of a CONNECT_ERROR packet, when it has one.</summary>
     public JsonElement? ErrorData =>
@@ -174,7 +177,7 @@ internal sealed class SocketIOPacket
             SocketIOPacketType.Connect when kind is not (null or JsonValueKind.Object) => "a CONNECT packet whose payload is not an object",
             SocketIOPacketType.Disconnect when kind is not null => "a DISCONNECT packet with a payload",
             SocketIOPacketType.ConnectError when kind is not (JsonValueKind.Object or JsonValueKind.String) => "a CONNECT_ERROR packet without an error object",
-            SocketIOPacketType.Event or SocketIOPacketType.BinaryEvent when kind != JsonValueKind.Array || Payload!.Value.GetArrayLength() == 0 || Payload.Value[0].ValueKind != JsonValueKind.String
+            SocketIOPacketType.Event or SocketIOPacketType.BinaryEvent when kind != JsonValueKind.Array || Payload!.Value.GetArrayLength() == 0 || !IsText(Payload.Value[0])
                 => "an event packet whose payload is not an array starting with the event name",
             SocketIOPacketType.Ack or SocketIOPacketType.BinaryAck when kind != JsonValueKind.Array => "an acknowledgement packet whose payload is not an array",
             SocketIOPacketType.Ack or SocketIOPacketType.BinaryAck when AckId < 0 => "an acknowledgement packet without an id",
@@ -227,6 +230,24 @@ internal sealed class SocketIOPacket
                 default:
                     return true;
             }
+        }
+    }
+
+    /// <summary>True for a JSON string that reads as text (not one naming half a character, such as "\ud800").</summary>
+    private static bool IsText(JsonElement element)
+    {
+        if (element.ValueKind != JsonValueKind.String)
+        {
+            return false;
+        }
+        try
+        {
+            element.GetString();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 
