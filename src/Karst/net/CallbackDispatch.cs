@@ -35,6 +35,29 @@ internal sealed class CallbackDispatch
         Loom.QueueOnMainThread(_ => Run(work, state, what), null);
     }
 
+    /// <summary>
+    /// Runs each handler of the event <paramref name="handlers"/> (as they stand now) with
+    /// <paramref name="args"/> where the owner asked, each guarded, so that one that throws does not
+    /// keep the next from running.
+    /// </summary>
+    public void PostEach<TArgs>(Delegate? handlers, TArgs args, string what, Action<Delegate, TArgs> call)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+        Post(
+            state =>
+            {
+                foreach (var handler in handlers.GetInvocationList())
+                {
+                    Run(value => call(handler, value), state, what);
+                }
+            },
+            args,
+            what);
+    }
+
     /// <summary>Calls <paramref name="work"/> here and now, logging what it throws.</summary>
     public void Run<TState>(Action<TState> work, TState state, string what)
     {

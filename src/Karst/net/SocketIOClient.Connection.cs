@@ -441,7 +441,7 @@ public sealed partial class SocketIOClient
             }
         }
 
-        /// <summary>Leaves on the client's wish: sends <paramref name="farewell"/> (when given) and closes; a server that does not answer the close is cut off after a second.</summary>
+        /// <summary>Leaves on the client's wish: sends <paramref name="farewell"/> (when given) and closes.</summary>
         public void Leave(byte[]? farewell)
         {
             Interlocked.CompareExchange(ref abortReason, SocketIOReason.ClientDisconnect, null);
@@ -451,7 +451,6 @@ public sealed partial class SocketIOClient
                 Transport.Enqueue(farewell);
             }
             Transport.SendThenClose();
-            _ = Task.Delay(TimeSpan.FromSeconds(1)).ContinueWith(_ => Transport.Abort(), TaskScheduler.Default);
         }
 
         /// <summary>Drops a binary packet whose attachments stopped coming, with a logged error saying why.</summary>

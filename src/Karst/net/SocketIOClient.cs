@@ -300,16 +300,8 @@ public sealed partial class SocketIOClient : IDisposable
     }
 
     /// <summary>Runs <see cref="StatusChanged"/>'s handlers where the options ask, each guarded.</summary>
-    private void Report(SocketIOStatus status) => dispatch.Post(
-        reported =>
-        {
-            foreach (var handler in StatusChanged?.GetInvocationList() ?? [])
-            {
-                dispatch.Run((Action<SocketIOStatus>)handler, reported, "a status handler");
-            }
-        },
-        status,
-        "a status handler");
+    private void Report(SocketIOStatus status) =>
+        dispatch.PostEach(StatusChanged, status, "a status handler", static (handler, reported) => ((Action<SocketIOStatus>)handler)(reported));
 
     /// <summary>
     /// The ping thread's work: ends a session whose server ping is overdue by its interval plus

@@ -108,11 +108,15 @@ internal sealed class WebSocketTransport : IDisposable
     public void Enqueue(ReadOnlyMemory<byte> first, bool firstIsBinary = false, IReadOnlyList<byte[]>? attachments = null) =>
         Enqueue(new Outgoing(first, firstIsBinary, attachments, Close: false));
 
-    /// <summary>Sends what is queued, then closes the connection normally. Any thread.</summary>
+    /// <summary>
+    /// Sends what is queued, then closes the connection normally; a server that has not answered the
+    /// close within a second is cut off, so that the receive loop always ends. Any thread.
+    /// </summary>
     public void SendThenClose()
     {
         Enqueue(new Outgoing(default, false, null, Close: true));
         Drain();
+        _ = Task.Delay(TimeSpan.FromSeconds(1)).ContinueWith(static (_, transport) => ((WebSocketTransport)transport!).Abort(), this, TaskScheduler.Default);
     }
 
     /// <summary>Sends what is queued, on this thread until a send has to wait, unless another thread is sending already. Any thread.</summary>
