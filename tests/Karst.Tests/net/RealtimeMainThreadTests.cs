@@ -48,6 +48,30 @@ public sealed class RealtimeMainThreadTests : IDisposable
     }
 
     [Fact]
+    public void The_scene_component_connects_with_its_stored_fields_when_it_starts_and_disconnects_when_destroyed()
+    {
+        Assert.Equal(["serverUrl", "namespace", "autoConnect"], Karst.Engine.Serialization.StoredFields.Of(typeof(SocketIOComponent)).Select(f => f.Name));
+        var holder = new Karst.Engine.SceneObject("Scores");
+        var component = holder.AddComponent<SocketIOComponent>();
+        component.serverUrl = server.Url;
+        component.@namespace = "/admin";
+        component.Client!.Auth = new { token = "letmein" };
+
+        Assert.True(Frames(() => component.Client.State == SocketIOState.Connected));
+        var id = server.WaitFor(line => line.Is("connect") && line.Text("ns") == "/admin").Text("id");
+        Karst.Engine.EngineObject.Destroy(holder);
+        host.Step();
+
+        Assert.Equal("client namespace disconnect", server.WaitFor(line => line.Is("disconnect") && line.Text("id") == id).Text("reason"));
+        Assert.Equal(SocketIOState.Disconnected, component.Client.State);
+
+        var unusable = new Karst.Engine.SceneObject("Broken").AddComponent<SocketIOComponent>();
+        unusable.serverUrl = "ftp://nowhere";
+        Assert.Null(unusable.Client);
+        Assert.Contains(log.Errors, e => e.Contains("SocketIOComponent on \"Broken\": The socket.io server's address must be", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_plain_WebSocket_client_echoes_text_and_binary_on_the_main_thread_and_drops_what_is_too_large()
     {
         using var client = new WebSocketClient($"ws://127.0.0.1:{server.Port}/echo") { MaxMessageBytes = 64 };
