@@ -24,6 +24,10 @@ public static class DevServerCommand
                                    (default https://127.0.0.1:8443)
           store --client-id ID --client-token TOKEN
                                    the store login service over HTTPS (default https://127.0.0.1:8444)
+          realtime [--bots N] [--tick-ms MS]
+                                   the arena's live scoreboard: socket.io over WebSocket (wss), namespace
+                                   /arena, with N simulated players (default 5) whose scores move every
+                                   MS milliseconds (default 1000) (default https://127.0.0.1:8445)
 
         HTTPS services make a self-signed certificate for localhost at start and print its SHA-256
         fingerprint; --cert-out FILE also writes it (PEM) for a client to trust.
@@ -39,6 +43,7 @@ public static class DevServerCommand
         ["log"] = ["key"],
         ["identity"] = ["appcode", "cert-out"],
         ["store"] = ["client-id", "client-token", "cert-out"],
+        ["realtime"] = ["bots", "tick-ms", "cert-out"],
     };
 
     /// <summary>Parses <paramref name="args"/>, runs the chosen service until shutdown, and returns the exit code.</summary>
@@ -72,6 +77,10 @@ public static class DevServerCommand
         {
             return await FailAsync(errors, notLoopback);
         }
+        if (service is RealtimeService realtime)
+        {
+            realtime.Noted += output.WriteLine;
+        }
         await using var host = await DevServerHost.StartAsync(service, url);
         host.RequestServed += request => output.WriteLine(request.ToString());
         await output.WriteLineAsync(service.Describe(host.Url) + " (Ctrl+C stops it)");
@@ -102,6 +111,9 @@ public static class DevServerCommand
         "store" => new StoreLoginService(
             Required(options, "store", "client-id", "ID: the game's client ID"),
             Required(options, "store", "client-token", "TOKEN: the game's client token")),
+        "realtime" => new RealtimeService(
+            Count(options, "bots", "N: how many simulated players there are", 0, 10_000, 5),
+            TimeSpan.FromMilliseconds(Count(options, "tick-ms", "MS: how many milliseconds pass between the simulated players' moves", 10, 60_000, 1000))),
         _ => throw new ArgumentException($"unknown service \"{name}\""),
     };
 
@@ -111,8 +123,21 @@ public static class DevServerCommand
         "log" => "http://127.0.0.1:8081",
         "identity" => "https://127.0.0.1:8443",
         "store" => "https://127.0.0.1:8444",
+        "realtime" => "https://127.0.0.1:8445",
         _ => DefaultUrl,
     };
+
+    /// <summary>The whole number of option <paramref name="key"/> between <paramref name="least"/> and <paramref name="most"/>; <paramref name="fallback"/> when it is not given.</summary>
+    private static int Count(IReadOnlyDictionary<string, string> options, string key, string what, int least, int most, int fallback)
+    {
+        if (!options.TryGetValue(key, out var text))
+        {
+            return fallback;
+        }
+        return int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var value) && value >= least && value <= most
+            ? value
+            : throw new ArgumentException($"--{key} {what}, a whole number from {least} to {most}, not \"{text}\"");
+    }
 
     private static string Required(IReadOnlyDictionary<string, string> options, string service, string key, string what) =>
         options.TryGetValue(key, out var value) && value.Length > 0 ? value : throw new ArgumentException($"{service} needs --{key} {what}");
