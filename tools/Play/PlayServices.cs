@@ -4,8 +4,8 @@ namespace Karst.Play;
 
 /// <summary>
 /// The online stand-ins of a run, embedded on free loopback ports: the log server (HTTP), the
-/// identity service and the store login service (HTTPS, each with a certificate of its own that the
-/// run's player settings pin). They take their keys from the player settings of the build, so that
+/// identity service, the store login service and the realtime scoreboard (HTTPS, each with a
+/// certificate of its own that the run's player settings pin). They take their keys from the player settings of the build, so that
 /// the player's signed uploads, access code and client token are accepted. Disposing stops them.
 /// </summary>
 internal sealed class PlayServices : IAsyncDisposable
@@ -22,16 +22,20 @@ internal sealed class PlayServices : IAsyncDisposable
 
     public StoreLoginService Store { get; private set; } = null!;
 
+    public RealtimeService Realtime { get; private set; } = null!;
+
     public string LogUrl => hosts[0].Url;
 
     public string IdentityUrl => hosts[1].Url;
 
     public string StoreUrl => hosts[2].Url;
 
+    public string RealtimeUrl => hosts[3].Url;
+
     /// <summary>The SHA-256 fingerprints of the HTTPS stand-ins' certificates, for "trustedCertificates".</summary>
     public IReadOnlyList<string> CertificatePins => [.. hosts.Where(h => h.Certificate is not null).Select(h => DevCertificate.Fingerprint(h.Certificate!))];
 
-    /// <summary>Starts the three stand-ins with the keys of <paramref name="settings"/>.</summary>
+    /// <summary>Starts the four stand-ins with the keys of <paramref name="settings"/>.</summary>
     public static async Task<PlayServices> StartAsync(PlayerSettings settings)
     {
         var services = new PlayServices
@@ -39,12 +43,14 @@ internal sealed class PlayServices : IAsyncDisposable
             Logs = new LogServer(settings.LogSigningKey),
             Identity = new IdentityService(settings.IdentityAppCode),
             Store = new StoreLoginService(settings.StoreClientId, settings.StoreClientToken),
+            Realtime = new RealtimeService(),
         };
         try
         {
             services.hosts.Add(await DevServerHost.StartAsync(services.Logs, "http://127.0.0.1:0"));
             services.hosts.Add(await DevServerHost.StartAsync(services.Identity, "https://127.0.0.1:0"));
             services.hosts.Add(await DevServerHost.StartAsync(services.Store, "https://127.0.0.1:0"));
+            services.hosts.Add(await DevServerHost.StartAsync(services.Realtime, "https://127.0.0.1:0"));
         }
         catch
         {
