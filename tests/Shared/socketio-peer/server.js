@@ -3,8 +3,8 @@
 //
 // Started as: node server.js '{"port":0,"pingInterval":25000,"pingTimeout":20000,"maxHttpBufferSize":1000000}'
 // It prints {"type":"listening","port":N} once it listens, then one line per thing that happens:
-// connect, connect refused, event, ack, pong, disconnect. Binary values travel in these lines as
-// {"$binary":"<base64>"}.
+// connect, connect refused, event, ack, pong, disconnect ("quiet":true leaves out events and pongs,
+// for the benchmark). Binary values travel in these lines as {"$binary":"<base64>"}.
 //
 // Namespaces: "/" takes anyone; "/admin" takes only the auth {"token":"letmein"} and refuses others
 // with the error "not authorized" and the data {"reason":"bad token"}.
@@ -80,13 +80,15 @@ function attach(namespace) {
   namespace.on("connection", (socket) => {
     print({ type: "connect", ns: namespace.name, id: socket.id, auth: socket.handshake.auth });
     socket.conn.on("packet", (packet) => {
-      if (packet.type === "pong") {
+      if (packet.type === "pong" && !options.quiet) {
         print({ type: "pong", ns: namespace.name, id: socket.id });
       }
     });
     socket.onAny((event, ...args) => {
       const callback = typeof args[args.length - 1] === "function" ? args.pop() : null;
-      print({ type: "event", ns: namespace.name, id: socket.id, event, args: toLine(args), ack: callback !== null });
+      if (!options.quiet) {
+        print({ type: "event", ns: namespace.name, id: socket.id, event, args: toLine(args), ack: callback !== null });
+      }
       if (callback && event !== "no-ack") {
         callback(...args);
       }
