@@ -83,7 +83,7 @@ public sealed class SocketIOReferenceServerTests : IDisposable
         Json.Equal(Json.Of(EveryKind), Json.Of(echoed.Values));
         Assert.Equal("张三打了 42 分 🎯", echoed.GetValue<string>(9));
         Assert.Equal(9007199254740991, echoed.GetValue<long>(5));
-        Assert.Equal(["快", "稳"], echoed.GetValue<Dictionary<string, JsonElement>>(13)!["tags"].Deserialize<string[]>());
+        Assert.Equal(["快", "稳"], echoed.GetValue<Dictionary<string, JsonElement>>(13)!["tags"].Deserialize<string[]>()!);
 
         // The server's own emit, with a record read back into a type.
         server.Send(new { cmd = "emit", @event = "board", args = new object[] { new { name = "王五", score = 7 } } });
