@@ -262,10 +262,14 @@ public sealed partial class SocketIOClient : IDisposable
         return Send(eventName, args, onAck, timeout);
     }
 
-    /// <summary>Like <see cref="EmitWithAck(string, Action{SocketIOAck}, object[])"/>; the task ends with the outcome (it never faults).</summary>
+    /// <summary>
+    /// Like <see cref="EmitWithAck(string, Action{SocketIOAck}, object[])"/>; the task ends with the
+    /// outcome (it never faults). With socket-thread callbacks, what awaits it goes on at once on that
+    /// thread, as a handler would; with main-thread callbacks, it goes on where the awaiting code runs.
+    /// </summary>
     public Task<SocketIOAck> EmitWithAckAsync(string eventName, params object?[] args)
     {
-        var outcome = new TaskCompletionSource<SocketIOAck>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var outcome = new TaskCompletionSource<SocketIOAck>(options.CallbackThread == SocketCallbackThread.SocketThread ? TaskCreationOptions.None : TaskCreationOptions.RunContinuationsAsynchronously);
         EmitWithAck(eventName, options.AckTimeout, ack => outcome.TrySetResult(ack), args);
         return outcome.Task;
     }
