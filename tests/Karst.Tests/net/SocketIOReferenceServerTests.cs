@@ -92,6 +92,34 @@ public sealed class SocketIOReferenceServerTests : IDisposable
     }
 
     [Fact]
+    public void Off_and_OffAny_remove_handlers_from_the_next_event_on()
+    {
+        var server = Server();
+        var probe = Probe(server).Connected();
+        var heard = new List<string>();
+        Action<SocketIOEvent> first = e => heard.Add("first " + e.GetValue<int>()), second = e => heard.Add("second " + e.GetValue<int>()), any = e => heard.Add("any " + e.GetValue<int>());
+        probe.Client.On("tick", first);
+        probe.Client.On("tick", second);
+        probe.Client.OnAny(any);
+
+        void Tick(int n)
+        {
+            server.Send(new { cmd = "emit", @event = "tick", args = new[] { n } });
+            Assert.True(Waiting.Until(() => probe.Events.Count(e => e.Name == "tick") == n));
+        }
+
+        Tick(1);
+        probe.Client.Off("tick", first);
+        Tick(2);
+        probe.Client.OffAny(any);
+        Tick(3);
+        probe.Client.Off("tick");
+        Tick(4);
+
+        Assert.Equal(["any 1", "first 1", "second 1", "any 2", "second 2", "second 3"], heard);
+    }
+
+    [Fact]
     public async Task Acknowledgements_go_both_ways_and_a_missing_one_times_out()
     {
         var server = Server();
