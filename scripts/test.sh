@@ -5,6 +5,12 @@ set -uo pipefail
 cd "$(dirname "$0")/.."
 
 bash scripts/install-deps.sh openssl xvfb xauth libxtst6 fonts-wqy-microhei libgl1-mesa-dri fontconfig nginx iproute2 || { echo "installing the test dependencies failed"; exit 1; }
+# The reference socket.io server and client the realtime tests run against: Debian's node and npm
+# (unless the machine has node and npm already), and the npm packages pinned in the peer's lock file.
+if ! command -v node >/dev/null 2>&1 || ! command -v npm >/dev/null 2>&1; then
+    bash scripts/install-deps.sh nodejs npm || { echo "installing nodejs and npm failed"; exit 1; }
+fi
+npm ci --prefix tests/Shared/socketio-peer --no-audit --no-fund --loglevel=error >/dev/null || { echo "installing the socket.io test peers (npm ci in tests/Shared/socketio-peer) failed"; exit 1; }
 
 results="$(mktemp -d)"
 dotnet build Karst.slnx -c Release -warnaserror -p:EnforceCodeStyleInBuild=true 2>&1 | tail -n 30

@@ -14,6 +14,9 @@ public sealed class PlayerSettings
     public const string FileName = "playersettings.json";
     public const string EnvironmentVariable = "KARST_PLAYER_SETTINGS";
 
+    /// <summary>The realtime server when the file does not say (<c>realtimeServerUrl</c>): the development server's realtime stand-in.</summary>
+    public const string DefaultRealtimeServerUrl = "https://127.0.0.1:8445";
+
     /// <summary>Seconds a download may wait for its reply when the file does not say (<c>downloadConnectTimeout</c>).</summary>
     public const double DefaultDownloadConnectTimeout = 10;
 
@@ -81,6 +84,13 @@ public sealed class PlayerSettings
     /// Objects made in code get the development server's default address.
     /// </summary>
     public string UpdateServerUrl { get; init; } = "http://127.0.0.1:8080";
+
+    /// <summary>
+    /// The realtime (socket.io) server the game's live scoreboard connects to (http or https; scheme,
+    /// host and port only): <see cref="SocketIOClient"/>s of scenes that name no address of their own
+    /// connect here. Optional in the file.
+    /// </summary>
+    public string RealtimeServerUrl { get; init; } = DefaultRealtimeServerUrl;
 
     /// <summary>Seconds a download may wait for the server's reply before it is aborted and tried again.</summary>
     public double DownloadConnectTimeout { get; init; } = DefaultDownloadConnectTimeout;
@@ -154,6 +164,7 @@ public sealed class PlayerSettings
                 TrustedCertificates = reader.Fingerprints("trustedCertificates"),
                 ContentKey = ContentKey.Read(path, document.RootElement),
                 UpdateServerUrl = reader.Address("updateServerUrl", httpsOnly: false, allowPath: false),
+                RealtimeServerUrl = reader.OptionalAddress("realtimeServerUrl", DefaultRealtimeServerUrl),
                 DownloadConnectTimeout = reader.Seconds("downloadConnectTimeout", DefaultDownloadConnectTimeout),
                 DownloadStallTimeout = reader.Seconds("downloadStallTimeout", DefaultDownloadStallTimeout),
                 DownloadLowSpeedBytes = reader.ByteCount("downloadLowSpeedBytes", DefaultDownloadLowSpeedBytes),
@@ -315,6 +326,10 @@ internal sealed class PlayerSettingsReader(string file, JsonElement root)
         }
         return text.TrimEnd('/');
     }
+
+    /// <summary>An optional address of scheme, host and port only (http or https), checked as <see cref="Address"/> does; <paramref name="fallback"/> when the field is missing.</summary>
+    public string OptionalAddress(string field, string fallback) =>
+        TryGet(field, out _) ? Address(field, httpsOnly: false, allowPath: false) : fallback;
 
     /// <summary>A P-256 public key as Base64 SubjectPublicKeyInfo, or empty.</summary>
     public string PublicKey(string field)

@@ -15,6 +15,9 @@ public sealed class OnlineServicesTests
     [InlineData(new[] { "store", "--client-id", "i", "--client-token", "t", "--urls", "https://10.0.0.1:8444" }, "is not a loopback address")]
     [InlineData(new[] { "log", "--key", "k", "--urls", "https://127.0.0.1:8081" }, "is not an http:// address")]
     [InlineData(new[] { "log", "--key", "k", "--cert-out", "c.pem" }, "unknown option --cert-out")]
+    [InlineData(new[] { "realtime", "--urls", "http://127.0.0.1:8445" }, "is not an https:// address")]
+    [InlineData(new[] { "realtime", "--bots", "-1" }, "--bots N: how many simulated players there are, a whole number from 0 to 10000, not \"-1\"")]
+    [InlineData(new[] { "realtime", "--tick-ms", "5" }, "--tick-ms MS")]
     public async Task A_wrong_online_command_line_says_what_is_wrong(string[] args, string message)
     {
         var errors = new StringWriter();

@@ -45,6 +45,10 @@ public sealed class PlayerSettingsTests(ITestOutputHelper output) : IDisposable
             (settings.StoreClientId, settings.StoreClientToken, settings.StoreServerUrl));
         Assert.Equal(("https://id.test/api", TestSettings.IdentityAppCode), (settings.IdentityServiceUrl, settings.IdentityAppCode));
         Assert.Equal("http://127.0.0.1:8080", settings.UpdateServerUrl);
+        Assert.Equal(PlayerSettings.DefaultRealtimeServerUrl, settings.RealtimeServerUrl);
+        var realtime = Valid();
+        realtime["realtimeServerUrl"] = "https://scores.test:8445/";
+        Assert.Equal("https://scores.test:8445", Load(realtime).RealtimeServerUrl);
     }
 
     [Fact]
@@ -88,6 +92,9 @@ public sealed class PlayerSettingsTests(ITestOutputHelper output) : IDisposable
     [InlineData("updateServerUrl", "http://127.0.0.1:8080/DLC/")]
     [InlineData("updateServerUrl", "http://127.0.0.1:99999")]
     [InlineData("updateServerUrl", null)]
+    [InlineData("realtimeServerUrl", "wss://127.0.0.1:8445")]
+    [InlineData("realtimeServerUrl", "https://127.0.0.1:8445/arena")]
+    [InlineData("realtimeServerUrl", "127.0.0.1:8445")]
     public void A_malformed_or_missing_online_setting_is_refused_naming_the_field_but_not_its_value(string field, string? value)
     {
         var settings = Valid();

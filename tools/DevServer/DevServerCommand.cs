@@ -25,6 +25,10 @@ public static class DevServerCommand
           store --client-id ID --client-token TOKEN [--session-key-file FILE]
                                    the store login service over HTTPS (default https://127.0.0.1:8444);
                                    with FILE (made when missing) its sessions outlive a restart
+          realtime [--bots N] [--tick-ms MS]
+                                   the arena's live scoreboard: socket.io over WebSocket (wss), namespace
+                                   /arena, with N simulated players (default 5) whose scores move every
+                                   MS milliseconds (default 1000) (default https://127.0.0.1:8445)
 
         HTTPS services make a self-signed certificate for localhost at start and print its SHA-256
         fingerprint; --cert-out FILE also writes it (PEM) for a client to trust.
@@ -40,6 +44,7 @@ public static class DevServerCommand
         ["log"] = ["key"],
         ["identity"] = ["appcode", "cert-out"],
         ["store"] = ["client-id", "client-token", "cert-out", "session-key-file"],
+        ["realtime"] = ["bots", "tick-ms", "cert-out"],
     };
 
     /// <summary>Parses <paramref name="args"/>, runs the chosen service until shutdown, and returns the exit code.</summary>
@@ -72,6 +77,10 @@ public static class DevServerCommand
         if (DevServerHost.LoopbackProblem(url, service.UsesHttps) is { } notLoopback)
         {
             return await FailAsync(errors, notLoopback);
+        }
+        if (service is RealtimeService realtime)
+        {
+            realtime.Noted += output.WriteLine;
         }
         DevServerHost started;
         try
@@ -115,6 +124,9 @@ public static class DevServerCommand
             Required(options, "store", "client-id", "ID: the game's client ID"),
             Required(options, "store", "client-token", "TOKEN: the game's client token"),
             options.TryGetValue("session-key-file", out var keyFile) ? SessionTokens.KeyFrom(keyFile) : null),
+        "realtime" => new RealtimeService(
+            Count(options, "bots", "N: how many simulated players there are", 0, 10_000, 5),
+            TimeSpan.FromMilliseconds(Count(options, "tick-ms", "MS: how many milliseconds pass between the simulated players' moves", 10, 60_000, 1000))),
         _ => throw new ArgumentException($"unknown service \"{name}\""),
     };
 
@@ -124,8 +136,21 @@ public static class DevServerCommand
         "log" => "http://127.0.0.1:8081",
         "identity" => "https://127.0.0.1:8443",
         "store" => "https://127.0.0.1:8444",
+        "realtime" => "https://127.0.0.1:8445",
         _ => DefaultUrl,
     };
+
+    /// <summary>The whole number of option <paramref name="key"/> between <paramref name="least"/> and <paramref name="most"/>; <paramref name="fallback"/> when it is not given.</summary>
+    private static int Count(IReadOnlyDictionary<string, string> options, string key, string what, int least, int most, int fallback)
+    {
+        if (!options.TryGetValue(key, out var text))
+        {
+            return fallback;
+        }
+        return int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var value) && value >= least && value <= most
+            ? value
+            : throw new ArgumentException($"--{key} {what}, a whole number from {least} to {most}, not \"{text}\"");
+    }
 
     /// <summary>Why the server could not listen at <paramref name="url"/>, and what to do.</summary>
     private static string CannotListen(string url, IOException error)

@@ -18,8 +18,8 @@ internal static class PlayCommand
         Builds content version 1 into the player's package and version 2 (game/Versions/2 and the code
         built with CONTENT_V2) into an update server folder, rebuilding only what changed; serves that
         folder with the embedded update server on a free loopback port; starts the log server, the
-        identity service and the store login service (stand-ins, on free loopback ports too); points
-        the player's settings at all of them and opens the player's window. The first run copies the
+        identity service, the store login service and the realtime scoreboard (stand-ins, on free
+        loopback ports too); points the player's settings at all of them and opens the player's window. The first run copies the
         package's content, finds version 2, asks to download it (DownLoad) and hands over to the game,
         which asks for the store login and the identity check; later runs find nothing to download.
 

@@ -77,6 +77,7 @@ internal sealed class PlayContent(string folder)
             settings["logServerUrl"] = services.LogUrl;
             settings["identityServiceUrl"] = services.IdentityUrl;
             settings["storeServerUrl"] = services.StoreUrl;
+            settings["realtimeServerUrl"] = services.RealtimeUrl;
             settings["trustedCertificates"] = new JsonArray([.. services.CertificatePins.Select(pin => JsonValue.Create(pin))]);
         }
         return settings.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";

@@ -4,8 +4,8 @@ namespace Karst.Play;
 
 /// <summary>
 /// The online stand-ins of a run, embedded on free loopback ports: the log server (HTTP), the
-/// identity service and the store login service (HTTPS, each with a certificate of its own that the
-/// run's player settings pin). They take their keys from the player settings of the build, so that
+/// identity service, the store login service and the realtime scoreboard (HTTPS, each with a
+/// certificate of its own that the run's player settings pin). They take their keys from the player settings of the build, so that
 /// the player's signed uploads, access code and client token are accepted. Disposing stops them.
 /// </summary>
 internal sealed class PlayServices : IAsyncDisposable
@@ -22,17 +22,21 @@ internal sealed class PlayServices : IAsyncDisposable
 
     public StoreLoginService Store { get; private set; } = null!;
 
+    public RealtimeService Realtime { get; private set; } = null!;
+
     public string LogUrl => hosts[0].Url;
 
     public string IdentityUrl => hosts[1].Url;
 
     public string StoreUrl => hosts[2].Url;
 
+    public string RealtimeUrl => hosts[3].Url;
+
     /// <summary>The SHA-256 fingerprints of the HTTPS stand-ins' certificates, for "trustedCertificates".</summary>
     public IReadOnlyList<string> CertificatePins => [.. hosts.Where(h => h.Certificate is not null).Select(h => DevCertificate.Fingerprint(h.Certificate!))];
 
     /// <summary>
-    /// Starts the three stand-ins with the keys of <paramref name="settings"/>. The store signs its
+    /// Starts the four stand-ins with the keys of <paramref name="settings"/>. The store signs its
     /// sessions with the key in <paramref name="storeSessionKeyFile"/> (made when missing), so that a
     /// player's remembered login holds across runs; without one they last for this run only.
     /// </summary>
@@ -43,12 +47,14 @@ internal sealed class PlayServices : IAsyncDisposable
             Logs = new LogServer(settings.LogSigningKey),
             Identity = new IdentityService(settings.IdentityAppCode),
             Store = new StoreLoginService(settings.StoreClientId, settings.StoreClientToken, storeSessionKeyFile is null ? null : SessionTokens.KeyFrom(storeSessionKeyFile)),
+            Realtime = new RealtimeService(),
         };
         try
         {
             services.hosts.Add(await DevServerHost.StartAsync(services.Logs, "http://127.0.0.1:0"));
             services.hosts.Add(await DevServerHost.StartAsync(services.Identity, "https://127.0.0.1:0"));
             services.hosts.Add(await DevServerHost.StartAsync(services.Store, "https://127.0.0.1:0"));
+            services.hosts.Add(await DevServerHost.StartAsync(services.Realtime, "https://127.0.0.1:0"));
         }
         catch
         {

@@ -24,6 +24,7 @@ public sealed class MainJobTests(BuiltGame game) : IDisposable
         Assert.Contains("Content version 1 in", output.ToString());
         Assert.Equal(2, output.ToString().Split('\n').Count(l => l.Contains("is up to date: nothing changed since it was built.", StringComparison.Ordinal)));
         Assert.Matches(@"Update server: serving .* at http://127\.0\.0\.1:\d+/", output.ToString());
+        Assert.Matches(@"Realtime server: the arena's scoreboard at https://127\.0\.0\.1:\d+/socket\.io/", output.ToString());
         // The player stored version 2: its list, and its store holding the overlay's tables.
         Assert.Equal(2, VersionStore.ReadVersionNumber(data.File("DLC/ver")));
         var store = new ResourceStore();
@@ -31,6 +32,34 @@ public sealed class MainJobTests(BuiltGame game) : IDisposable
         var table = VersionStore.ReadVersionList(Path.Combine(game.Version2Downloads, "ver"), true).Single(e => e.name == "textasset");
         VersionStore.Reset();
         Assert.Equal(table.hash, store.GetFile("textasset")!.hash);
+    }
+
+    [Fact]
+    public async Task The_player_settings_of_a_run_lead_the_realtime_client_to_its_stand_in_over_wss_with_the_pin()
+    {
+        await using var services = await PlayServices.StartAsync(PlayerSettings.Load(game.Content.SettingsTemplate));
+        var file = data.Write("settings.json", PlayContent.SettingsText(game.Content.SettingsTemplate, "http://127.0.0.1:9", services));
+        var settings = PlayerSettings.Load(file);
+        var joined = new TaskCompletionSource<SocketIOStatus>(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        Assert.Equal(services.RealtimeUrl, settings.RealtimeServerUrl);
+        using var client = new SocketIOClient(settings.RealtimeServerUrl, new SocketIOOptions
+        {
+            Namespace = "/arena",
+            Auth = new { playerId = "p-main-job", name = "玩家" },
+            TrustedCertificates = settings.TrustedCertificates,
+            CallbackThread = SocketCallbackThread.SocketThread,
+        });
+        client.StatusChanged += status =>
+        {
+            if (status.State is SocketIOState.Connected or SocketIOState.Reconnecting)
+            {
+                joined.TrySetResult(status);
+            }
+        };
+        client.Connect();
+
+        Assert.Equal(SocketIOState.Connected, (await joined.Task.WaitAsync(TimeSpan.FromSeconds(20))).State);
     }
 
     [Theory]

@@ -40,7 +40,11 @@ public sealed class StartupTests
         Assert.Equal(AdaptorOrder.Order(TypeNames), declared.Order(TypeNames));
         Assert.IsType<ComponentAdapter>(domain.FindCrossBindingAdaptor(domain.LoadedTypes["Game.Lifecycle"].ReflectionType));
         Assert.IsType<EnumeratorAdapter>(domain.FindCrossBindingAdaptor(domain.LoadedTypes["Game.Countdown"].ReflectionType));
-        Assert.Equal(33 + 30, domain.DelegateShapes.Count);
+        Assert.Equal(35 + 30, domain.DelegateShapes.Count);
+        // The realtime clients' shapes: the WebSocket message after (int64), the socket event after (object array).
+        var shapes = domain.DelegateShapes.Select(s => s.ParameterTypes.ToArray()).ToList();
+        Assert.Equal([typeof(object), typeof(WebSocketMessageEventArgs)], shapes[shapes.FindIndex(s => s.SequenceEqual([typeof(long)])) + 1]);
+        Assert.Equal([typeof(SocketIOEvent)], shapes[shapes.FindIndex(s => s.SequenceEqual([typeof(object[])])) + 1]);
         // The physics contact shapes sit between the pointer event's and the 3D vector's.
         var pointer = domain.DelegateShapes.ToList().FindIndex(s => s.ParameterTypes.SequenceEqual([typeof(Karst.Engine.UI.PointerEventData)]));
         Assert.Equal(

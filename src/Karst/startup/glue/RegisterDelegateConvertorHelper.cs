@@ -26,7 +26,7 @@ public class RegisterDelegateConvertorHelper : ScriptRegistration<RegisterDelega
         Same<BindableProperty<object>.onChange>(appdomain);
         Same<Predicate<string>>(appdomain);
         Same<ParameterizedThreadStart>(appdomain);
-        // 5, the WebSocket client's message handler: the shell has no socket client.
+        Same<EventHandler<WebSocketMessageEventArgs>>(appdomain);
         Same<UICallback<string>>(appdomain);
         Same<UICallback<bool>>(appdomain);
         Same<WaitCallback>(appdomain);

@@ -9,9 +9,9 @@ using Karst.ScriptRuntime.Domain;
 namespace Karst;
 
 /// <summary>
-/// Step 3: the method-delegate shapes, in order. A script object is a plain object on the CLR. The
-/// shapes over the WebSocket message event and the socket client's event are not registered: those
-/// types belong to the socket client, which the shell does not have.
+/// Step 3: the method-delegate shapes, in order. A script object is a plain object on the CLR; the
+/// WebSocket message event and the socket event are the realtime clients' (<see cref="WebSocketClient"/>,
+/// <see cref="SocketIOClient"/>).
 /// </summary>
 public class RegisterMethodDelegateHelper : ScriptRegistration<RegisterMethodDelegateHelper>
 {
@@ -22,8 +22,10 @@ public class RegisterMethodDelegateHelper : ScriptRegistration<RegisterMethodDel
         appdomain.RegisterMethodDelegate<object, object, object>();
         appdomain.RegisterMethodDelegate<object, object, object, object>();
         appdomain.RegisterMethodDelegate<long>();
+        appdomain.RegisterMethodDelegate<object, WebSocketMessageEventArgs>();
         appdomain.RegisterMethodDelegate<object, ElapsedEventArgs>();
         appdomain.RegisterMethodDelegate<object[]>();
+        appdomain.RegisterMethodDelegate<SocketIOEvent>();
         appdomain.RegisterMethodDelegate<AssetRequest>();
         appdomain.RegisterMethodDelegate<EngineObject>();
         appdomain.RegisterFunctionDelegate<object, bool>();

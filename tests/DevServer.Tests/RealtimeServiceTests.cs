@@ -1,0 +1,134 @@
+using System.Text.Json;
+
+namespace Karst.DevServer.Tests;
+
+/// <summary>The realtime stand-in against the reference socket.io client (the npm package, run by node).</summary>
+public sealed class RealtimeServiceTests : IAsyncLifetime
+{
+    private readonly RealtimeService service = new(bots: 3, tick: TimeSpan.FromMilliseconds(100), pingInterval: 200, pingTimeout: 200, seed: 1);
+    private readonly List<NodePeer> clients = [];
+    private DevServerHost host = null!;
+
+    public async Task InitializeAsync() => host = await DevServerHost.StartAsync(service, "https://127.0.0.1:0");
+
+    public async Task DisposeAsync()
+    {
+        foreach (var client in clients)
+        {
+            client.Dispose();
+        }
+        await host.DisposeAsync();
+    }
+
+    private NodePeer Client(object? auth, string space = RealtimeService.Namespace)
+    {
+        var client = NodePeer.Start("client.js", new { url = host.Url + space, ca = host.Certificate!.ExportCertificatePem(), auth });
+        clients.Add(client);
+        return client;
+    }
+
+    [Fact]
+    public void The_reference_client_joins_reports_scores_with_acknowledgements_answers_pings_and_sees_another_players_scores()
+    {
+        var zhang = Client(new { playerId = "p-zhang", name = "张三" });
+        zhang.WaitFor(line => line.Is("connect"));
+        Assert.True(JsonElement.DeepEquals(JsonSerializer.SerializeToElement(new[] { new { id = "p-zhang", name = "张三" } }), zhang.WaitFor(line => line.Is("event", "welcome")).GetProperty("args")));
+
+        zhang.Send(new { cmd = "emit", @event = "score", args = new[] { new { round = 1, score = 5000 } }, ack = true });
+        var ack = zhang.WaitFor(line => line.Is("ack", "score"));
+        Assert.Equal(JsonValueKind.Null, ack.GetProperty("error").ValueKind);
+        var reply = ack.GetProperty("args")[0];
+        Assert.Equal((true, 1, 5000), (reply.GetProperty("accepted").GetBoolean(), reply.GetProperty("rank").GetInt32(), reply.GetProperty("best").GetInt64()));
+
+        // Another player, on the board the stand-in broadcasts with the simulated players.
+        var li = Client(new { playerId = "p-li", name = "李四" });
+        li.WaitFor(line => line.Is("connect"));
+        var board = li.WaitFor(line => line.Is("event", "board") && Rows(line, "thisRound").Any(r => r.Name == "张三" && r.Score == 5000));
+        Assert.Equal(5, Rows(board, "thisRound").Count);
+        Assert.Equal(3, Rows(board, "allTime").Count(r => r.Bot));
+        Assert.Equal(("p-zhang", 5000), Rows(board, "allTime").Select(r => (r.Id, r.Score)).First());
+
+        // Three pings answered keep both connected (the stand-in closes a connection whose pong is 200 ms late).
+        zhang.WaitFor(line => line.Is("ping") && zhang.All(l => l.Is("ping")).Count >= 3);
+        li.Send(new { cmd = "emit", @event = "score", args = new[] { new { round = 2, score = 7 } }, ack = true });
+        Assert.True(li.WaitFor(line => line.Is("ack", "score")).GetProperty("args")[0].GetProperty("accepted").GetBoolean());
+        Assert.Empty(zhang.All(line => line.Is("disconnect")).Concat(li.All(line => line.Is("disconnect"))));
+        Assert.Equal([("p-zhang", 1L, 5000L), ("p-li", 2L, 7L)], service.Reports.Items);
+    }
+
+    [Theory]
+    [InlineData("{\"round\":0,\"score\":1}", "the round must be a whole number from 1")]
+    [InlineData("{\"round\":1,\"score\":-1}", "the score must be a whole number from 0")]
+    [InlineData("{\"round\":1}", "a score report is one object")]
+    [InlineData("\"lots\"", "a score report is one object")]
+    public void A_score_report_that_does_not_fit_is_acknowledged_as_refused(string report, string error)
+    {
+        var client = Client(new { playerId = "p-1", name = "Tester" });
+        client.WaitFor(line => line.Is("connect"));
+
+        client.Send(new { cmd = "emit", @event = "score", args = new[] { JsonDocument.Parse(report).RootElement }, ack = true });
+
+        var reply = client.WaitFor(line => line.Is("ack", "score")).GetProperty("args")[0];
+        Assert.False(reply.GetProperty("accepted").GetBoolean());
+        Assert.StartsWith(error, reply.GetProperty("error").GetString());
+        Assert.Empty(service.Reports.Items);
+    }
+
+    [Theory]
+    [InlineData(null, RealtimeService.Namespace, "the arena needs the auth")]
+    [InlineData("{\"playerId\":\"bot-1\",\"name\":\"impostor\"}", RealtimeService.Namespace, "the arena needs the auth")]
+    [InlineData("{\"playerId\":\"p 1\",\"name\":\"x\"}", RealtimeService.Namespace, "the arena needs the auth")]
+    [InlineData("{\"playerId\":\"p1\",\"name\":\"   \"}", RealtimeService.Namespace, "the arena needs the auth")]
+    [InlineData("{\"playerId\":\"p1\",\"name\":\"x\"}", "/", "Invalid namespace")]
+    public void A_connection_without_a_usable_player_or_to_another_namespace_is_refused(string? auth, string space, string message)
+    {
+        var client = Client(auth is null ? null : JsonDocument.Parse(auth).RootElement, space);
+
+        Assert.StartsWith(message, client.WaitFor(line => line.Is("connect_error")).Text("message"));
+        Assert.Empty(client.All(line => line.Is("connect")));
+    }
+
+    [Fact]
+    public async Task Requests_other_than_a_WebSocket_of_protocol_4_get_socket_ios_error_answers()
+    {
+        using var handler = new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, certificate, _, _) => certificate!.Thumbprint == host.Certificate!.Thumbprint };
+        using var http = new HttpClient(handler);
+        foreach (var (query, answer) in new[]
+        {
+            ("EIO=4&transport=polling", """{"code":0,"message":"Transport unknown"}"""),
+            ("EIO=3&transport=websocket", """{"code":5,"message":"Unsupported protocol version"}"""),
+            ("EIO=4&transport=websocket", """{"code":3,"message":"Bad request"}"""),
+        })
+        {
+            using var reply = await http.GetAsync($"{host.Url}/socket.io/?{query}");
+            Assert.Equal((400, answer), ((int)reply.StatusCode, await reply.Content.ReadAsStringAsync()));
+        }
+    }
+
+    [Fact]
+    public void The_scoreboard_keeps_rounds_and_best_scores_and_moves_its_simulated_players()
+    {
+        var board = new Scoreboard(bots: 2, seed: 3);
+        board.Join("p1", "王五");
+        Assert.Equal(new ScoreReply(true, 1, 40), board.Report("p1", 1, 40));
+        Assert.Equal(new ScoreReply(true, 1, 40), board.Report("p1", 2, 10));
+        Assert.False(board.Report("p1", 1, 99).Accepted);
+        Assert.False(board.Report("p2", 1, 1).Accepted);
+        Assert.False(board.Report("bot-1", 1, 1).Accepted);
+
+        var before = board.Snapshot();
+        for (var i = 0; i < 50; i++)
+        {
+            board.MoveBots();
+        }
+        var after = board.Snapshot();
+
+        Assert.Equal(("p1", 10L), after.ThisRound.Where(r => r.Id == "p1").Select(r => (r.Id, r.Score)).Single());
+        Assert.Equal(40, after.AllTime.Single(r => r.Id == "p1").Score);
+        Assert.All(after.AllTime.Where(r => r.Bot), bot => Assert.True(bot.Score > before.AllTime.Single(r => r.Id == bot.Id).Score));
+        Assert.Equal(after.ThisRound.OrderByDescending(r => r.Score).Select(r => r.Id), after.ThisRound.Select(r => r.Id));
+    }
+
+    private static List<BoardEntry> Rows(JsonElement line, string board) =>
+        [.. line.GetProperty("args")[0].GetProperty(board).EnumerateArray().Select(r => new BoardEntry(r.GetProperty("id").GetString()!, r.GetProperty("name").GetString()!, r.GetProperty("score").GetInt64(), r.GetProperty("bot").GetBoolean()))];
+}
