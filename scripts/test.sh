@@ -4,7 +4,7 @@
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
-bash scripts/install-deps.sh openssl xvfb xauth fonts-wqy-microhei libgl1-mesa-dri fontconfig nginx || { echo "installing the test dependencies failed"; exit 1; }
+bash scripts/install-deps.sh openssl xvfb xauth fonts-wqy-microhei libgl1-mesa-dri fontconfig nginx zstd || { echo "installing the test dependencies failed"; exit 1; }
 
 results="$(mktemp -d)"
 dotnet build Karst.slnx -c Release -warnaserror -p:EnforceCodeStyleInBuild=true 2>&1 | tail -n 30
