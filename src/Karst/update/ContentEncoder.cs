@@ -15,6 +15,9 @@ public static unsafe class ContentEncoder
     /// <summary>The zstd level: the strongest before the "ultra" levels, whose windows a player would have to allow for.</summary>
     public const int Level = 19;
 
+    /// <summary>Largest hash table of a patch's encoder (2^30 entries, the encoder's limit).</summary>
+    private const int MaxHashLog = 30;
+
     /// <summary>The compressed copy of <paramref name="file"/>.</summary>
     public static byte[] Compress(ReadOnlySpan<byte> file) => Encode(file, default, patch: false);
 
@@ -28,21 +31,49 @@ public static unsafe class ContentEncoder
         {
             Check(Methods.ZSTD_CCtx_setParameter(context, ZSTD_cParameter.ZSTD_c_compressionLevel, Level));
             Check(Methods.ZSTD_CCtx_setParameter(context, ZSTD_cParameter.ZSTD_c_contentSizeFlag, 1));
-            var bound = Methods.ZSTD_compressBound((nuint)file.Length);
-            var encoded = new byte[bound];
+            Check(Methods.ZSTD_CCtx_setPledgedSrcSize(context, (ulong)file.Length));
             fixed (byte* source = file)
             fixed (byte* reference = baseFile)
-            fixed (byte* destination = encoded)
             {
                 if (patch)
                 {
                     Check(Methods.ZSTD_CCtx_setParameter(context, ZSTD_cParameter.ZSTD_c_windowLog, ContentForms.PatchWindowLog(baseFile.Length, file.Length)));
                     Check(Methods.ZSTD_CCtx_setParameter(context, ZSTD_cParameter.ZSTD_c_enableLongDistanceMatching, 1));
+                    // The encoder indexes no more of a prefix than its end of 2^max(hashLog + 3, chainLog + 1) bytes: the level's
+                    // tables hold 32 MB, so a larger base gets a larger hash table, or the patch would carry what the base's start holds.
+                    var tables = Methods.ZSTD_getCParams(Level, (ulong)file.Length, (nuint)baseFile.Length);
+                    var baseBits = 64 - (int)long.LeadingZeroCount(Math.Max(1, baseFile.Length));
+                    if (Math.Max(tables.hashLog + 3, tables.chainLog + 1) < baseBits)
+                    {
+                        Check(Methods.ZSTD_CCtx_setParameter(context, ZSTD_cParameter.ZSTD_c_hashLog, Math.Min(baseBits - 3, MaxHashLog)));
+                    }
                     Check(Methods.ZSTD_CCtx_refPrefix_advanced(context, reference, (nuint)baseFile.Length, ZSTD_dictContentType_e.ZSTD_dct_rawContent));
                 }
-                var written = Methods.ZSTD_compress2(context, destination, bound, source, (nuint)file.Length);
-                Check(written);
-                return encoded[..(int)written];
+                // In pieces, as the standard tool feeds its encoder, into a growing buffer.
+                var encoded = new MemoryStream();
+                var block = new byte[Methods.ZSTD_CStreamOutSize()];
+                var piece = (int)Methods.ZSTD_CStreamInSize();
+                fixed (byte* destination = block)
+                {
+                    for (var at = 0; ; at += piece)
+                    {
+                        var last = at + piece >= file.Length;
+                        var input = new ZSTD_inBuffer_s { src = source + at, size = (nuint)Math.Min(piece, file.Length - at), pos = 0 };
+                        nuint remaining;
+                        do
+                        {
+                            var output = new ZSTD_outBuffer_s { dst = destination, size = (nuint)block.Length, pos = 0 };
+                            remaining = Methods.ZSTD_compressStream2(context, &output, &input, last ? ZSTD_EndDirective.ZSTD_e_end : ZSTD_EndDirective.ZSTD_e_continue);
+                            Check(remaining);
+                            encoded.Write(block, 0, (int)output.pos);
+                        }
+                        while (last ? remaining != 0 : input.pos < input.size);
+                        if (last)
+                        {
+                            return encoded.ToArray();
+                        }
+                    }
+                }
             }
         }
         finally

@@ -71,6 +71,23 @@ public sealed class ContentDecoderTests : IDisposable
         Assert.True(!patch || encoded.Length * 10 < ContentEncoder.Compress(Now).Length, $"patch of {encoded.Length} bytes");
     }
 
+    [Fact]
+    public void A_patch_from_a_base_larger_than_the_encoders_usual_tables_reaches_back_to_the_bases_start()
+    {
+        // 33 MB whose first megabyte only is not zeros: a patch that cannot reach it carries that megabyte.
+        var earlier = new byte[33 << 20];
+        new Random(3).NextBytes(earlier.AsSpan(0, 1 << 20));
+        var now = earlier.ToArray();
+        now[^10] = 7;
+
+        var patch = ContentEncoder.Patch(earlier, now);
+        var decoded = Decode(ContentManifest.Describe("big", now), FormOf(patch, earlier), patch, earlier, 1 << 20, out var refusal);
+
+        Assert.Null(refusal);
+        Assert.True(decoded.AsSpan().SequenceEqual(now));
+        Assert.True(patch.Length < 16 << 10, $"patch of {patch.Length} bytes");
+    }
+
     public static TheoryData<string, string> BadForms => new()
     {
         // case, a piece of the refusal
