@@ -50,7 +50,7 @@ public sealed unsafe class ContentDecoder : IDisposable
         this.target = target;
         this.form = form;
         this.output = output;
-        what = form.Base is null ? $"the compressed copy of '{target.Name}'" : $"the patch of '{target.Name}' from {form.Base[..ContentForms.BaseDigits]}";
+        what = form.Base is null ? $"the compressed copy of '{target.Name}'" : $"the patch of '{target.Name}' from {form.Base[..Math.Min(form.Base.Length, ContentForms.BaseDigits)]}";
         context = Methods.ZSTD_createDCtx();
         try
         {

@@ -252,8 +252,10 @@ internal sealed class PublishCommand(TextWriter output, bool interactive)
             return;
         }
         var downloads = site.DownloadsOf(to);
-        var earlier = EarlierVersion.Find([site.DownloadsOf(previous)], to).Single();
-        var earlierList = earlier.List() ?? [];
+        if (EarlierVersion.Find([site.DownloadsOf(previous)], to).FirstOrDefault() is not { } earlier || earlier.List() is not { } earlierList)
+        {
+            return;
+        }
         var plan = PlayerDownload.Of(previous, earlierList, earlier.Sha256s(earlierList),
             VersionStore.ReadVersionListEntries(Path.Combine(downloads, VersionStore.VersionListFileName)),
             ContentManifest.ReadUnchecked(File.ReadAllBytes(Path.Combine(downloads, ContentManifest.FileName)), out _),

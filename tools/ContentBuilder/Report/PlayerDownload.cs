@@ -42,8 +42,14 @@ internal static class PlayerDownload
         return new DownloadPlan(
             [.. every, .. changed.Select(e => new ReportDownload(e.name, e.len, Whole, e.name))],
             [.. every, .. smallest.Where(d => manifest?.InStartSet(d.Name) ?? true)],
-            [.. (manifest?.Tags ?? []).Select(tag => smallest.Where(d => tag.Files.Contains(d.Name)).ToList())
-                .Zip(manifest?.Tags ?? [], (downloads, tag) => new ReportTagDownload(tag.Name, downloads, downloads.Sum(d => d.Bytes)))]);
+            [.. (manifest?.Tags ?? []).Select(tag => Later(tag, smallest))]);
+    }
+
+    /// <summary>What <paramref name="tag"/> fetches when the game asks for it: those of <paramref name="smallest"/> it names.</summary>
+    private static ReportTagDownload Later(ContentTag tag, List<ReportDownload> smallest)
+    {
+        var downloads = smallest.Where(d => tag.Files.Contains(d.Name, StringComparer.Ordinal)).ToList();
+        return new ReportTagDownload(tag.Name, downloads, downloads.Sum(d => d.Bytes));
     }
 
     /// <summary>The smallest form of <paramref name="entry"/> that <paramref name="file"/> vouches for, to a player holding the base <paramref name="heldSha256"/>.</summary>
