@@ -4,7 +4,7 @@
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
-bash scripts/install-deps.sh openssl xvfb xauth libxtst6 fonts-wqy-microhei libgl1-mesa-dri fontconfig nginx iproute2 || { echo "installing the test dependencies failed"; exit 1; }
+bash scripts/install-deps.sh openssl xvfb xauth libxtst6 fonts-wqy-microhei libgl1-mesa-dri fontconfig nginx iproute2 zstd || { echo "installing the test dependencies failed"; exit 1; }
 # The reference socket.io server and client the realtime tests run against: Debian's node and npm
 # (unless the machine has node and npm already), and the npm packages pinned in the peer's lock file.
 if ! command -v node >/dev/null 2>&1 || ! command -v npm >/dev/null 2>&1; then

@@ -10,6 +10,10 @@ public static class Program
     {
         // The start-up benchmarks run a prebuilt package in fresh processes of the published host, which run no compiler.
         string? host = null;
+        if (args.Any(a => a.Contains("PatchDecode", StringComparison.Ordinal)))
+        {
+            Update.PatchFiles.Prepare();
+        }
         if (args.Any(a => a.Contains("ScriptStart", StringComparison.Ordinal)))
         {
             PrebuiltPackage.Prepare();

@@ -34,9 +34,10 @@ public sealed class BundleContentTests : IDisposable
         folder.Dispose();
     }
 
-    private static BundleManifest ManifestOf(BuiltOutput output)
+    /// <summary>The bundle manifest of the download base <paramref name="downloads"/>, read from its bundle.</summary>
+    internal static BundleManifest ManifestIn(string downloads)
     {
-        var bundle = AssetBundle.LoadFromFile(Path.Combine(output.Downloads, BundleManifest.BundleName))!;
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(downloads, BundleManifest.BundleName))!;
         try
         {
             return BundleManifest.Parse(bundle.LoadAsset<TextAsset>(BundleManifest.AssetPath)!.Text);
@@ -57,7 +58,7 @@ public sealed class BundleContentTests : IDisposable
     [Fact]
     public void Every_loose_bundle_opens_as_the_manifest_says_and_every_asset_imports()
     {
-        var manifest = ManifestOf(built.Version1);
+        var manifest = ManifestIn(built.Version1.Downloads);
         var expected = Directory.EnumerateFiles(Repository.Content, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(Repository.Content, f).Replace('\\', '/'))
             .Where(f => !f.Split('/').Any(part => part.EndsWith('~')))
@@ -133,7 +134,7 @@ public sealed class BundleContentTests : IDisposable
             Assert.True(trust.Verify(File.ReadAllBytes(Path.Combine(output.Package, ContentManifest.FileName)), "the package", ManifestOrigin.Package).Accepted);
             Assert.Null(trust.CheckPackage(package));
 
-            foreach (var scenePath in ManifestOf(output).Bundles.SelectMany(b => b.Scenes))
+            foreach (var scenePath in ManifestIn(output.Downloads).Bundles.SelectMany(b => b.Scenes))
             {
                 var scene = manager.LoadSceneAsync(scenePath, additive: false);
                 Assert.True(host.RunUntil(() => scene.IsDone, 200, TimeSpan.FromMilliseconds(200)));

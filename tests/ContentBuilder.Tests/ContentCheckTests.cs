@@ -105,7 +105,7 @@ public sealed class ContentCheckTests(BuiltContent built) : IDisposable
     [Fact]
     public void The_shipped_game_passes_the_checks()
     {
-        Assert.Contains("[3/8] checking the content against the game's code: no problems", built.Version1.Log);
+        Assert.Contains("[3/10] checking the content against the game's code: no problems", built.Version1.Log);
     }
 
     /// <summary>Whether <paramref name="text"/> begins with the pieces of <paramref name="pattern"/> between its "…", in order.</summary>

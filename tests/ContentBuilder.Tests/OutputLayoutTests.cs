@@ -27,7 +27,7 @@ public sealed class OutputLayoutTests(BuiltContent built)
         Assert.Equal(version, VersionStore.ReadVersionNumber(Path.Combine(output.Downloads, "ver")));
         Assert.Equal("res", list[0].name);
         Assert.Equal(Bundles, list.Skip(1).Select(e => e.name).Order(StringComparer.Ordinal));
-        Assert.Equal([.. list.Select(e => e.name).Append("ver").Append("ver.manifest").Order(StringComparer.Ordinal)], Names(output.Downloads));
+        Assert.Equal([.. list.Select(e => e.name).Append("ver").Append("ver.manifest").Append(ContentForms.Folder).Order(StringComparer.Ordinal)], Names(output.Downloads));
         foreach (var entry in list)
         {
             var bytes = File.ReadAllBytes(Path.Combine(output.Downloads, entry.name));
@@ -132,8 +132,8 @@ public sealed class OutputLayoutTests(BuiltContent built)
         var files = Directory.EnumerateFiles(Repository.Content, "*", SearchOption.AllDirectories).Count(f => !f.Contains("~", StringComparison.Ordinal)) + 3;
 
         Assert.DoesNotContain('\r', log);
-        Assert.Equal(Enumerable.Range(1, ContentBuild.StepCount).Select(i => $"[{i}/{ContentBuild.StepCount}] "), steps.Select(l => l[..6]));
-        Assert.StartsWith($"[5/8] packing bundles: {files}/{files} files into 8 bundles and the manifest", steps[4]);
+        Assert.Equal(Enumerable.Range(1, ContentBuild.StepCount).Select(i => $"[{i}/{ContentBuild.StepCount}] "), steps.Select(l => l[..(l.IndexOf(' ', StringComparison.Ordinal) + 1)]));
+        Assert.StartsWith($"[5/10] packing bundles: {files}/{files} files into 8 bundles and the manifest", steps[4]);
         Assert.Contains("Built content version 1 in ", log);
         Assert.Contains(built.Version1.PlayerSettingsFile, log);
     }

@@ -18,7 +18,7 @@ public sealed class RefusalTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    /// <summary>Cases: what to change in a copy of the game's content and settings, the options beyond --game, --settings, --keys and --out, the exit code and a piece of the message.</summary>
+    /// <summary>Cases: what to change in a copy of the game's content and settings ("FILE &lt;- TEXT" writes TEXT), the options beyond --game, --settings, --keys and --out, the exit code and a piece of the message.</summary>
     public static TheoryData<string, string[], int, string> Cases => new()
     {
         { "Table/Notes.xyz", ["--version", "3"], BuilderCommand.Failed, "'Table/Notes.xyz' is of a type the build does not know" },
@@ -46,6 +46,19 @@ public sealed class RefusalTests : IDisposable
         { "", ["--version", "3", "--out"], BuilderCommand.BadUsage, "The value of '--out' is missing: write '--out DIR'." },
         { "", ["--version", "--define", "FAST"], BuilderCommand.BadUsage, "The value of '--version' is missing: write '--version N'." },
         { "", ["--version", "3", "--fast"], BuilderCommand.BadUsage, "Unknown option '--fast'." },
+        { "Texture/tags.json <- { \"arena2\": [\"Floor.png\", \"Gate.png\"] }", ["--version", "3"], BuilderCommand.Failed,
+            "Texture/tags.json: the tag 'arena2' names 'Gate.png', which names nothing in the content: name a file or folder that is there (names are case-sensitive), or remove the entry." },
+        { "tags.json <- { \"arena2\": [\"Arena2\"] }", ["--version", "3"], BuilderCommand.Failed, "HotUpdateResources/tags.json: the tag 'arena2' names 'Arena2', which names nothing in the content" },
+        { "Texture/tags.json <- { \"arena2\": [] }", ["--version", "3"], BuilderCommand.Failed, "Texture/tags.json: the tag 'arena2' names nothing: list the files and folders that carry it, or remove it." },
+        { "Texture/tags.json <- { \"arena2\": [\"../Scene\"] }", ["--version", "3"], BuilderCommand.Failed, "which is no path below the folder of tags.json" },
+        { "Texture/tags.json <- [\"Floor.png\"]", ["--version", "3"], BuilderCommand.Failed, "Texture/tags.json: a tag file is a JSON object naming, for each tag, the files and folders beside it that carry it" },
+        { "Texture/tags.json <- { \"Arena 2\": [\"Floor.png\"] }", ["--version", "3"], BuilderCommand.Failed, "Texture/tags.json: 'Arena 2' is no tag name" },
+        { "Texture/tags.json <- { \"arena2\": [\"Crate.png\"] }", ["--version", "3"], BuilderCommand.Failed,
+            "'Assets/HotUpdateResources/Prefab/Arena/Crate.template.json' refers to 'Assets/HotUpdateResources/Texture/Crate.png', which is tagged 'arena2': the player fetches tagged content only when the game asks for its tag" },
+        { "Texture/tags.json <- { \"arena2\": [\"Floor.png\"] }", ["--version", "3", "--tag", "arena3=Texture/Floor.png"], BuilderCommand.Failed, "'Texture/Floor.png' is tagged 'arena2'" },
+        { "", ["--version", "3", "--tag", "arena2=Scene/Arena2"], BuilderCommand.Failed, "--tag arena2=Scene/Arena2: 'Scene/Arena2', which names nothing in the content" },
+        { "", ["--version", "3", "--tag", "arena2"], BuilderCommand.BadUsage, "--tag takes TAG=PATH" },
+        { "", ["--version", "3", "--deltas", "-1"], BuilderCommand.BadUsage, "--deltas takes how many earlier versions to patch from" },
     };
 
     [Theory]
@@ -110,7 +123,8 @@ public sealed class RefusalTests : IDisposable
                 folder.Write("game/HotUpdateScripts/Broken.cs", "namespace HotUpdateScripts; public class Broken { int x = }");
                 break;
             default:
-                folder.Write(Path.Combine(content, change), "1|a");
+                var (file, text) = change.Split(" <- ", 2) is [var path, var written] ? (path, written) : (change, "1|a");
+                folder.Write(Path.Combine(content, file), text);
                 break;
         }
     }

@@ -51,7 +51,7 @@ public sealed class ReportTests(BuiltContent built) : IDisposable
              ("dll", SizeOf(Path.Combine(built.Version2.Downloads, "dll")))],
             against.Downloads.Select(d => (d.Name, d.Bytes)));
         Assert.Equal(against.Downloads.Sum(d => d.Bytes), against.DownloadBytes);
-        Assert.Contains($"against version 1 in {Display.PathOf(built.Version1.Folder)}: 0 files added, 1 changed, 1 removed; a player on version 1 downloads {Display.Size(against.DownloadBytes)} (2 bundles,", built.Version2.Log);
+        Assert.Contains($"against version 1 in {Display.PathOf(built.Version1.Folder)}: 0 files added, 1 changed, 1 removed; a player on version 1 downloads {Display.Size(against.DownloadBytes)} whole (2 bundles,", built.Version2.Log);
     }
 
     [Fact]

@@ -8,7 +8,8 @@ namespace Karst.ContentBuilder;
 /// <summary>
 /// What a build is made from, as one SHA-256 text: the options that change the output, every content
 /// file (overlay applied) by address and bytes, the game's sources, the player settings template,
-/// the encryption rules, the signing key, and the builder and shell assemblies themselves. Two builds with the same
+/// the encryption rules, the signing key, the earlier versions patched from (by their version lists),
+/// and the builder and shell assemblies themselves. Two builds with the same
 /// fingerprint make the same content, so an output that records it needs no rebuild.
 /// </summary>
 internal static class BuildFingerprint
@@ -16,7 +17,7 @@ internal static class BuildFingerprint
     /// <summary>The marker file's member that holds the fingerprint.</summary>
     public const string MarkerMember = "fingerprint";
 
-    public static string Compute(BuildOptions options, ContentCatalog catalog, string signingKeyFile)
+    public static string Compute(BuildOptions options, ContentCatalog catalog, string signingKeyFile, IReadOnlyList<Report.EarlierVersion> bases)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         void Add(string text) => hash.AppendData(Encoding.UTF8.GetBytes(text + "\n"));
@@ -33,7 +34,11 @@ internal static class BuildFingerprint
         AddFile("key", signingKeyFile);
         foreach (var file in catalog.Files.Where(f => f.SourcePath is not null))
         {
-            AddFile(file.Address, file.SourcePath!);
+            AddFile($"{file.Address} in {file.Bundle}", file.SourcePath!);
+        }
+        foreach (var earlier in bases)
+        {
+            AddFile(string.Create(CultureInfo.InvariantCulture, $"patched from version {earlier.Version}"), Path.Combine(earlier.DownloadFolder, VersionStore.VersionListFileName));
         }
         var game = Path.GetDirectoryName(Path.GetFullPath(options.GameProject))!;
         // A missing game folder fails the compile step, which reports it; its sources add nothing here.

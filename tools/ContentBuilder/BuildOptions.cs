@@ -43,6 +43,15 @@ internal sealed record BuildOptions
     /// <summary>Folders holding earlier versions to compare this one with, besides the output and the builds beside it: builds' outputs, update server or publish folders.</summary>
     public IReadOnlyList<string> CompareFolders { get; init; } = [];
 
+    /// <summary>Folders holding earlier versions to make patches from (and compare with), besides the output and the builds beside it: builds' outputs, update server or publish folders.</summary>
+    public IReadOnlyList<string> DeltaFrom { get; init; } = [];
+
+    /// <summary>How many earlier versions (the highest found) each bundle gets a patch from; 0 makes none.</summary>
+    public int Deltas { get; init; } = Delivery.FormWriter.DefaultDeltas;
+
+    /// <summary>Content tags given on the command line, besides the content's tag files.</summary>
+    public IReadOnlyList<TagOption> Tags { get; init; } = [];
+
     /// <summary>Compile symbols for the game's code (a version's code changes).</summary>
     public IReadOnlyList<string> Defines { get; init; } = [];
 

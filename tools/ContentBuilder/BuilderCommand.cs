@@ -13,14 +13,15 @@ internal static class BuilderCommand
     /// <summary>Exit code of a command line that names no build.</summary>
     public const int BadUsage = 2;
 
-    public const string Usage = $"""
+    public static readonly string Usage = $"""
         usage: Karst.ContentBuilder --version N [options]
                Karst.ContentBuilder publish | promote | rollback | versions ... (--help after one for its usage)
 
         Builds the game's content: compiles game/HotUpdateScripts, enciphers the assembly into the
         package and signs it, packs game/Assets/HotUpdateResources into bundles with their manifest,
-        writes the version list "ver", the resource store "res" and the signed content manifest
-        "ver.manifest", and lays everything out under --out.
+        writes the version list "ver", the resource store "res", a zstd-compressed copy of each and
+        patches from earlier versions, and the signed content manifest "ver.manifest", and lays
+        everything out under --out.
 
           --version N          the resource version, a positive integer (required)
           --out DIR            where the build goes (default: out/ at the repository root); built beside
@@ -43,6 +44,13 @@ internal static class BuilderCommand
           --compare DIR        an earlier version to compare with (repeatable): a build's output, an update
                                server's folder or a publish folder (every version it holds); the
                                output's own earlier build and the builds beside it are compared anyway
+          --delta-from DIR     earlier versions to make patches from (repeatable): a build's output, an
+                               update server's folder or a publish folder (every version it holds);
+                               the output's own earlier build and the builds beside it are used anyway
+          --deltas K           patch each bundle from the K highest earlier versions found (default:
+                               {Delivery.FormWriter.DefaultDeltas}; 0 makes no patches)
+          --tag TAG=PATH       tag a file or folder (PATH relative to HotUpdateResources) with TAG
+                               (repeatable), as a tags.json file beside it would
           --define SYMBOL      a compile symbol for the game's code (repeatable), e.g. CONTENT_V2 for
                                version 2's code changes
           --allow-warnings     build past the content problems the player survives (a table cell that
@@ -64,6 +72,12 @@ internal static class BuilderCommand
         Names ending in "~" (such as Dll/Hidden~/, the plain assembly) or starting with "." are skipped.
         The "Dll" bundle gets the enciphered package HotUpdateScripts.bytes and its signature .sig.
 
+        Tags: a tags.json file in a content folder names, for each tag, files and folders beside it
+        ({"{"} "arena2": ["Arena2", "gate.png"] {"}"}); a folder tags all under it, the nearest entry wins.
+        Tagged files go into bundles of their own ("scene.arena2": folder, then tag) that the start-up
+        flow does not fetch; the game fetches them by tag. An entry that names nothing fails the build,
+        and so does untagged content that refers to tagged content.
+
         Checks: after compiling, the content is checked against itself and the game's code: component
         type names, asset references, the classes and fields ClassBind names, LocalizedText keys, every
         table the code reads (each cell against the record type's field), the asset addresses in
@@ -75,6 +89,8 @@ internal static class BuilderCommand
           StreamingAssets/            ver, res and ver.manifest: the package content the player ships
           server/version.txt          the update server's version file, one entry per platform
           server/DLC/<version>/       ver, ver.manifest, res and every bundle: the download base
+          server/DLC/<version>/zstd/  NAME.zst, each file compressed, and NAME.from-BASE.zst, a patch of
+                                      it from the earlier file whose SHA-256 begins with BASE
           player/playersettings.json  the template with "packagePublicKey" set to the signing key's
 
         Exit codes: 0 built, 1 input refused or build failed (nothing written), 2 bad command line.
@@ -141,6 +157,9 @@ internal static class BuilderCommand
         var defines = new List<string>();
         var overlays = new List<string>();
         var compare = new List<string>();
+        var deltaFrom = new List<string>();
+        var tags = new List<TagOption>();
+        var deltas = Delivery.FormWriter.DefaultDeltas;
         var skipUnchanged = false;
         var allowWarnings = false;
         var serverUrl = BuildOptions.DefaultServerUrl;
@@ -205,6 +224,17 @@ internal static class BuilderCommand
                 case "--compare":
                     compare.Add(value);
                     break;
+                case "--delta-from":
+                    deltaFrom.Add(value);
+                    break;
+                case "--deltas":
+                    deltas = Deltas(value);
+                    break;
+                case "--tag":
+                    tags.Add(value.IndexOf('=', StringComparison.Ordinal) is var at and > 0 && at < value.Length - 1
+                        ? new TagOption(value[..at], value[(at + 1)..])
+                        : throw new BuildException($"--tag takes TAG=PATH, a tag and a file or folder relative to HotUpdateResources (e.g. arena2=Scene/Arena2), not '{value}'."));
+                    break;
                 case "--define":
                     defines.Add(IsSymbol(value) ? value : throw new BuildException($"--define takes a compile symbol (letters, digits and '_', not starting with a digit), not '{value}'."));
                     break;
@@ -238,6 +268,9 @@ internal static class BuilderCommand
             AppVersion = appVersion,
             Overlays = overlays,
             CompareFolders = compare,
+            DeltaFrom = deltaFrom,
+            Deltas = deltas,
+            Tags = tags,
             Defines = defines,
             SkipUnchanged = skipUnchanged,
             AllowWarnings = allowWarnings,
@@ -260,6 +293,12 @@ internal static class BuilderCommand
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var days) && days is > 0 and <= 3650
             ? days
             : throw new BuildException($"--manifest-days must be a whole number of days from 1 to 3650, not '{value}'.");
+
+    /// <summary>How many earlier versions to patch from, from 0 to 100.</summary>
+    internal static int Deltas(string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var deltas) && deltas <= 100
+            ? deltas
+            : throw new BuildException($"--deltas takes how many earlier versions to patch from, a whole number from 0 to 100, not '{value}'.");
 
     /// <summary>An absolute http or https address, without a trailing "/".</summary>
     internal static string ServerUrl(string value) =>

@@ -11,15 +11,16 @@ namespace Karst.ContentBuilder;
 /// <summary>
 /// One content build, step by step: check the input; compile the hot-fix assembly; check the content
 /// against it (<see cref="ContentChecks"/>); encipher it into
-/// the package and sign it; pack the bundles and the manifest; write the version list, the resource
-/// store and the signed content manifest; lay out the package content, the update server's folder and the player settings;
+/// the package and sign it; pack the bundles and the manifest; write the version list and the resource
+/// store; write a compressed copy of each file and patches from earlier versions
+/// (<see cref="Delivery.FormWriter"/>); sign the content manifest; lay out the package content, the update server's folder and the player settings;
 /// move the result into the output folder. Everything is written into a folder beside the output
 /// and moved into place only at the end, so a refused or failed build leaves no output (or the old
 /// one as it was). Runs on the calling thread.
 /// </summary>
 internal sealed class ContentBuild(BuildOptions options, BuildProgress progress, IGameCompiler compiler, CodeCache? codeCache = null)
 {
-    public const int StepCount = 8;
+    public const int StepCount = 10;
 
     /// <summary>Builds; none when <see cref="BuildOptions.SkipUnchanged"/> found the output up to date.</summary>
     /// <exception cref="BuildException">The input is refused, or a step fails; the message says why.</exception>
@@ -50,7 +51,7 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
         CheckOutputFolder();
         // A development build (signed with the development key) ships the assembly's symbols, so that errors name the script's file and line.
         var withSymbols = options.SigningKeyFile is null;
-        var catalog = ContentCatalog.Scan(options.ContentFolder, options.Overlays, withSymbols);
+        var catalog = ContentCatalog.Scan(options.ContentFolder, options.Overlays, withSymbols, options.Tags);
         using var key = options.SigningKeyFile is null ? SigningKey.Development(options.KeysFolder) : SigningKey.Load(options.SigningKeyFile);
         if (key.Created)
         {
@@ -61,13 +62,19 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
             progress.Note(note);
         }
         var earlier = EarlierVersion.Find(ComparedFolders(), options.Version);
+        var bases = Delivery.FormWriter.Bases(EarlierVersion.Find(DeltaFolders(), options.Version), options.Deltas);
         foreach (var version in earlier)
         {
-            progress.Note($"compares with version {version.Version} in {version.Shown}{(version.Report is null ? " (no build report: by bundles only)" : "")}.");
+            progress.Note($"compares with version {version.Version} in {version.Shown}{(version.Report is null ? " (no build report: by bundles only)" : "")}" +
+                $"{(bases.Any(b => b.DownloadFolder == version.DownloadFolder) ? ", and patches from it" : "")}.");
+        }
+        foreach (var tag in catalog.Tags)
+        {
+            progress.Note($"the tag '{tag.Name}' is left out of the start set: {string.Join(", ", tag.Files)}.");
         }
         progress.End($"{Display.Count(catalog.Files.Count, "file")} in {Display.Count(catalog.Manifest.Bundles.Count, "bundle")}, " +
             $"package key of {Display.PathOf(options.SettingsFile)}, tables {(tableKey is null ? "plain" : "enciphered")}, {(key.IsDevelopment ? "development" : "release")} signing key {Display.PathOf(key.File)}");
-        var fingerprint = BuildFingerprint.Compute(options, catalog, key.File);
+        var fingerprint = BuildFingerprint.Compute(options, catalog, key.File, bases);
         if (options.SkipUnchanged && BuildFingerprint.Recorded(options.OutputFolder) == fingerprint)
         {
             return null;
@@ -119,13 +126,23 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
         progress.End($"{total}/{total} files into {Display.Count(bundles.Count - 1, "bundle")} and the {BundleManifest.BundleName}, {Display.Size(bundles.Sum(b => b.Bytes))}" +
             (tableKey is null ? "" : $", {Display.Count(tables, "table")} enciphered"));
 
-        progress.Begin("writing the version list, the resource store and the signed content manifest");
+        progress.Begin("writing the version list and the resource store");
         VersionStore.BuildVersionFiles(downloads, bundles.Select(b => b.Name), options.Version);
         var storeBytes = new FileInfo(Path.Combine(downloads, VersionStore.StoreFileName)).Length;
+        progress.End($"{VersionStore.VersionListFileName} (version {options.Version}, {Display.Count(bundles.Count + 1, "entry", "entries")}), {VersionStore.StoreFileName} ({Display.Size(storeBytes)})");
+
+        var baseVersions = bases.Select(b => b.Version).Distinct().Order().ToList();
+        progress.Begin($"compressing{(baseVersions.Count == 0 ? "" : $" and patching from version{(baseVersions.Count > 1 ? "s" : "")} {string.Join(", ", baseVersions)}")}");
+        var listed = VersionStore.ReadVersionListEntries(Path.Combine(downloads, VersionStore.VersionListFileName)).Select(e => e.name).ToList();
+        var described = Delivery.FormWriter.Write(downloads, listed, bases, (done, all) => progress.Count(done, all, "files"));
+        progress.End($"{ContentForms.Folder}/: {Display.Count(described.Count, "compressed copy", "compressed copies")} ({Display.Size(described.Sum(f => f.Compressed!.Length))} for {Display.Size(described.Sum(f => f.Length))}), " +
+            $"{Display.Count(described.Sum(f => f.Patches.Count), "patch", "patches")} ({Display.Size(described.Sum(f => f.Patches.Sum(p => p.Length)))})");
+
+        progress.Begin("signing the content manifest");
         var expires = DateTimeOffset.UtcNow.AddDays(options.ManifestDays);
-        ManifestWriter.Write(downloads, bundles.Select(b => b.Name), ContentManifest.Describe(MainScript.PackagePath, package), options.Version, expires, key);
-        progress.End($"{VersionStore.VersionListFileName} (version {options.Version}, {Display.Count(bundles.Count + 1, "entry", "entries")}), {VersionStore.StoreFileName} ({Display.Size(storeBytes)}), " +
-            $"{ContentManifest.FileName} (signed, the server's copy expires {expires.UtcDateTime:yyyy-MM-dd})");
+        ManifestWriter.Write(downloads, described, ContentManifest.Describe(MainScript.PackagePath, package), options.Version, expires, key, catalog.Tags);
+        progress.End($"{ContentManifest.FileName} (signed, the server's copy expires {expires.UtcDateTime:yyyy-MM-dd}" +
+            $"{(catalog.Tags.Count == 0 ? "" : $"; {Display.Count(catalog.Tags.Count, "tag")} left out of the start set")})");
 
         progress.Begin("laying out the package content, the update server and the player settings");
         LayOut(staging.Path, downloads, key.PublicKeyBase64, bundles, fingerprint);
@@ -171,8 +188,11 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
         return null;
     }
 
-    /// <summary>The folders that may hold earlier versions: the output this build replaces, the builds beside it, and each <see cref="BuildOptions.CompareFolders"/>.</summary>
-    private IEnumerable<string> ComparedFolders()
+    /// <summary>The folders that may hold earlier versions to compare with: those patched from, and each <see cref="BuildOptions.CompareFolders"/>.</summary>
+    private IEnumerable<string> ComparedFolders() => DeltaFolders().Concat(options.CompareFolders);
+
+    /// <summary>The folders that may hold earlier versions to patch from: the output this build replaces, the builds beside it, and each <see cref="BuildOptions.DeltaFrom"/>.</summary>
+    private IEnumerable<string> DeltaFolders()
     {
         var output = Path.GetFullPath(options.OutputFolder);
         yield return output;
@@ -183,7 +203,7 @@ internal sealed class ContentBuild(BuildOptions options, BuildProgress progress,
                 yield return beside;
             }
         }
-        foreach (var folder in options.CompareFolders)
+        foreach (var folder in options.DeltaFrom)
         {
             yield return folder;
         }

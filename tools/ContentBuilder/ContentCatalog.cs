@@ -9,8 +9,10 @@ namespace Karst.ContentBuilder;
 /// The content to pack, read from the "Assets/HotUpdateResources" folder: one bundle per first-level
 /// folder (named as the folder in lower case), every file under it with its address, the hot-fix
 /// package and its signature in the bundle of the package's folder, and the bundle manifest, whose
-/// dependencies come from the asset references of the scenes and templates. Names ending in "~" and
-/// names starting with "." are skipped at every depth. Any thread.
+/// dependencies come from the asset references of the scenes and templates. Files that carry a
+/// content tag (<see cref="ContentTagging"/>) go into a bundle of their own per folder and tag,
+/// "folder.tag", which the start-up flow does not fetch; nothing outside a tag may refer to tagged
+/// content. Names ending in "~" and names starting with "." are skipped at every depth. Any thread.
 /// </summary>
 internal sealed class ContentCatalog
 {
@@ -26,12 +28,13 @@ internal sealed class ContentCatalog
     /// <summary>File names of the update folder that no bundle may take.</summary>
     private static readonly string[] ReservedNames = [BundleManifest.BundleName, VersionStore.VersionListFileName, VersionStore.StoreFileName];
 
-    private ContentCatalog(List<ContentFile> files, BundleManifest manifest, List<string> notes, Dictionary<string, JsonTree> documents)
+    private ContentCatalog(List<ContentFile> files, BundleManifest manifest, List<string> notes, Dictionary<string, JsonTree> documents, List<ContentTag> tags)
     {
         Files = files;
         Manifest = manifest;
         Notes = notes;
         Documents = documents;
+        Tags = tags;
     }
 
     /// <summary>Every file in address order, the package and its signature (and, when asked for, its symbols) included.</summary>
@@ -46,6 +49,9 @@ internal sealed class ContentCatalog
     /// <summary>Things the person building should know that do not stop the build.</summary>
     public IReadOnlyList<string> Notes { get; }
 
+    /// <summary>The content tags in name order, each with every bundle it needs beyond the start set (its own, and the tagged bundles they depend on).</summary>
+    public IReadOnlyList<ContentTag> Tags { get; }
+
     /// <summary>Whether a file of this address is an asset the build can pack: an engine importer takes it, or it is plain data.</summary>
     public static bool IsKnownAssetType(string address) =>
         AssetImporters.TypesFor(address).Count > 0 || PlainExtensions.Any(e => address.EndsWith(e, StringComparison.OrdinalIgnoreCase));
@@ -53,10 +59,11 @@ internal sealed class ContentCatalog
     /// <summary>
     /// Reads the folder and checks it; every problem found is reported at once. The files of each
     /// folder of <paramref name="overlays"/>, laid out as the content folder is, replace the files of
-    /// the same path or add to them (a version's changes), in order: a later overlay wins.
+    /// the same path or add to them (a version's changes), in order: a later overlay wins; so do
+    /// their tag files. <paramref name="tagOptions"/> tag content from the command line.
     /// </summary>
-    /// <exception cref="BuildException">The folder or an overlay is missing, a file lies outside the first-level folders, has an unknown type, or shares its address (ignoring case) with another, two folders make one bundle name or a reserved one, a scene or template is not valid JSON, or the bundles' dependencies go round in a circle.</exception>
-    public static ContentCatalog Scan(string folder, IReadOnlyList<string>? overlays = null, bool withSymbols = false)
+    /// <exception cref="BuildException">The folder or an overlay is missing, a file lies outside the first-level folders, has an unknown type, or shares its address (ignoring case) with another, two folders make one bundle name or a reserved one, a scene or template is not valid JSON, a tag names nothing or is malformed, content outside a tag refers to tagged content, or the bundles' dependencies go round in a circle.</exception>
+    public static ContentCatalog Scan(string folder, IReadOnlyList<string>? overlays = null, bool withSymbols = false, IReadOnlyList<TagOption>? tagOptions = null)
     {
         overlays ??= [];
         if (!Directory.Exists(folder))
@@ -82,6 +89,12 @@ internal sealed class ContentCatalog
                 sources[relative] = (file, shown);
             }
         }
+        var tagFiles = sources.Where(s => IsTagFile(s.Key)).ToDictionary(s => s.Key, s => s.Value.Path);
+        foreach (var tagFile in tagFiles.Keys)
+        {
+            sources.Remove(tagFile);
+        }
+        var tags = ContentTagging.Resolve(tagFiles, tagOptions ?? [], sources.Keys.Where(r => AddressRoot + "/" + r is not (MainScript.PackagePath or MainScript.SignaturePath)).ToList(), problems);
         var bundleFolders = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var name in sources.Keys.Select(r => r.Split('/')[0]).Distinct().Order(StringComparer.Ordinal))
         {
@@ -99,9 +112,18 @@ internal sealed class ContentCatalog
                 problems.Add($"the folders '{bundleFolders[bundle]}' and '{name}' would both make the bundle '{bundle}'.");
             }
         }
+        foreach (var (folderName, tag) in tags.Select(t => (t.Key.Split('/')[0], t.Value)).Distinct())
+        {
+            var tagged = TaggedBundle(folderName, tag);
+            if (bundleFolders.TryGetValue(tagged, out var other))
+            {
+                problems.Add($"the folder '{other}' and the files of '{folderName}' tagged '{tag}' would both make the bundle '{tagged}'; rename the folder or the tag.");
+            }
+        }
         foreach (var (relative, (file, layer)) in sources.OrderBy(s => s.Key, StringComparer.Ordinal))
         {
-            var bundle = relative.Split('/')[0].ToLowerInvariant();
+            var tag = tags.GetValueOrDefault(relative);
+            var bundle = tag is null ? relative.Split('/')[0].ToLowerInvariant() : TaggedBundle(relative, tag);
             var address = AddressRoot + "/" + relative;
             if (address is MainScript.PackagePath or MainScript.SignaturePath or MainScript.SymbolsPath)
             {
@@ -109,11 +131,11 @@ internal sealed class ContentCatalog
             }
             else if (address.EndsWith(BuildSceneList.Extension, StringComparison.OrdinalIgnoreCase))
             {
-                files.Add(new ContentFile(address, ContentKind.Scene, bundle, file) { Layer = layer });
+                files.Add(new ContentFile(address, ContentKind.Scene, bundle, file) { Layer = layer, Tag = tag });
             }
             else if (IsKnownAssetType(address))
             {
-                files.Add(new ContentFile(address, ContentKind.Asset, bundle, file) { Layer = layer });
+                files.Add(new ContentFile(address, ContentKind.Asset, bundle, file) { Layer = layer, Tag = tag });
             }
             else
             {
@@ -138,7 +160,38 @@ internal sealed class ContentCatalog
         {
             throw new BuildException($"The content in '{folder}' cannot be built:{string.Concat(problems.Select(p => Environment.NewLine + "  - " + p))}");
         }
-        return new ContentCatalog(files, manifest, notes, documents);
+        return new ContentCatalog(files, manifest, notes, documents, TagRecords(files, manifest));
+    }
+
+    /// <summary>Whether a content path is a tag file, read for its tags and never packed.</summary>
+    private static bool IsTagFile(string relative) => relative == ContentTagging.FileName || relative.EndsWith("/" + ContentTagging.FileName, StringComparison.Ordinal);
+
+    /// <summary>The bundle of the files of a first-level folder that carry <paramref name="tag"/>: "folder.tag", the folder in lower case.</summary>
+    private static string TaggedBundle(string relative, string tag) => relative.Split('/')[0].ToLowerInvariant() + "." + tag;
+
+    /// <summary>Each tag with its own bundles and the tagged bundles they depend on, all in name order.</summary>
+    private static List<ContentTag> TagRecords(List<ContentFile> files, BundleManifest manifest)
+    {
+        var tagged = files.Where(f => f.Tag is not null).Select(f => f.Bundle).ToHashSet(StringComparer.Ordinal);
+        var dependencies = manifest.Bundles.ToDictionary(b => b.Name, b => b.Dependencies, StringComparer.Ordinal);
+        var records = new List<ContentTag>();
+        foreach (var tag in files.Where(f => f.Tag is not null).GroupBy(f => f.Tag!).OrderBy(g => g.Key, StringComparer.Ordinal))
+        {
+            var needed = new SortedSet<string>(StringComparer.Ordinal);
+            var open = new Stack<string>(tag.Select(f => f.Bundle).Distinct());
+            while (open.TryPop(out var bundle))
+            {
+                if (needed.Add(bundle))
+                {
+                    foreach (var dependency in dependencies[bundle].Where(tagged.Contains))
+                    {
+                        open.Push(dependency);
+                    }
+                }
+            }
+            records.Add(new ContentTag(tag.Key, [.. needed]));
+        }
+        return records;
     }
 
     private static BundleManifest? CheckedManifest(List<ContentFile> files, Dictionary<string, SortedSet<string>> dependencies, List<string> problems)
@@ -189,6 +242,11 @@ internal sealed class ContentCatalog
                 if (byAddress.TryGetValue(reference, out var target) && target.Bundle != file.Bundle)
                 {
                     dependencies[file.Bundle].Add(target.Bundle);
+                    if (file.Tag is null && target.Tag is not null)
+                    {
+                        problems.Add($"'{file.Address}' refers to '{reference}', which is tagged '{target.Tag}': the player fetches tagged content only when the game asks for its tag, " +
+                            $"so content outside a tag cannot refer to it. Tag '{file.Address}' too, or leave '{reference}' untagged.");
+                    }
                 }
             }
         }
@@ -201,6 +259,11 @@ internal sealed class ContentCatalog
         var found = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var entry in Entries(folder))
         {
+            if (Path.GetFileName(entry) == ContentTagging.FileName && File.Exists(entry))
+            {
+                found[ContentTagging.FileName] = entry;
+                continue;
+            }
             if (!Directory.Exists(entry))
             {
                 problems.Add($"'{Path.GetFileName(entry)}' lies directly in {shownAs}; every file belongs in a first-level folder, which names its bundle.");

@@ -17,6 +17,9 @@ internal sealed record ContentFile(string Address, ContentKind Kind, string Bund
     /// <summary>The overlay the file comes from, as shown; none for the content folder's own files and the ones the build makes.</summary>
     public string? Layer { get; init; }
 
+    /// <summary>The content tag the file carries; none for the start set.</summary>
+    public string? Tag { get; init; }
+
     /// <summary>The address and kind, for messages.</summary>
     public override string ToString() =>
         $"{Address} ({(Kind == ContentKind.Scene ? "scene" : "asset")}{(SourcePath is null ? ", made by the build" : "")})";

@@ -5,8 +5,48 @@ using System.Text.Json;
 
 namespace Karst;
 
-/// <summary>One file a manifest vouches for: its name, length in bytes and SHA-256 (64 lower-case hexadecimal digits).</summary>
-public sealed record ManifestFile(string Name, long Length, string Sha256);
+/// <summary>
+/// One file a manifest vouches for: its name, length in bytes and SHA-256 (64 lower-case hexadecimal
+/// digits), and the smaller forms the server offers it in besides its own bytes: a zstd-compressed
+/// copy and patches from earlier files (see <see cref="ContentForms"/> for their names on the server).
+/// </summary>
+public sealed record ManifestFile(string Name, long Length, string Sha256)
+{
+    /// <summary>The zstd-compressed copy of the file; none when the server has none.</summary>
+    public ManifestForm? Compressed { get; init; }
+
+    /// <summary>Patches that make the file from an earlier one, each naming its base by SHA-256; empty when there are none.</summary>
+    public IReadOnlyList<ManifestForm> Patches { get; init; } = [];
+
+    /// <summary>The patch that applies to a base file of this SHA-256 (any letter case), or none.</summary>
+    public ManifestForm? PatchFrom(string baseSha256) =>
+        Patches.FirstOrDefault(p => string.Equals(p.Base, baseSha256, StringComparison.OrdinalIgnoreCase));
+}
+
+/// <summary>
+/// A form of a file other than its own bytes, as the manifest vouches for it: the length and SHA-256
+/// of the bytes the server holds, and for a patch the SHA-256 of the base file it applies to (the
+/// file the player must hold exactly; none for a compressed copy).
+/// </summary>
+public sealed record ManifestForm(long Length, string Sha256, string? Base = null);
+
+/// <summary>
+/// A content tag: files (bundles) that the start-up flow does not fetch, fetched when script code asks
+/// for the tag. <see cref="Files"/> is everything the tag needs that is not in the start set, the
+/// tagged bundles of other tags it depends on included.
+/// </summary>
+public sealed record ContentTag(string Name, IReadOnlyList<string> Files)
+{
+    /// <summary>Longest tag name.</summary>
+    public const int MaxNameLength = 64;
+
+    /// <summary>Why <paramref name="name"/> is no tag name, or none: 1 to 64 lower-case ASCII letters, digits, '-' and '_', starting with a letter or digit.</summary>
+    public static string? NameRefusal(string? name) =>
+        !string.IsNullOrEmpty(name) && name.Length <= MaxNameLength && (char.IsAsciiLetterLower(name[0]) || char.IsAsciiDigit(name[0])) &&
+            name.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c is '-' or '_')
+            ? null
+            : $"'{name}' is no tag name: a tag is 1 to {MaxNameLength} lower-case letters, digits, '-' and '_', starting with a letter or digit";
+}
 
 /// <summary>
 /// The signed content manifest of a release: its resource version, when it expires, and the length
@@ -30,8 +70,11 @@ public sealed class ContentManifest
 
     private readonly Dictionary<string, ManifestFile> byName;
 
-    /// <exception cref="ArgumentException">A file's name, length or SHA-256 is malformed, or a name occurs twice.</exception>
-    public ContentManifest(int version, DateTimeOffset expires, ManifestFile versionList, ManifestFile package, IReadOnlyList<ManifestFile> files)
+    private readonly Dictionary<string, ContentTag> tagsByName;
+
+    /// <exception cref="ArgumentException">A file's name, length, SHA-256 or forms are malformed, a name occurs twice, or a tag is malformed, repeated or names a file the manifest does not list.</exception>
+    public ContentManifest(int version, DateTimeOffset expires, ManifestFile versionList, ManifestFile package, IReadOnlyList<ManifestFile> files,
+        IReadOnlyList<ContentTag>? tags = null)
     {
         ArgumentNullException.ThrowIfNull(versionList);
         ArgumentNullException.ThrowIfNull(package);
@@ -55,11 +98,24 @@ public sealed class ContentManifest
                 throw new ArgumentException($"the file '{file.Name}' is listed twice", nameof(files));
             }
         }
+        tagsByName = new Dictionary<string, ContentTag>(StringComparer.Ordinal);
+        foreach (var tag in tags ?? [])
+        {
+            if (TagRefusal(tag) is { } refusal)
+            {
+                throw new ArgumentException(refusal, nameof(tags));
+            }
+            if (!tagsByName.TryAdd(tag.Name, tag))
+            {
+                throw new ArgumentException($"the tag '{tag.Name}' is listed twice", nameof(tags));
+            }
+        }
         Version = version;
         Expires = expires;
         VersionList = versionList;
         Package = package;
         Files = [.. files];
+        Tags = [.. tags ?? []];
     }
 
     /// <summary>The resource version: the version number of the "ver" it vouches for.</summary>
@@ -77,8 +133,17 @@ public sealed class ContentManifest
     /// <summary>Every file of the version list, in its order.</summary>
     public IReadOnlyList<ManifestFile> Files { get; }
 
+    /// <summary>The content tags: what the start-up flow leaves for script code to fetch by tag. A file no tag names is in the start set.</summary>
+    public IReadOnlyList<ContentTag> Tags { get; }
+
     /// <summary>The file of the version list with this name, or none.</summary>
     public ManifestFile? File(string name) => byName.GetValueOrDefault(name);
+
+    /// <summary>The tag of this name, or none.</summary>
+    public ContentTag? Tag(string name) => tagsByName.GetValueOrDefault(name);
+
+    /// <summary>Whether the start-up flow fetches the file of this name: no tag names it.</summary>
+    public bool InStartSet(string name) => !Tags.Any(t => t.Files.Contains(name, StringComparer.Ordinal));
 
     /// <summary>The SHA-256 of <paramref name="bytes"/> as 64 lower-case hexadecimal digits.</summary>
     public static string Sha256Hex(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
@@ -114,6 +179,23 @@ public sealed class ContentManifest
                 WriteFile(json, null, file);
             }
             json.WriteEndArray();
+            if (Tags.Count > 0)
+            {
+                json.WriteStartArray("tags");
+                foreach (var tag in Tags)
+                {
+                    json.WriteStartObject();
+                    json.WriteString("name", tag.Name);
+                    json.WriteStartArray("files");
+                    foreach (var name in tag.Files)
+                    {
+                        json.WriteStringValue(name);
+                    }
+                    json.WriteEndArray();
+                    json.WriteEndObject();
+                }
+                json.WriteEndArray();
+            }
             json.WriteEndObject();
         }
         return buffer.ToArray();
@@ -210,10 +292,11 @@ public sealed class ContentManifest
             throw new ManifestException($"its expiry '{expiresText}' is not a UTC time such as 2030-01-31T12:00:00Z");
         }
         var files = Member(manifest, "files", JsonValueKind.Array).EnumerateArray().Select(ReadFile).ToList();
+        var tags = Optional(manifest, "tags", JsonValueKind.Array) is { } tagList ? tagList.EnumerateArray().Select(ReadTag).ToList() : null;
         try
         {
             return new ContentManifest(version, expires, ReadFile(Member(manifest, "versionList", JsonValueKind.Object)),
-                ReadFile(Member(manifest, "package", JsonValueKind.Object)), files);
+                ReadFile(Member(manifest, "package", JsonValueKind.Object)), files, tags);
         }
         catch (ArgumentException e)
         {
@@ -249,18 +332,62 @@ public sealed class ContentManifest
         json.WriteString("name", file.Name);
         json.WriteNumber("length", file.Length);
         json.WriteString("sha256", file.Sha256);
+        if (file.Compressed is { } compressed)
+        {
+            json.WriteStartObject("compressed");
+            WriteForm(json, compressed);
+            json.WriteEndObject();
+        }
+        if (file.Patches.Count > 0)
+        {
+            json.WriteStartArray("patches");
+            foreach (var patch in file.Patches)
+            {
+                json.WriteStartObject();
+                json.WriteString("base", patch.Base);
+                WriteForm(json, patch);
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+        }
         json.WriteEndObject();
     }
 
+    private static void WriteForm(Utf8JsonWriter json, ManifestForm form)
+    {
+        json.WriteNumber("length", form.Length);
+        json.WriteString("sha256", form.Sha256);
+    }
+
+    /// <summary>A file: its name, length and SHA-256, and its compressed copy and patches when it has them (a reader without them ignores those members).</summary>
     private static ManifestFile ReadFile(JsonElement file)
     {
         if (file.ValueKind != JsonValueKind.Object)
         {
             throw new ManifestException("a file of it is not a JSON object");
         }
-        var length = Member(file, "length", JsonValueKind.Number).TryGetInt64(out var n) ? n : -1;
-        return new ManifestFile(Text(file, "name"), length, Text(file, "sha256"));
+        return new ManifestFile(Text(file, "name"), Length(file), Text(file, "sha256"))
+        {
+            Compressed = Optional(file, "compressed", JsonValueKind.Object) is { } compressed ? new ManifestForm(Length(compressed), Text(compressed, "sha256")) : null,
+            Patches = Optional(file, "patches", JsonValueKind.Array) is { } patches
+                ? [.. patches.EnumerateArray().Select(p => p.ValueKind == JsonValueKind.Object
+                    ? new ManifestForm(Length(p), Text(p, "sha256"), Text(p, "base"))
+                    : throw new ManifestException("a patch of it is not a JSON object"))]
+                : [],
+        };
     }
+
+    private static ContentTag ReadTag(JsonElement tag) => tag.ValueKind == JsonValueKind.Object
+        ? new ContentTag(Text(tag, "name"), [.. Member(tag, "files", JsonValueKind.Array).EnumerateArray().Select(f => f.ValueKind == JsonValueKind.String
+            ? f.GetString()! : throw new ManifestException("a file of a tag of it is not a text"))])
+        : throw new ManifestException("a tag of it is not a JSON object");
+
+    private static long Length(JsonElement parent) => Member(parent, "length", JsonValueKind.Number).TryGetInt64(out var n) ? n : -1;
+
+    private static JsonElement? Optional(JsonElement parent, string name, JsonValueKind kind) =>
+        !parent.TryGetProperty(name, out var value) ? null
+            : value.ValueKind == kind ? value
+            : throw new ManifestException($"its \"{name}\" is not a JSON {kind.ToString().ToLowerInvariant()}");
 
     private static string? FileRefusal(ManifestFile file)
     {
@@ -272,8 +399,44 @@ public sealed class ContentManifest
         {
             return $"the file '{file.Name}' has no length of 0 or more";
         }
-        return file.Sha256 is { Length: 64 } sha && sha.All(char.IsAsciiHexDigitLower) ? null
-            : $"the file '{file.Name}' has no SHA-256 of 64 lower-case hexadecimal digits";
+        if (!IsSha256(file.Sha256))
+        {
+            return $"the file '{file.Name}' has no SHA-256 of 64 lower-case hexadecimal digits";
+        }
+        if (file.Compressed is { } compressed && (compressed.Base is not null || FormRefusal(compressed) is not null))
+        {
+            return $"the compressed copy of '{file.Name}' has no length of 0 or more and SHA-256, or names a base";
+        }
+        foreach (var patch in file.Patches)
+        {
+            if (FormRefusal(patch) is not null || !IsSha256(patch.Base))
+            {
+                return $"a patch of '{file.Name}' has no length of 0 or more, SHA-256 and base SHA-256 of 64 lower-case hexadecimal digits";
+            }
+        }
+        return file.Patches.Select(p => p.Base).Distinct(StringComparer.Ordinal).Count() == file.Patches.Count ? null
+            : $"two patches of '{file.Name}' apply to the same base";
+    }
+
+    private static string? FormRefusal(ManifestForm form) => form.Length >= 0 && IsSha256(form.Sha256) ? null : "malformed";
+
+    private static bool IsSha256(string? text) => text is { Length: 64 } && text.All(char.IsAsciiHexDigitLower);
+
+    private string? TagRefusal(ContentTag tag)
+    {
+        if (ContentTag.NameRefusal(tag.Name) is { } refusal)
+        {
+            return refusal;
+        }
+        if (tag.Files.Count == 0)
+        {
+            return $"the tag '{tag.Name}' names no file";
+        }
+        if (tag.Files.FirstOrDefault(f => f == VersionStore.StoreFileName || !byName.ContainsKey(f)) is { } unlisted)
+        {
+            return $"the tag '{tag.Name}' names '{unlisted}', which is not a bundle of the manifest";
+        }
+        return tag.Files.Distinct(StringComparer.Ordinal).Count() == tag.Files.Count ? null : $"the tag '{tag.Name}' names a file twice";
     }
 
     private static JsonElement Member(JsonElement parent, string name, JsonValueKind kind) =>

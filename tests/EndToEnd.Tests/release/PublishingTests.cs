@@ -32,6 +32,12 @@ public sealed class PublishingTests(PublishedVersions versions) : IDisposable
         }
 
         var served = nginx.Requests().Skip(before).ToList();
+        // The folder offers compressed copies and patches, vouched for by version 3's manifest; a player that knows none of them
+        // (today's update flow) accepts the manifest all the same and fetches the listed files themselves.
+        var manifest = ContentManifest.ReadUnchecked(File.ReadAllBytes(Path.Combine(versions.Site, "DLC", "3", ContentManifest.FileName)), out _)!;
+        Assert.All(manifest.Files, f => Assert.True(File.Exists(Path.Combine(versions.Site, "DLC", "3", ContentForms.NameOf(f, f.Compressed!)))));
+        Assert.Contains(manifest.Files, f => f.Patches.Count > 0);
+        Assert.DoesNotContain(served, r => r.Path.Contains("/" + ContentForms.Folder + "/", StringComparison.Ordinal));
         // Each file is fetched whole, once (the queue asks from byte 0, which nginx answers with 206).
         Assert.All(served, r => Assert.True(r.Status is 200 or 206 && r.Range is null or "bytes=0-", $"{r.Path} {r.Range} {r.Status}"));
         Assert.Equal(against.Downloads.Select(d => d.Name == "version.txt" ? "/version.txt" : "/DLC/3/" + d.Name).Order(StringComparer.Ordinal), served.Select(r => r.Path).Order(StringComparer.Ordinal));
@@ -100,6 +106,10 @@ public sealed class PublishingTests(PublishedVersions versions) : IDisposable
         {
             Assert.Equal(File.ReadAllBytes(Path.Combine(site, "DLC", "2", bundle)), File.ReadAllBytes(Path.Combine(site, "DLC", "4", bundle)));
         }
+        // Version 4 is patched from the versions published before it: a player on 3 gets version 2's tables back as a patch from its own.
+        var version4 = ContentManifest.ReadUnchecked(File.ReadAllBytes(Path.Combine(site, "DLC", "4", ContentManifest.FileName)), out _)!;
+        var held = ContentManifest.Sha256Hex(File.ReadAllBytes(Path.Combine(site, "DLC", "3", "textasset")));
+        Assert.True(File.Exists(Path.Combine(site, "DLC", "4", ContentForms.PatchName("textasset", version4.File("textasset")!.PatchFrom(held)!.Base!))));
 
         // The player, now on 3, takes version 4: version 2's tables come back (no Imp), and the game plays.
         using (var run = new PlayerRun(versions.PackageOf(1), data.Path, nginx.BaseUrl))

@@ -17,11 +17,12 @@ internal sealed class PublishCommand(TextWriter output, bool interactive)
     public const string Usage = """
         usage: Karst.ContentBuilder publish BUILD --site DIR [--promote] [--server-url URL]
                Karst.ContentBuilder promote N --site DIR
-               Karst.ContentBuilder rollback N --site DIR [--signing-key FILE | --keys DIR] [--manifest-days N]
+               Karst.ContentBuilder rollback N --site DIR [--signing-key FILE | --keys DIR] [--manifest-days N] [--deltas K]
                Karst.ContentBuilder versions --site DIR
 
         A publish folder is what a static host or CDN serves: version.txt names the live version,
-        DLC/N/ holds each published version's files, releases/ the records of the commands (serve it
+        DLC/N/ holds each published version's files (with its compressed copies and patches under
+        DLC/N/zstd/), releases/ the records of the commands (serve it
         to nobody). A published version never changes, so every URL but version.txt may be cached for
         ever; version.txt is written last and atomically (see the README's nginx snippet).
 
@@ -38,6 +39,7 @@ internal sealed class PublishCommand(TextWriter output, bool interactive)
                                with --signing-key (or the development key of --keys, by default
                                .keys/), and makes it live, so that players on a later version take it
             --manifest-days N  days until the new version's signed manifest expires (default: 30)
+            --deltas K         patch the new version from the K highest versions published (default: 3)
           versions             lists the versions of the folder and which is live
           --site DIR           the publish folder (made by the first publish)
 
@@ -107,7 +109,7 @@ internal sealed class PublishCommand(TextWriter output, bool interactive)
             var versionFile = VersionFileOf(build, version, options.ServerUrl);
             var site = PublishSite.Open(options.Site, create: true);
             site.RemoveLeftovers();
-            var files = Directory.GetFiles(downloads).Order(StringComparer.Ordinal).ToList();
+            var files = FilesUnder(downloads);
             progress.End($"version {version}, {Display.Count(files.Count, "file")} in {Display.PathOf(downloads)}");
 
             progress.Begin($"copying version {version} into {Display.PathOf(site.DownloadsOf(version))}");
@@ -131,7 +133,7 @@ internal sealed class PublishCommand(TextWriter output, bool interactive)
                 var filled = site.NewFolder(version);
                 for (var i = 0; i < files.Count; i++)
                 {
-                    File.Copy(files[i], Path.Combine(filled, Path.GetFileName(files[i])));
+                    CopyInto(downloads, files[i], filled);
                     progress.Count(i + 1, files.Count, "files");
                 }
                 site.Add(version, filled, BuildReport.Read(Path.Combine(build, BuildReport.FileName)),
@@ -213,17 +215,20 @@ internal sealed class PublishCommand(TextWriter output, bool interactive)
             progress.End($"{Display.Count(list.Count - 1, "bundle")} and the store, signed by {Display.PathOf(key.File)}");
 
             var version = site.Versions().Max() + 1;
-            progress.Begin($"writing version {version} with version {from}'s content");
+            progress.Begin($"writing version {version} with version {from}'s content, compressed and patched from the versions before it");
             var filled = site.NewFolder(version);
-            var files = Directory.GetFiles(site.DownloadsOf(from)).Where(f => Path.GetFileName(f) is not (VersionStore.VersionListFileName or ContentManifest.FileName)).ToList();
+            var files = list.Select(e => e.name).ToList();
             for (var i = 0; i < files.Count; i++)
             {
-                File.Copy(files[i], Path.Combine(filled, Path.GetFileName(files[i])));
+                File.Copy(Path.Combine(site.DownloadsOf(from), files[i]), Path.Combine(filled, files[i]));
                 progress.Count(i + 1, files.Count, "files");
             }
             VersionStore.WriteVersionList(Path.Combine(filled, VersionStore.VersionListFileName), version, list);
+            // Players on the versions now published hold their files: the new version is patched from those, not from version N's bases.
+            var bases = Delivery.FormWriter.Bases(EarlierVersion.Find([site.Root], version), options.Deltas);
+            var described = Delivery.FormWriter.Write(filled, files, bases, (done, all) => progress.Count(done, all, "files compressed and patched"));
             var expires = DateTimeOffset.UtcNow.AddDays(options.ManifestDays);
-            ManifestWriter.Write(filled, list.Skip(1).Select(e => e.name), manifest.Package, version, expires, key);
+            ManifestWriter.Write(filled, described, manifest.Package, version, expires, key, manifest.Tags);
             var report = ReportOf(site, from) is { } earlier ? earlier with { Version = version, BuiltAtUtc = DateTimeOffset.UtcNow, Against = [] } : null;
             site.Add(version, filled, report, new ReleaseRecord(version, DateTimeOffset.UtcNow, $"version {from}", from, VersionFileFor(release.VersionFile, version)));
             progress.End($"{Display.PathOf(site.DownloadsOf(version))}: version {from}'s bundles, a version list of version {version} and a manifest signed afresh (expires {expires.UtcDateTime:yyyy-MM-dd})");
@@ -247,15 +252,21 @@ internal sealed class PublishCommand(TextWriter output, bool interactive)
             return;
         }
         var downloads = site.DownloadsOf(to);
-        var fetched = PlayerDownload.Of(
-            VersionStore.ReadVersionListEntries(Path.Combine(site.DownloadsOf(previous), VersionStore.VersionListFileName)),
+        if (EarlierVersion.Find([site.DownloadsOf(previous)], to).FirstOrDefault() is not { } earlier || earlier.List() is not { } earlierList)
+        {
+            return;
+        }
+        var plan = PlayerDownload.Of(previous, earlierList, earlier.Sha256s(earlierList),
             VersionStore.ReadVersionListEntries(Path.Combine(downloads, VersionStore.VersionListFileName)),
+            ContentManifest.ReadUnchecked(File.ReadAllBytes(Path.Combine(downloads, ContentManifest.FileName)), out _),
             [new(OutputLayout.VersionFileName, System.Text.Encoding.UTF8.GetByteCount(site.Release(to)!.VersionFile)),
              new(VersionStore.VersionListFileName, new FileInfo(Path.Combine(downloads, VersionStore.VersionListFileName)).Length),
              new(ContentManifest.FileName, new FileInfo(Path.Combine(downloads, ContentManifest.FileName)).Length)]);
-        var bundles = fetched.Where(d => d.Form != PlayerDownload.Check).ToList();
-        output.WriteLine($"Players on version {previous} take {what} {when} and download {Display.Size(fetched.Sum(d => d.Bytes))}" +
-            (bundles.Count == 0 ? " (the version files only)." : $": {string.Join(", ", bundles.Select(d => $"{d.Name} {Display.Size(d.Bytes)}"))}."));
+        var bundles = plan.Whole.Where(d => d.Form != PlayerDownload.Check).ToList();
+        output.WriteLine($"Players on version {previous} take {what} {when} and download {Display.Size(plan.Whole.Sum(d => d.Bytes))}" +
+            (bundles.Count == 0 ? " (the version files only)." : $": {string.Join(", ", bundles.Select(d => $"{d.Name} {Display.Size(d.Bytes)}"))}") +
+            (bundles.Count == 0 ? "" : $"; {Display.Size(plan.Start.Sum(d => d.Bytes))} at start with compressed copies and patches" +
+                (plan.Tags.Count == 0 ? "." : $", and {Display.Size(plan.Tags.Sum(t => t.Bytes))} later by tag.")));
     }
 
     /// <summary>The table of the folder's versions.</summary>
@@ -311,12 +322,24 @@ internal sealed class PublishCommand(TextWriter output, bool interactive)
         return OutputLayout.VersionFileText(version, url, entry["AppVersion"]!.GetValue<string>());
     }
 
-    /// <summary>The names of the files that differ between two folders (missing on one side, or other bytes).</summary>
+    /// <summary>The paths of the files that differ between two folders (missing on one side, or other bytes), subfolders included.</summary>
     private static List<string> Differing(string a, string b)
     {
-        var names = Directory.GetFiles(a).Concat(Directory.GetFiles(b)).Select(f => Path.GetFileName(f)).Distinct().Order(StringComparer.Ordinal);
+        var names = FilesUnder(a).Select(f => Path.GetRelativePath(a, f)).Concat(FilesUnder(b).Select(f => Path.GetRelativePath(b, f))).Distinct().Order(StringComparer.Ordinal);
         return [.. names.Where(n => !File.Exists(Path.Combine(a, n)) || !File.Exists(Path.Combine(b, n)) ||
             !File.ReadAllBytes(Path.Combine(a, n)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(b, n))))];
+    }
+
+    /// <summary>Every file of a download base, its compressed copies and patches included, in path order.</summary>
+    private static List<string> FilesUnder(string folder) =>
+        [.. Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)];
+
+    /// <summary>Copies <paramref name="file"/>, which lies under <paramref name="from"/>, to the same place under <paramref name="into"/>.</summary>
+    private static void CopyInto(string from, string file, string into)
+    {
+        var target = Path.Combine(into, Path.GetRelativePath(from, file));
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.Copy(file, target);
     }
 
     private static BuildReport? ReportOf(PublishSite site, int version) => BuildReport.Read(site.ReportOf(version));

@@ -30,6 +30,9 @@ internal sealed record PublishOptions
 
     public int ManifestDays { get; init; } = BuildOptions.DefaultManifestDays;
 
+    /// <summary>How many of the highest published versions a rollback's new version is patched from.</summary>
+    public int Deltas { get; init; } = Delivery.FormWriter.DefaultDeltas;
+
     /// <exception cref="BuildException">An unknown option, a missing value or subject, or a bad number.</exception>
     public static PublishOptions Parse(string[] args)
     {
@@ -37,6 +40,7 @@ internal sealed record PublishOptions
         string? subject = null, site = null, serverUrl = null, signingKey = null, keys = null;
         var promote = false;
         var manifestDays = BuildOptions.DefaultManifestDays;
+        var deltas = Delivery.FormWriter.DefaultDeltas;
         for (var i = 1; i < args.Length; i++)
         {
             var option = args[i];
@@ -80,6 +84,9 @@ internal sealed record PublishOptions
                 case "--manifest-days":
                     manifestDays = BuilderCommand.ManifestDays(value);
                     break;
+                case "--deltas":
+                    deltas = BuilderCommand.Deltas(value);
+                    break;
             }
         }
         if (site is null)
@@ -106,6 +113,7 @@ internal sealed record PublishOptions
             SigningKey = signingKey,
             Keys = command == "rollback" && signingKey is null ? keys ?? Path.Combine(BuilderCommand.FindRepository(), ".keys") : keys,
             ManifestDays = manifestDays,
+            Deltas = deltas,
         };
     }
 
@@ -115,7 +123,7 @@ internal sealed record PublishOptions
     {
         "--site" => true,
         "--server-url" => command == "publish",
-        "--signing-key" or "--keys" or "--manifest-days" => command == "rollback",
+        "--signing-key" or "--keys" or "--manifest-days" or "--deltas" => command == "rollback",
         _ => false,
     };
 }

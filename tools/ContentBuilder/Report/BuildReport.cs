@@ -14,16 +14,25 @@ internal sealed record ReportCheckFile(string Name, long Bytes);
 /// <summary>The hot-fix package of a build: the SHA-256 of its enciphered bytes and their signature (Base64), so that a later build of the same code can keep the signature and its bundle's bytes.</summary>
 internal sealed record ReportPackage(string Sha256, string Signature);
 
-/// <summary>One file a player fetches to update, its size and its form ("whole" today).</summary>
-internal sealed record ReportDownload(string Name, long Bytes, string Form);
+/// <summary>
+/// One file a player fetches to update: its name, the bytes fetched, their form ("whole",
+/// "compressed", "patch from version N", or "every start"), and the path fetched, relative to the
+/// download base (the file's name, or its form's name under zstd/).
+/// </summary>
+internal sealed record ReportDownload(string Name, long Bytes, string Form, string? Path);
+
+/// <summary>What a player fetches for one content tag when the game asks for it: the changed files the tag names, in their smallest forms, and their total.</summary>
+internal sealed record ReportTagDownload(string Tag, IReadOnlyList<ReportDownload> Downloads, long Bytes);
 
 /// <summary>
 /// What changed against one earlier version, and what a player on that version downloads:
 /// content files added, changed and removed by address (none when the earlier version left no
-/// report to tell them by), and the downloads with their total.
+/// report to tell them by); the downloads fetched whole with their total (a player without
+/// compressed copies, patches and tags, which today's update flow is); the downloads in their
+/// smallest forms at start with their total; and what each tag fetches later.
 /// </summary>
 internal sealed record ReportComparison(int Version, string Folder, IReadOnlyList<string>? Added, IReadOnlyList<string>? Changed, IReadOnlyList<string>? Removed,
-    IReadOnlyList<ReportDownload> Downloads, long DownloadBytes);
+    IReadOnlyList<ReportDownload> Downloads, long DownloadBytes, IReadOnlyList<ReportDownload>? Start = null, long StartBytes = 0, IReadOnlyList<ReportTagDownload>? Tags = null);
 
 /// <summary>
 /// The build report, <c>build-report.json</c> at the top of a build's output: what the version

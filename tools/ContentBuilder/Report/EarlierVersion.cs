@@ -46,6 +46,30 @@ internal sealed record EarlierVersion(int Version, string DownloadFolder, string
         }
     }
 
+    /// <summary>
+    /// The SHA-256 of each file of <paramref name="list"/> (its entries) that the version holds: as
+    /// its manifest vouches for it, else hashed from its download folder; a file neither knows is left out.
+    /// </summary>
+    public IReadOnlyDictionary<string, string> Sha256s(IReadOnlyList<FileEntry> list)
+    {
+        var manifestFile = Path.Combine(DownloadFolder, ContentManifest.FileName);
+        var manifest = File.Exists(manifestFile) ? ContentManifest.ReadUnchecked(File.ReadAllBytes(manifestFile), out _) : null;
+        var hashes = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var entry in list)
+        {
+            var path = Path.Combine(DownloadFolder, entry.name);
+            if (manifest?.File(entry.name) is { } vouched && vouched.Length == entry.len)
+            {
+                hashes[entry.name] = vouched.Sha256;
+            }
+            else if (File.Exists(path))
+            {
+                hashes[entry.name] = ContentManifest.Sha256Hex(File.ReadAllBytes(path));
+            }
+        }
+        return hashes;
+    }
+
     private static IEnumerable<(int Number, string Downloads, string Report)> Candidates(string folder)
     {
         if (File.Exists(Path.Combine(folder, VersionStore.VersionListFileName)) && int.TryParse(Path.GetFileName(folder), NumberStyles.None, CultureInfo.InvariantCulture, out var own))

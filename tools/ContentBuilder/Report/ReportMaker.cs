@@ -29,6 +29,7 @@ internal static class ReportMaker
             new(VersionStore.VersionListFileName, new FileInfo(Path.Combine(downloads, VersionStore.VersionListFileName)).Length),
             new(ContentManifest.FileName, new FileInfo(Path.Combine(downloads, ContentManifest.FileName)).Length),
         ];
+        var manifest = ContentManifest.ReadUnchecked(File.ReadAllBytes(Path.Combine(downloads, ContentManifest.FileName)), out _);
         var against = new List<ReportComparison>();
         foreach (var version in earlier)
         {
@@ -37,15 +38,16 @@ internal static class ReportMaker
                 note($"version {version.Version} in {version.Shown} is left out of the comparison: its version list cannot be read.");
                 continue;
             }
-            against.Add(Compare(version, earlierList, files, list, checkFiles));
+            against.Add(Compare(version, earlierList, files, list, manifest, checkFiles));
         }
         return new BuildReport(BuildReport.CurrentFormat, options.Version, DateTimeOffset.UtcNow, [.. options.Overlays.Select(Display.PathOf)], options.Defines,
             package, files, reportBundles, checkFiles, warnings, against);
     }
 
-    private static ReportComparison Compare(EarlierVersion earlier, IReadOnlyList<FileEntry> earlierList, List<ReportFile> files, List<FileEntry> list, IReadOnlyList<ReportCheckFile> checkFiles)
+    private static ReportComparison Compare(EarlierVersion earlier, IReadOnlyList<FileEntry> earlierList, List<ReportFile> files, List<FileEntry> list, ContentManifest? manifest,
+        IReadOnlyList<ReportCheckFile> checkFiles)
     {
-        var downloads = PlayerDownload.Of(earlierList, list, checkFiles);
+        var plan = PlayerDownload.Of(earlier.Version, earlierList, earlier.Sha256s(earlierList), list, manifest, checkFiles);
         List<string>? added = null, changed = null, removed = null;
         if (earlier.Report is { } report)
         {
@@ -55,7 +57,7 @@ internal static class ReportMaker
             changed = [.. now.Where(f => before.TryGetValue(f.Key, out var hash) && hash != f.Value).Select(f => f.Key)];
             removed = [.. before.Keys.Where(a => !now.ContainsKey(a)).Order(StringComparer.Ordinal)];
         }
-        return new ReportComparison(earlier.Version, earlier.Shown, added, changed, removed, downloads, downloads.Sum(d => d.Bytes));
+        return new ReportComparison(earlier.Version, earlier.Shown, added, changed, removed, plan.Whole, plan.Whole.Sum(d => d.Bytes), plan.Start, plan.Start.Sum(d => d.Bytes), plan.Tags);
     }
 
     private static string Sha256Of(string file) => Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(file)));

@@ -38,8 +38,12 @@ internal static class ReportTable
             ? "(its files cannot be told apart: it has no build report)"
             : $"{Display.Count(against.Added.Count, "file")} added, {against.Changed!.Count} changed, {against.Removed!.Count} removed";
         var fetched = against.Downloads.Where(d => d.Form != PlayerDownload.Check).ToList();
+        var smallest = (against.Start ?? []).Where(d => d.Form != PlayerDownload.Check).ToList();
+        var tags = against.Tags ?? [];
         output.WriteLine($"  against version {against.Version.ToString(CultureInfo.InvariantCulture)} in {against.Folder}: {changes}; a player on version {against.Version} downloads " +
-            $"{Display.Size(against.DownloadBytes)} ({Display.Count(fetched.Count, "bundle")}, and {string.Join(", ", against.Downloads.Where(d => d.Form == PlayerDownload.Check).Select(d => d.Name))} as on every start)");
+            $"{Display.Size(against.DownloadBytes)} whole ({Display.Count(fetched.Count, "bundle")}, and {string.Join(", ", against.Downloads.Where(d => d.Form == PlayerDownload.Check).Select(d => d.Name))} as on every start)" +
+            (against.Start is null ? "" : $", {Display.Size(against.StartBytes)} at start with compressed copies and patches" +
+                (tags.Count == 0 ? "" : $" and {Display.Size(tags.Sum(t => t.Bytes))} later by tag")));
         foreach (var (what, addresses) in new[] { ("added", against.Added), ("changed", against.Changed), ("removed", against.Removed) })
         {
             if (addresses is { Count: > 0 })
@@ -49,9 +53,21 @@ internal static class ReportTable
         }
         if (fetched.Count > 0)
         {
-            output.WriteLine($"    {"fetches:",-9} {string.Join(", ", fetched.Select(d => $"{d.Name} {Display.Size(d.Bytes)}{(d.Form == PlayerDownload.Whole ? "" : " " + d.Form)}"))}");
+            output.WriteLine($"    {"whole:",-9} {Listed(fetched)}");
+        }
+        if (smallest.Count > 0)
+        {
+            output.WriteLine($"    {"smallest:",-9} {Listed(smallest)}");
+        }
+        foreach (var tag in tags.Where(t => t.Downloads.Count > 0))
+        {
+            output.WriteLine($"    {"later:",-9} tag '{tag.Tag}' {Display.Size(tag.Bytes)}: {Listed(tag.Downloads)}");
         }
     }
+
+    private static string Listed(IEnumerable<ReportDownload> downloads) =>
+        string.Join(", ", downloads.Select(d => $"{d.Name} {Display.Size(d.Bytes)}{(d.Form == PlayerDownload.Whole ? "" : " " + d.Form)}"));
+
 
     /// <summary>An address without the content root every address starts with.</summary>
     private static string Short(string address) =>
