@@ -11,7 +11,8 @@ namespace Karst.Engine.Desktop;
 /// writing depth, as <see cref="WindowRenderer"/> draws them one by one), and
 /// each run of consecutive meshes that share a mesh (a primitive at one level of detail, see
 /// <see cref="PrimitiveMeshes.ShapeOf"/>) and a texture drawn as one instanced call, every
-/// copy's model matrix, normal matrix and tint read from one instance buffer uploaded once per pass.
+/// copy's model-view-projection matrix, normal matrix and tint read from one instance buffer uploaded
+/// once per pass.
 /// The picture is the one <see cref="Raylib.DrawMesh"/> gives mesh by mesh with the lit shader. Its
 /// arrays grow to the largest pass and are reused, so a frame allocates nothing. Main thread only,
 /// inside a 3D pass (after <see cref="WindowRenderer.Begin3D"/>).
@@ -21,7 +22,6 @@ internal sealed unsafe class MeshInstancing : IDisposable
     private const int KeyShapeBits = 8;
 
     private Shader shader;
-    private int mvpLocation;
     private int textureLocation;
     private uint buffer;
     private int bufferCapacity;
@@ -45,7 +45,7 @@ internal sealed unsafe class MeshInstancing : IDisposable
     [StructLayout(LayoutKind.Sequential, Pack = 4)]
     private struct Instance
     {
-        public Matrix4x4 Model;
+        public Matrix4x4 Transform;
         public Vector3 Normal0;
         public Vector3 Normal1;
         public Vector3 Normal2;
@@ -55,7 +55,6 @@ internal sealed unsafe class MeshInstancing : IDisposable
     public void Initialise()
     {
         shader = Raylib.LoadShaderFromMemory(Shaders.LitInstancedVertex, Shaders.LitInstancedFragment);
-        mvpLocation = Raylib.GetShaderLocation(shader, "mvp");
         textureLocation = Raylib.GetShaderLocation(shader, "texture0");
     }
 
@@ -88,13 +87,15 @@ internal sealed unsafe class MeshInstancing : IDisposable
 
         var stride = sizeof(Instance);
         var written = 0;
+        // Raylib's view-projection (columns first), which every copy's model-view-projection ends with.
+        var viewProjection = Matrix4x4.Transpose(Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
         for (var r = 0; r < runCount; r++)
         {
             ref var run = ref runs[(int)(uint)runOrder[r]];
             var fix = meshes[run.Shape].Fix;
             for (var i = run.First; i < run.First + run.Count; i++)
             {
-                instances[written + i - run.First] = InstanceOf(draws[order[i]], fix);
+                instances[written + i - run.First] = InstanceOf(draws[order[i]], fix, viewProjection);
             }
             run.Offset = written * stride;
             written += run.Count;
@@ -105,7 +106,6 @@ internal sealed unsafe class MeshInstancing : IDisposable
         }
 
         Rlgl.EnableShader(shader.Id);
-        Rlgl.SetUniformMatrix(mvpLocation, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
         var unit = 0;
         Rlgl.SetUniform(textureLocation, &unit, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);
@@ -159,7 +159,7 @@ internal sealed unsafe class MeshInstancing : IDisposable
         var stride = sizeof(Instance);
         for (var column = 0; column < 4; column++)
         {
-            Attribute(Shaders.InstanceModelLocation + column, 4, offset + (column * 16));
+            Attribute(Shaders.InstanceTransformLocation + column, 4, offset + (column * 16));
         }
         for (var column = 0; column < 3; column++)
         {
@@ -175,7 +175,7 @@ internal sealed unsafe class MeshInstancing : IDisposable
             Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
         }
         // The mesh's vertex array is raylib's too: leave it as raylib set it up.
-        for (var location = Shaders.InstanceModelLocation; location <= Shaders.InstanceColorLocation; location++)
+        for (var location = Shaders.InstanceTransformLocation; location <= Shaders.InstanceColorLocation; location++)
         {
             Rlgl.DisableVertexAttribute((uint)location);
         }
@@ -191,18 +191,19 @@ internal sealed unsafe class MeshInstancing : IDisposable
     }
 
     /// <summary>
-    /// A copy's data as <see cref="Raylib.DrawMesh"/> would upload it: the model matrix (raylib's form,
-    /// columns first), the inverse transpose for normals, and the tint in raylib's bytes.
+    /// A copy's data as <see cref="Raylib.DrawMesh"/> would upload it: the model-view-projection matrix
+    /// (columns first; <paramref name="viewProjection"/> is too), the inverse transpose of the model
+    /// matrix for normals, and the tint in raylib's bytes.
     /// </summary>
-    private static Instance InstanceOf(in MeshDraw draw, in Matrix4x4 fix)
+    private static Instance InstanceOf(in MeshDraw draw, in Matrix4x4 fix, in Matrix4x4 viewProjection)
     {
         var model = GlCoordinates.Model(draw.World, fix);
         Matrix4x4.Invert(model, out var inverse);
         var c = WindowRenderer.ToRl(draw.Color);
         return new Instance
         {
-            // Columns first: the transpose of raylib's row-major storage.
-            Model = Matrix4x4.Transpose(model),
+            // Columns first (the transpose of raylib's row-major storage): model, then view and projection.
+            Transform = Matrix4x4.Transpose(model) * viewProjection,
             // Columns of the transposed inverse are the rows of the inverse.
             Normal0 = new Vector3(inverse.M11, inverse.M12, inverse.M13),
             Normal1 = new Vector3(inverse.M21, inverse.M22, inverse.M23),

@@ -2,14 +2,14 @@ namespace Karst.Engine.Desktop;
 
 /// <summary>
 /// The lit shaders meshes draw with: a fixed light from above and the side, plus ambient light. One
-/// draws a mesh alone (model, normal matrix and tint as uniforms); the other draws many copies of a
-/// mesh in one call, each copy's model matrix, normal matrix and tint read from the instance buffer
+/// draws a mesh alone (model-view-projection, normal matrix and tint as uniforms); the other draws many
+/// copies of a mesh in one call, each copy's three read from the instance buffer
 /// (<see cref="MeshInstancing"/>). Both light a pixel with the same fragment code.
 /// </summary>
 internal static class Shaders
 {
-    /// <summary>Attribute locations of the instance buffer: the model matrix takes four, the normal matrix three.</summary>
-    public const int InstanceModelLocation = 8;
+    /// <summary>Attribute locations of the instance buffer: the model-view-projection matrix takes four, the normal matrix three.</summary>
+    public const int InstanceTransformLocation = 8;
     public const int InstanceNormalLocation = 12;
     public const int InstanceColorLocation = 15;
 
@@ -35,10 +35,9 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
-        layout(location = {{InstanceModelLocation}}) in mat4 instanceModel;
+        layout(location = {{InstanceTransformLocation}}) in mat4 instanceMvp;
         layout(location = {{InstanceNormalLocation}}) in mat3 instanceNormal;
         layout(location = {{InstanceColorLocation}}) in vec4 instanceColor;
-        uniform mat4 mvp;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 colDiffuse;
@@ -47,7 +46,7 @@ internal static class Shaders
             fragTexCoord = vertexTexCoord;
             fragNormal = normalize(instanceNormal * vertexNormal);
             colDiffuse = instanceColor;
-            gl_Position = mvp * (instanceModel * vec4(vertexPosition, 1.0));
+            gl_Position = instanceMvp * vec4(vertexPosition, 1.0);
         }
         """;
 
