@@ -34,18 +34,24 @@ internal static partial class GlNative
         }
     }
 
-    /// <summary>Whether the current GL context draws with Mesa's software rasterisers (llvmpipe, softpipe); false where that cannot be found out.</summary>
-    public static bool IsSoftwareRasteriser()
+    /// <summary>
+    /// Whether the current GL context draws with Mesa's software rasterisers (llvmpipe, softpipe); null
+    /// where that cannot be found out (no context, no GL library).
+    /// </summary>
+    public static bool? IsSoftwareRasteriser()
     {
         try
         {
-            var name = Marshal.PtrToStringUTF8(GlGetString(RendererName)) ?? string.Empty;
+            if (Marshal.PtrToStringUTF8(GlGetString(RendererName)) is not { Length: > 0 } name)
+            {
+                return null;
+            }
             return name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
                 || name.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return false;
+            return null;
         }
     }
 

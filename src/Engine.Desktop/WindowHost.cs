@@ -127,6 +127,7 @@ public sealed class WindowHost : EngineHost
         InitWindow(options.Multisampling == Multisampling.On || (options.Multisampling == Multisampling.Automatic && softwareRasteriser == false), hidden: options.Hidden || probing);
         if (probing)
         {
+            // A renderer that does not say what it is (the window failed to open) is asked again by the next window.
             softwareRasteriser = GlNative.IsSoftwareRasteriser();
             if (softwareRasteriser == false)
             {
