@@ -11,13 +11,14 @@ namespace Karst.EndToEnd.Tests.game;
 /// <summary>
 /// The scoreboard in a real window under Xvfb, over the main job's stand-ins with 9,999 simulated
 /// players: opened by a click on the display's BOARD button, a board of 10,000 rows drawn on its
-/// stripes with the player's own row in gold, dragged by an injected pointer and turned by the wheel.
+/// stripes with the player's own row in gold, dragged by an injected pointer and turned by the wheel,
+/// brought back to the player's row by a click on the rank line, and moved aside by its title bar.
 /// </summary>
 [Collection(BuiltGameCollection.Name)]
 public sealed class ScoreboardWindowTests(BuiltGame built, ITestOutputHelper output)
 {
     [SkippableFact]
-    public async Task A_board_of_10000_rows_opens_on_the_players_gold_row_and_follows_a_pointer_drag_and_the_wheel()
+    public async Task A_board_of_10000_rows_opens_on_the_players_gold_row_follows_a_pointer_drag_and_the_wheel_and_moves_by_its_title_bar()
     {
         Skip.IfNot(XvfbServer.IsInstalled, "Xvfb is not installed (Debian package xvfb): the window test needs an X server.");
         using var xvfb = XvfbServer.Start();
@@ -76,6 +77,27 @@ public sealed class ScoreboardWindowTests(BuiltGame built, ITestOutputHelper out
         Assert.Equal(moved.Y + 60, GameRun.ScreenRect(OwnRow(list).Transform).Y, 1f);
         AssertDrawn(wheeled, list, view);
         Assert.InRange(list.CreatedItemCount, 1, 16);
+
+        // A click on the rank line under the list brings the player's row back to the middle.
+        game.Click(GameRun.Find("ScoreboardPanel/Window/Footer"));
+        Assert.Equal(before.Y, GameRun.ScreenRect(OwnRow(list).Transform).Y, 1f);
+
+        // The title bar drags the window aside, rows and all.
+        var window = GameRun.ScreenRect(GameRun.Find("ScoreboardPanel/Window"));
+        var title = GameRun.ScreenRect(GameRun.Find("ScoreboardPanel/Window/TitleBar/Title")).Center;
+        Input.PointerMove(Input.MousePointerId, title);
+        Input.PointerDown(Input.MousePointerId, title);
+        run.Frames(1);
+        for (var step = 1; step <= 15; step++)
+        {
+            Input.PointerMove(Input.MousePointerId, title - new Vector2(10 * step, 0));
+            run.Frames(1);
+        }
+        Input.PointerUp(Input.MousePointerId, title - new Vector2(150, 0));
+        run.Frames(2);
+        Assert.Equal(window.X - 150, GameRun.ScreenRect(GameRun.Find("ScoreboardPanel/Window")).X, 1f);
+        Assert.Equal(before.X - 150, GameRun.ScreenRect(OwnRow(list).Transform).X, 1f);
+        AssertDrawn(game.Screenshot("4-board-moved.png"), list, GameRun.ScreenRect(GameRun.Find("ScoreboardPanel/Window/List")));
     }
 
     /// <summary>The row object that shows the player's own row.</summary>
