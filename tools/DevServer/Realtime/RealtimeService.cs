@@ -32,7 +32,7 @@ public sealed class RealtimeService : IDevService
 
     /// <summary>
     /// The largest message taken by default: room for a board of 10,000 simulated players and a few
-    /// real ones, both ways (about 1.4 MB), which every client must be able to receive.
+    /// real ones, both ways (about 1.3 MB), which every client must be able to receive.
     /// </summary>
     public const int DefaultMaxPayload = 4_000_000;
 
