@@ -71,7 +71,7 @@ public sealed class ScoreboardTests(BuiltGame built, ITestOutputHelper output)
         // One round, whose id (its start in Unix milliseconds) stands above any round of an earlier run.
         Assert.Single(after.Select(r => r.Round).Distinct());
         Assert.InRange(after[0].Round, DateTimeOffset.UtcNow.AddMinutes(-10).ToUnixTimeMilliseconds(), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-        Assert.True(rival.ScoreOf("newcomer", "allTime") <= final);
+        run.Until(() => rival.ScoreOf("newcomer") == final, "the burst's last score on the rival's board", maxFrames: 1200);
     }
 
     [Fact]

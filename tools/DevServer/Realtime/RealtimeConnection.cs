@@ -241,7 +241,7 @@ internal sealed class RealtimeConnection(WebSocket socket, RealtimeService servi
         {
             return;
         }
-        var (player, refusal) = Join(packet.Payload);
+        var (player, refusal) = Admit(packet.Payload);
         if (refusal is not null)
         {
             service.Note("realtime: refused a connection: " + refusal);
@@ -265,7 +265,7 @@ internal sealed class RealtimeConnection(WebSocket socket, RealtimeService servi
     }
 
     /// <summary>The player the auth names (none for a guest), or why the connection is refused.</summary>
-    private (StorePlayer? Player, string? Refusal) Join(JsonElement? auth)
+    private (StorePlayer? Player, string? Refusal) Admit(JsonElement? auth)
     {
         var fields = auth is { ValueKind: JsonValueKind.Object } given ? given : default;
         var token = fields.ValueKind == JsonValueKind.Object ? Text(fields, "token") : null;

@@ -52,10 +52,10 @@ public sealed class RealtimeService : IDevService
     {
         ArgumentNullException.ThrowIfNull(sessions);
         ArgumentOutOfRangeException.ThrowIfNegative(bots);
-        this.sessions = sessions;
         ArgumentOutOfRangeException.ThrowIfLessThan(pingInterval, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(pingTimeout, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxPayload, 1024);
+        this.sessions = sessions;
         this.bots = bots;
         this.tick = tick ?? TimeSpan.FromSeconds(1);
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(this.tick, TimeSpan.Zero, nameof(tick));
