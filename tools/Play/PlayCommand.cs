@@ -104,6 +104,8 @@ internal static class PlayCommand
         {
             await output.WriteLineAsync(line);
         }
+        // Players joining, leaving or refused at the scoreboard, as the development server prints them (from its threads).
+        services.Realtime.Noted += TextWriter.Synchronized(output).WriteLine;
         // Every run of the main job is a development run: the error panel, and the engine log unless --quiet.
         playerArgs.InsertRange(0, ["--development", .. quiet ? Array.Empty<string>() : ["--log"], .. dev ? ["--project", Path.Combine(repository, "game")] : Array.Empty<string>()]);
         if (dev)

@@ -47,4 +47,7 @@ public static class GameMessages
 
     /// <summary>(bool paused): a pause button asks to pause or resume.</summary>
     public const ushort PauseRequested = 1013;
+
+    /// <summary>(bool loggedIn): the store login's outcome is known (false for a guest: cancelled or failed); the identity check may follow.</summary>
+    public const ushort LoginSettled = 1015;
 }

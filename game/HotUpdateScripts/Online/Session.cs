@@ -10,7 +10,8 @@ namespace HotUpdateScripts.Online;
 /// may cancel), then, for a logged-in player, the identity check (the identity panel asks for the name
 /// and card number), and the operation logs of the log-in and of each round entered and left, which
 /// go to the log server once the player's ID is known (the shell's heartbeat follows it from then on).
-/// A failed login is shown with the store's error and the game goes on for a guest. Main thread.
+/// A failed login is shown with the store's error and the game goes on for a guest. The login's
+/// outcome goes out as <see cref="GameMessages.LoginSettled"/> (the scoreboard joins on it). Main thread.
 /// </summary>
 public sealed class Session
 {
@@ -73,6 +74,7 @@ public sealed class Session
             LogMgr.Instance.playerId = user.openid;
             LogMgr.Instance.LoginRequest(PlayerName, 0, 0);
             Bus.Send(GameMessages.PlayerNamed, PlayerName);
+            Bus.Send(GameMessages.LoginSettled, true);
             Bus.Send(GameMessages.Toast, Localization.GetString("login.welcome") + PlayerName);
             Bus.Send(GameMessages.IdentityRequested);
             return;
@@ -81,6 +83,7 @@ public sealed class Session
             ? Localization.GetString("login.guest")
             : Localization.GetString("login.failed") + info.Msg;
         EngineLog.Warning($"Store login: {info.Code} {info.Msg}");
+        Bus.Send(GameMessages.LoginSettled, false);
         Bus.Send(GameMessages.Toast, notice);
         Finish();
     }

@@ -44,6 +44,13 @@ public static class TapSdkMgr
     /// <summary>The file, under the persistent data path, where the store client keeps the player's session between starts.</summary>
     public static string SessionFile => Path.Combine(Application.PersistentDataPath, "Store", "session.json");
 
+    /// <summary>
+    /// The logged-in player's store session token, for the game's own servers to verify the player
+    /// with (the realtime scoreboard's auth); empty before a login or without one. A secret: never
+    /// show or log it.
+    /// </summary>
+    public static string SessionToken => client?.CurrentUser?.SessionToken ?? string.Empty;
+
     /// <summary>Asks the player for the store account; the login dialog in the window unless set otherwise (a headless run sets a fixed answer).</summary>
     public static ILoginPrompt? LoginPrompt { get; set; }
 
