@@ -126,6 +126,13 @@ internal sealed class GameRun : IAsyncDisposable
         Click(Find("IdentityPanel/Content/Window/Verify"));
     }
 
+    /// <summary>Waits for the identity panel and answers it with Later, as a player who skips the check.</summary>
+    public void SkipIdentityCheck()
+    {
+        Run.Until(() => GameProbe.IdentityOpen, "the identity panel", maxFrames: 1200);
+        Click(Find("IdentityPanel/Content/Window/Later"));
+    }
+
     /// <summary>Holds <paramref name="key"/> for one frame, as a tap.</summary>
     public void Tap(KeyCode key, int frames = 2)
     {

@@ -35,8 +35,7 @@ public sealed class OutageTests(BuiltGame built, ITestOutputHelper output)
         await using var game = await StartAsync(json => json["logServerUrl"] = RefusedAddress.Url(string.Empty).TrimEnd('/'));
         var run = game.Run;
 
-        run.Until(() => GameProbe.IdentityOpen, "the identity panel", maxFrames: 1200);
-        game.Click(GameRun.Find("IdentityPanel/Content/Window/Later"));
+        game.SkipIdentityCheck();
         run.Until(() => GameProbe.Playing, "the round", maxFrames: 600);
         AssertPlays(game);
 
@@ -72,8 +71,7 @@ public sealed class OutageTests(BuiltGame built, ITestOutputHelper output)
         var notices = new NoticeLog();
         var run = game.Run;
 
-        run.Until(() => GameProbe.IdentityOpen, "the identity panel", maxFrames: 1200);
-        game.Click(GameRun.Find("IdentityPanel/Content/Window/Later"));
+        game.SkipIdentityCheck();
         run.Until(() => GameProbe.Playing, "the round", maxFrames: 600);
         AssertPlays(game);
         // Three attempts in a row have failed (1 s, then 2 s apart, as the client backs off).

@@ -158,8 +158,7 @@ public sealed class ScoreboardTests(BuiltGame built, ITestOutputHelper output)
     {
         TapSdkMgr.LoginPrompt = new FixedLoginPrompt(account);
         game.AcceptUpdate();
-        game.Run.Until(() => GameProbe.IdentityOpen, "the identity panel", maxFrames: 1200);
-        game.Click(GameRun.Find("IdentityPanel/Content/Window/Later"));
+        game.SkipIdentityCheck();
         game.Run.Until(() => GameProbe.Playing, "the round", maxFrames: 600);
     }
 

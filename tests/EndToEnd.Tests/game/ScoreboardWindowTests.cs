@@ -31,8 +31,7 @@ public sealed class ScoreboardWindowTests(BuiltGame built, ITestOutputHelper out
         TapSdkMgr.LoginPrompt = new FixedLoginPrompt("newcomer");
         game.AcceptUpdate();
         var run = game.Run;
-        run.Until(() => GameProbe.IdentityOpen, "the identity panel", maxFrames: 1200);
-        game.Click(GameRun.Find("IdentityPanel/Content/Window/Later"));
+        game.SkipIdentityCheck();
         run.Until(() => GameProbe.Playing && GameProbe.Board!.Link.Board is not null && ((string)GameProbe.Board.Link.OwnId).Length > 0, "the round and the board", maxFrames: 1200);
 
         game.Click(GameRun.Find("ScoreboardPanel/Button"));
