@@ -281,13 +281,3 @@ public sealed class StoreClientTests : IAsyncLifetime
         Assert.Throws<ArgumentException>(() => new StoreClient(new StoreClientOptions { ClientId = clientId, ClientToken = clientToken, ServerUrl = serverUrl }));
     }
 }
-
-/// <summary>A clock that moves only when told to.</summary>
-internal sealed class ManualTime : TimeProvider
-{
-    private DateTimeOffset now = new(2025, 1, 1, 12, 0, 0, TimeSpan.Zero);
-
-    public override DateTimeOffset GetUtcNow() => now;
-
-    public void Advance(TimeSpan by) => now += by;
-}
