@@ -219,9 +219,23 @@ public sealed partial class SocketIOClient
         current.Begin(handshake);
         pingThread.Wake(current.Deadline);
         object? payload;
+        Func<object?>? provider;
         lock (gate)
         {
             payload = auth;
+            provider = authProvider;
+        }
+        if (provider is not null)
+        {
+            try
+            {
+                payload = provider();
+            }
+            catch (Exception e)
+            {
+                Log.PrintError($"{owner}: the auth provider failed: {e}");
+                return SessionEnd.Stop(SocketIOReason.ConnectError, "the auth provider failed: " + e.Message);
+            }
         }
         if (!TryConnectFrame(payload, out var frame, out var error))
         {

@@ -41,6 +41,7 @@ public sealed partial class SocketIOClient : IDisposable
     private Session? session;
     private CancellationTokenSource? running;
     private object? auth;
+    private Func<object?>? authProvider;
     private bool disposed;
 
     /// <summary>A client of the server at <paramref name="serverUrl"/> (http, https, ws or wss; scheme, host and port), not connected yet.</summary>
@@ -114,6 +115,30 @@ public sealed partial class SocketIOClient : IDisposable
             lock (gate)
             {
                 auth = value;
+            }
+        }
+    }
+
+    /// <summary>
+    /// When set, asked for the auth payload of each CONNECT instead of <see cref="Auth"/>, so that every
+    /// attempt (a reconnection too) sends what holds then, such as a session token renewed meanwhile.
+    /// It runs on the socket's thread, so it must be quick and safe to call from there; one that throws
+    /// ends the connection as a refused auth would.
+    /// </summary>
+    public Func<object?>? AuthProvider
+    {
+        get
+        {
+            lock (gate)
+            {
+                return authProvider;
+            }
+        }
+        set
+        {
+            lock (gate)
+            {
+                authProvider = value;
             }
         }
     }
