@@ -41,10 +41,11 @@ internal sealed class PlayServices : IAsyncDisposable
     /// player's remembered login holds across runs; without one they last for this run only. The
     /// realtime scoreboard verifies the players' sessions with the same key, and moves
     /// <paramref name="realtimeBots"/> simulated players every <paramref name="realtimeTick"/> (1 s by default).
+    /// Sessions are issued and checked by <paramref name="sessionClock"/> (the system's clock by default).
     /// </summary>
-    public static async Task<PlayServices> StartAsync(PlayerSettings settings, string? storeSessionKeyFile = null, int realtimeBots = 5, TimeSpan? realtimeTick = null)
+    public static async Task<PlayServices> StartAsync(PlayerSettings settings, string? storeSessionKeyFile = null, int realtimeBots = 5, TimeSpan? realtimeTick = null, TimeProvider? sessionClock = null)
     {
-        var store = new StoreLoginService(settings.StoreClientId, settings.StoreClientToken, storeSessionKeyFile is null ? null : SessionTokens.KeyFrom(storeSessionKeyFile));
+        var store = new StoreLoginService(settings.StoreClientId, settings.StoreClientToken, storeSessionKeyFile is null ? null : SessionTokens.KeyFrom(storeSessionKeyFile), sessionClock);
         var services = new PlayServices
         {
             Logs = new LogServer(settings.LogSigningKey),

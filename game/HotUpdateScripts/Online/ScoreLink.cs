@@ -35,8 +35,9 @@ public enum ScoreLinkState
 /// changes, coalesced so that a burst of kills does not flood the service: one report at a time, at
 /// most one every <see cref="ReportInterval"/> seconds of real time, each with the latest score, and
 /// again when its acknowledgement does not come. A connection that drops, comes back, cannot be made
-/// at all or is refused is said once as a notice, and the game plays on. Main thread: the client's
-/// handlers and acknowledgements come on it.
+/// at all or is refused is said once as a notice, and the game plays on; a session token the service
+/// refuses (store sessions last an hour) is renewed once with the store and the link joins again.
+/// Main thread: the client's handlers and acknowledgements come on it.
 /// </summary>
 public sealed class ScoreLink
 {
@@ -53,6 +54,7 @@ public sealed class ScoreLink
     private bool inFlight;
     private float lastSent = float.NegativeInfinity;
     private bool saidUnreachable;
+    private bool renewed;
 
     /// <summary>A link over <paramref name="client"/> (none when the service's address is unusable: the board is then unavailable), listening to the game's messages.</summary>
     public ScoreLink(SocketIOClient? client)
@@ -131,9 +133,9 @@ public sealed class ScoreLink
             Refuse("the realtime service's address is unusable (see the error above)");
             return;
         }
-        var token = loggedIn ? TapSdkMgr.SessionToken : string.Empty;
-        Guest = token.Length == 0;
-        client.Auth = Guest ? new Dictionary<string, object> { ["guest"] = true } : new Dictionary<string, object> { ["token"] = token };
+        Guest = !loggedIn || TapSdkMgr.SessionToken.Length == 0;
+        // Asked at each attempt, so that a reconnection sends the session's token as it is then.
+        client.AuthProvider = () => Guest ? new Dictionary<string, object> { ["guest"] = true } : new Dictionary<string, object> { ["token"] = TapSdkMgr.SessionToken };
         SetState(ScoreLinkState.Connecting);
         client.Connect();
     }
@@ -195,6 +197,7 @@ public sealed class ScoreLink
         switch (status.State)
         {
             case SocketIOState.Connected:
+                renewed = false;
                 if (State is ScoreLinkState.Lost or ScoreLinkState.Unreachable)
                 {
                     Notice(Localization.GetString("board.back"));
@@ -215,6 +218,21 @@ public sealed class ScoreLink
                     EngineLog.Warning($"The scoreboard cannot be reached ({status.Error ?? status.Reason}); the game plays on and tries again in the background.");
                     Notice(Localization.GetString("board.down"));
                 }
+                break;
+            case SocketIOState.Disconnected when status.Reason == SocketIOReason.ConnectError && !Guest && !renewed:
+                // Store sessions last an hour, so a refused join is most likely an expired token: the session is renewed once, and the link joins again with the new one.
+                renewed = true;
+                _ = TapSdkMgr.RenewSessionAsync(info =>
+                {
+                    if (info.Code == 0)
+                    {
+                        client!.Connect();
+                    }
+                    else
+                    {
+                        Refuse($"{status.Error} (the store session could not be renewed: {info.Msg})");
+                    }
+                });
                 break;
             case SocketIOState.Disconnected when status.Reason != SocketIOReason.ClientDisconnect:
                 Refuse(status.Error ?? status.Reason);

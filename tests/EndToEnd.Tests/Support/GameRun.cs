@@ -42,14 +42,15 @@ internal sealed class GameRun : IAsyncDisposable
     /// settings (to point a service at a dead address); <paramref name="window"/> runs it in a hidden
     /// window of 960 × 540 (an X server must be running), else a headless host runs frames of
     /// <paramref name="frameSeconds"/>. The realtime scoreboard moves <paramref name="realtimeBots"/>
-    /// simulated players every <paramref name="realtimeTick"/>.
+    /// simulated players every <paramref name="realtimeTick"/>; the store's sessions expire by
+    /// <paramref name="sessionClock"/> (the system's clock by default).
     /// </summary>
     public static async Task<GameRun> StartAsync(BuiltGame game, bool window = false, Action<System.Text.Json.Nodes.JsonObject>? settings = null, double frameSeconds = 1.0 / 60,
-        int realtimeBots = 5, TimeSpan? realtimeTick = null)
+        int realtimeBots = 5, TimeSpan? realtimeTick = null, TimeProvider? sessionClock = null)
     {
         var site = await UpdateSite.StartAsync(UpdateSite.Dev);
         site.Publish(2, game.Version2Downloads);
-        var services = await PlayServices.StartAsync(PlayerSettings.Load(game.Content.SettingsTemplate), realtimeBots: realtimeBots, realtimeTick: realtimeTick);
+        var services = await PlayServices.StartAsync(PlayerSettings.Load(game.Content.SettingsTemplate), realtimeBots: realtimeBots, realtimeTick: realtimeTick, sessionClock: sessionClock);
         var folder = new TempFolder();
         var json = System.Text.Json.Nodes.JsonNode.Parse(PlayContent.SettingsText(game.Content.SettingsTemplate, site.Url, services))!.AsObject();
         settings?.Invoke(json);

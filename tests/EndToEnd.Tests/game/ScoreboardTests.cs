@@ -12,7 +12,7 @@ namespace Karst.EndToEnd.Tests.game;
 /// The game's live scoreboard over the main job's stand-ins (the store and the realtime scoreboard
 /// sharing the session key, the player settings pointing at both): the game's player and a second
 /// player see each other's scores, the tabs, the coalesced reports, a dropped connection and its
-/// return, and a session the scoreboard refuses.
+/// return, a reconnection once the store session has expired, and a session the scoreboard refuses.
 /// </summary>
 [Collection(BuiltGameCollection.Name)]
 public sealed class ScoreboardTests(BuiltGame built, ITestOutputHelper output)
@@ -112,6 +112,51 @@ public sealed class ScoreboardTests(BuiltGame built, ITestOutputHelper output)
         var (_, footer) = ((string, string))GameProbe.Board.Lines;
         Assert.Equal(Localization.GetString("board.guest"), footer);
         Assert.DoesNotContain(GameProbe.BoardRows, r => r.Own);
+    }
+
+    [Fact]
+    public async Task A_reconnection_after_the_store_session_expired_renews_the_session_once_and_joins_again_as_the_same_player()
+    {
+        var clock = new ManualTime();
+        CuttableRelay? relay = null;
+        await using var game = await GameRun.StartAsync(built, sessionClock: clock, settings: json =>
+        {
+            relay = new CuttableRelay((string)json["realtimeServerUrl"]!);
+            json["realtimeServerUrl"] = relay.Url;
+        });
+        using var cable = relay!;
+        var notices = new NoticeLog();
+        var refusals = 0;
+        game.Services.Realtime.Noted += line =>
+        {
+            if (line.Contains("refused a connection", StringComparison.Ordinal))
+            {
+                Interlocked.Increment(ref refusals);
+            }
+        };
+        StartRound(game, "newcomer");
+        var run = game.Run;
+        var ownId = StoreLoginService.ObjectIdOf("newcomer");
+        run.Until(() => GameProbe.BoardState == "Connected" && (string)GameProbe.Board!.Link.OwnId == ownId, "the scoreboard's welcome", maxFrames: 1200);
+
+        // The store session's hour runs out; then the network drops for a moment.
+        clock.Advance(game.Services.Store.SessionLifetime + TimeSpan.FromMinutes(1));
+        cable.Cut();
+        run.Until(() => GameProbe.BoardState == "Lost", "the dropped connection", maxFrames: 600);
+        cable.Mend();
+        run.Until(() => GameProbe.BoardState == "Connected", "the connection's return", maxFrames: 1200);
+
+        // The reconnection's expired token was refused once; the session renewed with its refresh token joined.
+        Assert.Equal(1, Volatile.Read(ref refusals));
+        Assert.Single(game.Services.Store.Requests.Items, r => r.Path == StoreLoginService.RefreshPath && r.Status == 200);
+        Assert.Equal(1, notices.Count(Localization.GetString("board.lost")));
+        Assert.Equal(1, notices.Count(Localization.GetString("board.back")));
+        Assert.Equal(0, notices.Count(Localization.GetString("board.unavailable")));
+        // Still the same row: a score reported now is the player's.
+        var accepted = (int)GameProbe.Board!.Link.Accepted;
+        MessageSend.Send(1001, [GameProbe.Score + 5, GameProbe.Gold]);
+        run.Until(() => (int)GameProbe.Board.Link.Accepted > accepted, "a report after the return", maxFrames: 600);
+        Assert.Equal(ownId, game.Services.Realtime.Reports.Items[^1].PlayerId);
     }
 
     [Fact]
