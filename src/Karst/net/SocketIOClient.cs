@@ -24,7 +24,7 @@ public sealed partial class SocketIOClient : IDisposable
     private readonly object gate = new();
     private readonly SocketIOOptions options;
     private readonly Uri endpoint;
-    private readonly HttpMessageInvoker invoker;
+    private readonly WebSocketClient webSocket;
     private readonly CallbackDispatch dispatch;
     private readonly ReconnectBackoff backoff;
     private readonly JsonSerializerOptions json;
@@ -61,7 +61,8 @@ public sealed partial class SocketIOClient : IDisposable
         json.MakeReadOnly(populateMissingResolver: true);
         backoff = new ReconnectBackoff(this.options.ReconnectionDelay, this.options.ReconnectionDelayMax, this.options.RandomizationFactor, this.options.Random ?? Random.Shared);
         auth = this.options.Auth;
-        invoker = new HttpMessageInvoker(CertificatePins.Handler(this.options.TrustedCertificates ?? PlayerSettings.Loaded?.TrustedCertificates ?? []));
+        // Each attempt is one connection of the plain client, its frames heard on the socket's thread.
+        webSocket = new WebSocketClient(endpoint.AbsoluteUri, SocketCallbackThread.SocketThread, this.options.TrustedCertificates);
         pingThread = new PingThread("socket.io ping " + ServerUrl, Tick);
     }
 
@@ -208,7 +209,7 @@ public sealed partial class SocketIOClient : IDisposable
             disposed = true;
         }
         pingThread.Dispose();
-        invoker.Dispose();
+        webSocket.Dispose();
     }
 
     /// <summary>Adds <paramref name="handler"/> for the server's events named <paramref name="eventName"/>; handlers run in the order added.</summary>
