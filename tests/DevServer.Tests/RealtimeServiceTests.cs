@@ -85,6 +85,25 @@ public sealed class RealtimeServiceTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_board_broadcast_from_before_a_players_join_does_not_reach_it_after_its_own_board()
+    {
+        // A tick took the board, then the player joined before the tick's frames went out.
+        var stale = service.Board.Snapshot(out var version);
+        var li = Client(Player("李四"));
+        li.WaitFor(line => line.Is("event", "board"));
+
+        service.ToEveryone(RealtimeConnection.EventFrame("board", stale), version);
+        li.Send(new { cmd = "emit", @event = "board", ack = true });
+        li.WaitFor(line => line.Is("ack", "board"));
+
+        // The client's lines are in the order its frames came: every board up to the answer holds its row.
+        var boards = li.All(line => line.Is("event", "board"));
+        Assert.NotEmpty(boards);
+        Assert.All(boards, board => Assert.Contains(Rows(board, "thisRound"), r => r.Id == LiId));
+        Assert.True(li.WaitForIndex(line => line.Is("event", "welcome")).Index < li.WaitForIndex(line => line.Is("event", "board")).Index, "the welcome comes before the first board");
+    }
+
+    [Fact]
     public void A_guest_watches_the_board_without_a_row_and_its_score_is_not_kept()
     {
         var guest = Client(new { guest = true });

@@ -21,6 +21,7 @@ internal sealed class RealtimeConnection(WebSocket socket, RealtimeService servi
     private readonly string sid = NewId();
     private readonly SemaphoreSlim pong = new(0);
     private volatile bool joined;
+    private long joinedAt;
     private string? playerId;
     private string? name;
     private int attachmentsToSkip;
@@ -60,12 +61,16 @@ internal sealed class RealtimeConnection(WebSocket socket, RealtimeService servi
         }
     }
 
-    /// <summary>Queues <paramref name="frame"/> when the client has joined the arena. Any thread.</summary>
-    public void SendIfJoined(byte[] frame)
+    /// <summary>
+    /// Queues <paramref name="board"/>, the board at <paramref name="version"/>, when the client has
+    /// joined the arena and was sent an older board when it joined: a broadcast taken before the join
+    /// (without the player's row) never follows the join's own. Any thread.
+    /// </summary>
+    public void SendIfJoined(byte[] board, long version)
     {
-        if (joined)
+        if (joined && version > Interlocked.Read(ref joinedAt))
         {
-            Send(frame);
+            Send(board);
         }
     }
 
@@ -249,19 +254,17 @@ internal sealed class RealtimeConnection(WebSocket socket, RealtimeService servi
             return;
         }
         Send(PacketFrame(SocketIOPacketType.Connect, -1, new { sid = NewId() }));
-        joined = true;
-        if (player is null)
+        if (player is not null)
         {
-            Send(EventFrame("welcome", new { guest = true }));
-            Send(EventFrame("board", service.Board.Snapshot()));
-            service.Note($"realtime: a guest is watching {RealtimeService.Namespace}");
-            return;
+            (playerId, name) = (player.Id, player.Name);
+            service.Board.Join(player.Id, player.Name);
         }
-        (playerId, name) = (player.Id, player.Name);
-        service.Board.Join(player.Id, player.Name);
-        Send(EventFrame("welcome", new { id = player.Id, name = player.Name }));
-        Send(EventFrame("board", service.Board.Snapshot()));
-        service.Note($"realtime: {name} ({playerId}) joined {RealtimeService.Namespace}");
+        Send(player is null ? EventFrame("welcome", new { guest = true }) : EventFrame("welcome", new { id = player.Id, name = player.Name }));
+        Send(EventFrame("board", service.Board.Snapshot(out var version)));
+        // Broadcasts reach the client from here on, those of later boards only.
+        Interlocked.Exchange(ref joinedAt, version);
+        joined = true;
+        service.Note(player is null ? $"realtime: a guest is watching {RealtimeService.Namespace}" : $"realtime: {name} ({playerId}) joined {RealtimeService.Namespace}");
     }
 
     /// <summary>The player the auth names (none for a guest), or why the connection is refused.</summary>

@@ -112,12 +112,12 @@ public sealed class RealtimeService : IDevService
         return new StorePlayer(StoreLoginService.ObjectIdOf(account), text.LengthInTextElements > MaxNameLength ? text.SubstringByTextElements(0, MaxNameLength) : account);
     }
 
-    /// <summary>Sends <paramref name="frame"/> to every connection that has joined the arena.</summary>
-    internal void ToEveryone(byte[] frame)
+    /// <summary>Sends <paramref name="board"/>, the board at <paramref name="version"/>, to every connection that has joined the arena since an older one.</summary>
+    internal void ToEveryone(byte[] board, long version)
     {
         foreach (var connection in connections.Keys)
         {
-            connection.SendIfJoined(frame);
+            connection.SendIfJoined(board, version);
         }
     }
 
@@ -163,11 +163,10 @@ public sealed class RealtimeService : IDevService
                 {
                     Board.MoveBots();
                 }
-                var version = Board.Version;
-                if (version != sent)
+                if (Board.Version != sent)
                 {
-                    sent = version;
-                    ToEveryone(RealtimeConnection.EventFrame("board", Board.Snapshot()));
+                    var board = Board.Snapshot(out sent);
+                    ToEveryone(RealtimeConnection.EventFrame("board", board), sent);
                 }
             }
         }
