@@ -180,7 +180,9 @@ public sealed class WebRequest : IDisposable
         state = State.Running;
         var handler = downloadHandler;
         var token = cancel.Token;
-        _ = Task.Run(() => WebTransfer.RunAsync(this, handler, token));
+        // On the pool's shared queue: a request sent from a pool thread (a transfer handing its slot on)
+        // starts on an idle worker at once, not behind the rest of the sender's work.
+        ThreadPool.QueueUserWorkItem(_ => _ = WebTransfer.RunAsync(this, handler, token), (object?)null, preferLocal: false);
         return operation;
     }
 

@@ -277,6 +277,11 @@ public sealed class DownloadItem : WorkerDownloadHandler, IDisposable
     /// </summary>
     public void Update()
     {
+        if (_state != State.Running)
+        {
+            // Waiting in line, being checked or done: nothing to watch, and no lock to take from the transfer.
+            return;
+        }
         lock (_lock)
         {
             if (_state != State.Running || _request is not { } request || _watch is not { } watch)
