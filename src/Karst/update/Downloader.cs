@@ -190,7 +190,7 @@ public sealed class Downloader : Behaviour
         _lastTime = 0;
         _started = true;
         _finishedIndex = _downloads.Count(d => d.stored);
-        _slots.Count = maxDownloads;
+        _slots.Count = Math.Max(0, maxDownloads);
         // Files still being checked from before a stop are in _progressing already.
         var checking = _progressing.ToHashSet();
         foreach (var item in _downloads)
