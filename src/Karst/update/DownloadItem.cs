@@ -7,18 +7,22 @@ using Karst.Engine.Timing;
 namespace Karst;
 
 /// <summary>
-/// One file of the download queue. It is the scripted download handler of its own request: received
-/// blocks go straight into a partial file beside <see cref="savePath"/>, which is resumed with a
-/// "Range" request. When the transfer has ended, a worker thread checks the file's length, hash and
-/// (when a signed manifest is in force) SHA-256 and moves it into place; the outcome comes back to
-/// the main thread. A request that gets no reply within the connect time-out, no byte within the
+/// One file of the download queue. It is the download handler of its own request, and takes the
+/// reply on the transfer's thread: received blocks go straight into a partial file beside
+/// <see cref="savePath"/>, which is resumed with a "Range" request. When the transfer has ended, a
+/// worker thread checks the file's length, hash and (when a signed manifest is in force) SHA-256 and
+/// moves it into place. A request that gets no reply within the connect time-out, no byte within the
 /// stall time-out, or too few bytes within the low-speed window, is aborted. A failed attempt keeps
 /// its partial file unless its bytes are wrong; one whose full answer was not the listed file (a
 /// stale or mixed copy on the server) says so in <see cref="wrongCopy"/>.
-/// An item serves one request: a failed item is retried through a fresh clone. Main thread, but for
-/// the file check.
+/// An item serves one request: a failed item is retried through a fresh clone.
+/// Threads: the transfer (<see cref="Start"/>, as the queue's slots hand it on, and the reply) runs on
+/// the main thread or on transfer threads, so <see cref="running"/>, <see cref="verifying"/> and
+/// <see cref="position"/> change there; the outcome (<see cref="stored"/>, <see cref="error"/>,
+/// <see cref="failure"/>, <see cref="finished"/>) and the <see cref="completed"/> callback come on the
+/// main thread only, as do <see cref="Update"/> and <see cref="Dispose"/>.
 /// </summary>
-public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
+public sealed class DownloadItem : WorkerDownloadHandler, IDisposable
 {
     public const string StartMessage = "Start Download：";
     public const string CompleteMessage = "Complete Download：";
@@ -39,17 +43,27 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
 
     // The callback given at creation: clones get it again, whatever has become of completed.
     private readonly Action<DownloadItem>? _onStored;
-    private State _state;
+
+    // Guards the transfer (state, request, file, watch, position), which the main thread and the
+    // transfer's thread both touch.
+    private readonly Lock _lock = new();
+    private volatile State _state;
     private WebRequest? _request;
     private FileStream? _stream;
 
     // Where the current transfer starts in the file: the length of the partial file when it was
     // sent, or 0 once a server has ignored the range and sent the whole file.
     private long _rangeStart;
-    private bool _replyChecked;
     private bool _sent;
     private TransferWatch? _watch;
     private long _keptBytes;
+    private long _position;
+
+    // What the signed manifest says of this file, asked on the main thread before the transfer (see Vouch).
+    private bool _vouched;
+    private string? _refusal;
+    private ManifestFile? _expected;
+    private int _manifestVersion;
 
     /// <summary>Makes an idle item; <see cref="position"/> starts at the length of a partial file already there.</summary>
     public DownloadItem(int id, string url, string name, string savePath, string hash, long len, Action<DownloadItem>? completed)
@@ -85,8 +99,12 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
 
     public string url { get; }
 
-    /// <summary>Bytes of the file present so far: the partial file's length plus what the current transfer has received.</summary>
-    public long position { get; private set; }
+    /// <summary>Bytes of the file present so far: the partial file's length plus what the current transfer has received (changes on the transfer's thread).</summary>
+    public long position
+    {
+        get => Volatile.Read(ref _position);
+        private set => Volatile.Write(ref _position, value);
+    }
 
     /// <summary>The file's name from the version list.</summary>
     public string name { get; }
@@ -97,10 +115,13 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
     /// <summary>Called once, with the item, when its file has been stored; cleared after the call.</summary>
     public Action<DownloadItem>? completed { get; set; }
 
-    /// <summary>A request is in flight.</summary>
+    /// <summary>A request is in flight (changes on the transfer's thread).</summary>
     public bool running => _state == State.Running;
 
-    /// <summary>The transfer has ended and a worker is checking and storing the file.</summary>
+    /// <summary>
+    /// The transfer has ended and its outcome is on its way to the main thread: a worker checks and
+    /// stores the file (or throws it away), or the failure is being handed over.
+    /// </summary>
     public bool verifying => _state == State.Verifying;
 
     /// <summary>Done: stored (with an empty <see cref="error"/>), failed (holding the error), or disposed.</summary>
@@ -125,7 +146,7 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
     /// <summary>The time-outs of each request; the queue sets its own.</summary>
     internal DownloadTimeouts timeouts { get; set; } = DownloadTimeouts.FromSettings();
 
-    /// <summary>Called when the transfer has ended and the file goes to be checked on a worker (the queue frees the item's slot).</summary>
+    /// <summary>Called, on the thread where it happened, when the transfer has ended well and the file goes to be checked on a worker: the queue hands the item's slot on.</summary>
     internal Action<DownloadItem>? transferred { get; set; }
 
     /// <summary>What vouches for stored files; <see cref="ContentTrust.Current"/> unless the queue sets another.</summary>
@@ -165,25 +186,62 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
     }
 
     /// <summary>
-    /// Starts the download: opens the partial file (keeping what it holds) and requests the rest with a
-    /// "Range" header, or, when the partial file is already complete, checks and stores it without a
-    /// request. Does nothing unless idle.
+    /// Asks what vouches for this file (the signed manifest in force) and keeps the answer for the
+    /// end of the transfer; main thread, as the trust's state is the main thread's. The queue asks
+    /// when it hands the item out; <see cref="Start"/> on the main thread asks itself.
     /// </summary>
-    /// <exception cref="InvalidOperationException">The item has sent a request before: retry through a clone.</exception>
-    public void Start()
+    internal void Vouch()
     {
-        if (_state != State.Idle)
+        if (_vouched)
         {
             return;
         }
-        if (_sent)
+        var vouching = trust ?? ContentTrust.Current;
+        _refusal = vouching.Expect(name, out _expected);
+        _manifestVersion = vouching.HighestAccepted;
+        _vouched = true;
+    }
+
+    /// <summary>
+    /// Starts the download: opens the partial file (keeping what it holds) and requests the rest with a
+    /// "Range" header, or, when the partial file is already complete, checks and stores it without a
+    /// request. Does nothing unless idle. Main thread, or a transfer thread when the queue hands a
+    /// slot on (the item has been vouched for then).
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The item has sent a request before (retry through a clone), or it is started off the main thread before it was vouched for.</exception>
+    public void Start()
+    {
+        if (MainThread.IsCurrent)
         {
-            throw new InvalidOperationException("A download item serves one request: retry it through a clone.");
+            Vouch();
         }
-        error = null;
-        failure = DownloadFailure.None;
-        wrongCopy = false;
-        _state = State.Running;
+        else if (!_vouched)
+        {
+            throw new InvalidOperationException("A download item is vouched for on the main thread before it is started elsewhere.");
+        }
+        bool handOn;
+        lock (_lock)
+        {
+            if (_state != State.Idle)
+            {
+                return;
+            }
+            if (_sent)
+            {
+                throw new InvalidOperationException("A download item serves one request: retry it through a clone.");
+            }
+            _state = State.Running;
+            handOn = Open();
+        }
+        if (handOn)
+        {
+            transferred?.Invoke(this);
+        }
+    }
+
+    /// <summary>Opens the partial file and sends the request, under the lock; true when the attempt ended well at once (the partial file was complete).</summary>
+    private bool Open()
+    {
         try
         {
             Directory.CreateDirectory(ContentNames.FolderOf(tempPath));
@@ -194,13 +252,11 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            EndAttempt(e.Message, DownloadFailure.Content);
-            return;
+            return EndAttempt(e.Message, DownloadFailure.Content);
         }
         if (position >= len)
         {
-            EndAttempt(null, DownloadFailure.None);
-            return;
+            return EndAttempt(null, DownloadFailure.None);
         }
         _rangeStart = position;
         _sent = true;
@@ -210,47 +266,76 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
         _request.SetRequestHeader("Range", string.Format(CultureInfo.InvariantCulture, "bytes={0}-", position));
         _request.SendWebRequest();
         EngineLog.Info(StartMessage + url);
+        return false;
     }
 
     /// <summary>
-    /// The per-frame check, run by the queue while the item runs: refreshes <see cref="position"/>,
-    /// aborts a request past its time-outs (no reply, no data, too few bytes in the low-speed window;
-    /// see <see cref="DownloadTimeouts"/>), and ends the item when the request is done without having
+    /// The per-frame check, run by the queue on the main thread while the item runs: aborts a request
+    /// past its time-outs (no reply, no data, too few bytes in the low-speed window; see
+    /// <see cref="DownloadTimeouts"/>), and ends the item when the request is done without having
     /// delivered its whole body (a refused connection, a transfer broken off).
     /// </summary>
     public void Update()
     {
-        if (_state != State.Running || _request is not { } request || _watch is not { } watch)
+        if (_state != State.Running)
         {
+            // Waiting in line, being checked or done: nothing to watch, and no lock to take from the transfer.
             return;
         }
-        position = _rangeStart + (long)request.DownloadedBytes;
-        var now = Time.RealtimeSinceStartup;
-        if (request.ResponseCode != 0)
+        lock (_lock)
         {
-            watch.Reply(now);
-        }
-        if (request.IsDone)
-        {
-            EndAttempt(request.Error ?? ShortTransferError, FailureOf(request));
-        }
-        else if (watch.Failure(now) is { } timedOut)
-        {
-            EndAttempt(timedOut, DownloadFailure.Transfer);
+            if (_state != State.Running || _request is not { } request || _watch is not { } watch)
+            {
+                return;
+            }
+            var now = Time.RealtimeSinceStartup;
+            if (request.ResponseCode != 0)
+            {
+                watch.Reply(now);
+            }
+            if (request.IsDone)
+            {
+                EndAttempt(request.Error ?? ShortTransferError, FailureOf(request.ResponseCode));
+            }
+            else if (watch.Failure(now) is { } timedOut)
+            {
+                EndAttempt(timedOut, DownloadFailure.Transfer);
+            }
         }
     }
 
     /// <summary>
     /// Closes the partial file (which stays on disk), aborts the request and marks the item finished;
     /// an item being checked still gets its file stored, but reports nothing. The engine does not call
-    /// an aborted request's handler again.
+    /// an aborted request's handler again. Main thread.
     /// </summary>
     public void Dispose()
     {
-        EndTransfer();
-        if (_state != State.Stored)
+        lock (_lock)
         {
+            EndTransfer();
+            if (_state != State.Stored)
+            {
+                _state = State.Disposed;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Like <see cref="Dispose"/>, unless the transfer has ended already (the file is being checked or
+    /// is stored): then the item is left to report its outcome, and false says so. Main thread.
+    /// </summary>
+    internal bool Interrupt()
+    {
+        lock (_lock)
+        {
+            if (_state is State.Verifying or State.Stored)
+            {
+                return false;
+            }
+            EndTransfer();
             _state = State.Disposed;
+            return true;
         }
     }
 
@@ -259,89 +344,94 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
 
     public override string ToString() => string.Format(CultureInfo.InvariantCulture, "{0}, size:{1}, hash:{2}", url, len, hash);
 
-    protected override bool ReceiveData(byte[] data, int length)
+    /// <summary>The reply's status and headers, on the transfer's thread: an error status or a reply that is not the file asked for ends the attempt before a byte of it is written.</summary>
+    protected override bool ReceiveReply(WebReply reply)
     {
-        if (_state != State.Running || _request is not { } request || _stream is not { } stream)
+        lock (_lock)
         {
-            return false;
-        }
-        if (request.Error is { } requestError)
-        {
-            // The server's error page is not the file.
-            EndAttempt(requestError, FailureOf(request));
-            return false;
-        }
-        if (!_replyChecked)
-        {
-            _replyChecked = true;
-            if (ReplyRefusal(request, stream) is { } refusal)
+            if (_state != State.Running || _stream is not { } stream)
             {
-                EndAttempt(refusal, DownloadFailure.Transfer);
                 return false;
             }
+            _watch!.Reply(Time.RealtimeSinceStartup);
+            // The server's error page is not the file.
+            if ((reply.Error ?? ReplyRefusal(reply, stream)) is { } refusal)
+            {
+                EndAttempt(refusal, reply.Error is null ? DownloadFailure.Transfer : FailureOf(reply.Code));
+                return false;
+            }
+            return true;
         }
-        if (position + length > len)
-        {
-            // More bytes than the file has: whatever the server sends, it is not this file.
-            wrongCopy = true;
-            EndAttempt(LengthError + (position + length).ToString(CultureInfo.InvariantCulture), DownloadFailure.Content);
-            return false;
-        }
-        try
-        {
-            stream.Write(data, 0, length);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            EndAttempt(e.Message, DownloadFailure.Content);
-            return false;
-        }
-        position += length;
-        _keptBytes += length;
-        _watch!.Received(Time.RealtimeSinceStartup, length);
-        return true;
     }
 
+    protected override bool ReceiveData(byte[] data, int length)
+    {
+        lock (_lock)
+        {
+            if (_state != State.Running || _stream is not { } stream)
+            {
+                return false;
+            }
+            if (position + length > len)
+            {
+                // More bytes than the file has: whatever the server sends, it is not this file.
+                wrongCopy = true;
+                EndAttempt(LengthError + (position + length).ToString(CultureInfo.InvariantCulture), DownloadFailure.Content);
+                return false;
+            }
+            try
+            {
+                stream.Write(data, 0, length);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                EndAttempt(e.Message, DownloadFailure.Content);
+                return false;
+            }
+            position += length;
+            _keptBytes += length;
+            _watch!.Received(Time.RealtimeSinceStartup, length);
+            return true;
+        }
+    }
+
+    /// <summary>The body has ended, on the transfer's thread: a whole file goes to be checked and the slot is handed on at once.</summary>
     protected override void CompleteContent()
     {
-        if (_state != State.Running || _request is not { } request)
+        bool handOn;
+        lock (_lock)
         {
-            return;
-        }
-        if (request.Error is { } requestError)
-        {
-            EndAttempt(requestError, FailureOf(request));
-        }
-        else
-        {
+            if (_state != State.Running)
+            {
+                return;
+            }
             // A body that ended short keeps what it brought: the next attempt asks for the rest.
-            EndAttempt(position < len ? ShortTransferError : null, DownloadFailure.Transfer);
+            handOn = EndAttempt(position < len ? ShortTransferError : null, DownloadFailure.Transfer);
         }
-    }
-
-    /// <summary>The announced length is checked against the range with the reply's first block.</summary>
-    protected override void ReceiveContentLength(ulong contentLength)
-    {
+        if (handOn)
+        {
+            transferred?.Invoke(this);
+        }
     }
 
     /// <summary>A "Range Not Satisfiable" reply says the partial file is longer than the server's file: it cannot be resumed.</summary>
-    private static DownloadFailure FailureOf(WebRequest request) =>
-        request.ResponseCode == 416 ? DownloadFailure.Content : DownloadFailure.Transfer;
+    private static DownloadFailure FailureOf(long responseCode) =>
+        responseCode == 416 ? DownloadFailure.Content : DownloadFailure.Transfer;
 
     /// <summary>
-    /// Checks the first block's reply against the range asked for, and says why it is not the file
-    /// when it is not. A 200 to a range request carries the whole file, so the partial file starts
-    /// again from byte 0 in this same transfer; a 206 must begin where the partial file ends, of a
-    /// file of the listed length. A 200 whose announced size is not the file's (an error page, a stale
+    /// Checks the reply against the range asked for, and says why it is not the file when it is not.
+    /// A 200 to a range request carries the whole file, so the partial file starts again from byte 0
+    /// in this same transfer; a 206 must begin where the partial file ends, of a file of the listed
+    /// length. A 200 whose announced size is not the file's (an error page, a stale
     /// copy) is refused before a byte of it is written. A length that is not the listed one marks the
     /// answer a <see cref="wrongCopy"/>.
     /// </summary>
-    private string? ReplyRefusal(WebRequest request, FileStream stream)
+    private string? ReplyRefusal(WebReply reply, FileStream stream)
     {
-        var announced = long.TryParse(request.GetResponseHeader("Content-Length"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : (long?)null;
-        if (request.ResponseCode == 206)
+        var announced = long.TryParse(reply.GetHeader("Content-Length"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : (long?)null;
+        if (reply.Code == 206)
         {
-            var (first, total) = ContentRange(request.GetResponseHeader("Content-Range"));
+            var (first, total) = ContentRange(reply.GetHeader("Content-Range"));
             if (first is { } start && start != _rangeStart)
             {
                 return $"Content-Range starts at {start}, not at {_rangeStart}";
@@ -405,37 +495,32 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
     }
 
     /// <summary>
-    /// The one way an attempt ends. A transfer failure keeps the partial file as it is; a content
-    /// failure throws it away, and success checks and stores it, both on a worker thread whose
-    /// outcome comes back to the main thread.
+    /// The one way an attempt ends, under the lock, on the main thread or the transfer's. A transfer
+    /// failure keeps the partial file as it is; a content failure throws it away, and success checks
+    /// and stores it, both on a worker thread whose outcome comes back to the main thread. True when
+    /// the transfer ended well, so that its slot goes on (the caller hands it on once out of the lock).
     /// </summary>
-    private void EndAttempt(string? failed, DownloadFailure kind)
+    private bool EndAttempt(string? failed, DownloadFailure kind)
     {
         EndTransfer();
         if (failed is not null && kind == DownloadFailure.Transfer)
         {
-            Finish(failed, kind);
-            return;
+            Conclude(new DownloadOutcome(failed, kind));
+            return false;
+        }
+        if (failed is null && _refusal is { } refusal)
+        {
+            // Nothing may be stored without the manifest's word; the partial file may yet pass once one is accepted.
+            Conclude(new DownloadOutcome(refusal, DownloadFailure.Untrusted));
+            return false;
         }
         if (failed is not null)
         {
             _keptBytes = 0;
         }
-        var vouching = trust ?? ContentTrust.Current;
-        ManifestFile? expected = null;
-        if (failed is null && vouching.Expect(name, out expected) is { } refusal)
-        {
-            // Nothing may be stored without the manifest's word; the partial file may yet pass once one is accepted.
-            Finish(refusal, DownloadFailure.Untrusted);
-            return;
-        }
-        var check = new DownloadCheck(tempPath, savePath, len, hash, VersionStore.verifyMode == VerifyMode.Hash, expected, vouching.HighestAccepted);
+        var check = new DownloadCheck(tempPath, savePath, len, hash, VersionStore.verifyMode == VerifyMode.Hash, _expected, _manifestVersion);
         var mainThread = MainThread.Context;
         _state = State.Verifying;
-        if (failed is null)
-        {
-            transferred?.Invoke(this);
-        }
         _ = Task.Run(() =>
         {
             DownloadOutcome outcome;
@@ -449,30 +534,47 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
             }
             mainThread.Post(_ => Verified(outcome), null);
         });
+        return failed is null;
     }
 
-    /// <summary>The worker's outcome, on the main thread.</summary>
+    /// <summary>A failure known without any file work: settled at once on the main thread, handed to it from a transfer's.</summary>
+    private void Conclude(DownloadOutcome outcome)
+    {
+        if (MainThread.IsCurrent)
+        {
+            Finish(outcome.Error!, outcome.Failure);
+            return;
+        }
+        _state = State.Verifying;
+        MainThread.Context.Post(_ => Verified(outcome), null);
+    }
+
+    /// <summary>The outcome of the attempt, on the main thread.</summary>
     private void Verified(DownloadOutcome outcome)
     {
-        if (_state != State.Verifying)
+        lock (_lock)
         {
-            // Disposed meanwhile: whatever happened to the file, the queue has forgotten this item.
-            return;
+            if (_state != State.Verifying)
+            {
+                // Disposed meanwhile: whatever happened to the file, the queue has forgotten this item.
+                return;
+            }
+            if (outcome.Error is { } failed)
+            {
+                wrongCopy |= outcome.WrongCopy;
+                Finish(failed, outcome.Failure);
+                return;
+            }
+            position = len;
+            _state = State.Stored;
         }
-        if (outcome.Error is { } failed)
-        {
-            wrongCopy |= outcome.WrongCopy;
-            Finish(failed, outcome.Failure);
-            return;
-        }
-        position = len;
-        _state = State.Stored;
         EngineLog.Info(CompleteMessage + url);
         var callback = completed;
         completed = null;
         callback?.Invoke(this);
     }
 
+    /// <summary>Records the failure of the attempt; main thread, under the lock.</summary>
     private void Finish(string failed, DownloadFailure kind)
     {
         error = failed;

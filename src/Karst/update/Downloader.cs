@@ -17,8 +17,10 @@ namespace Karst;
 /// <see cref="onError"/>, in words for the player, and stops. The queue can be stopped (partial files stay) and
 /// restarted (they are resumed). Progress is reported through <see cref="onUpdate"/> at most once per
 /// <see cref="sampleTime"/>, and <see cref="onFinished"/> is called once per round, when every listed
-/// file is stored. Driven by the engine's per-frame <c>Update</c>; everything, the callbacks
-/// included, runs on the main thread (each finished file is checked and moved on a worker).
+/// file is stored. Driven by the engine's per-frame <c>Update</c> on the main thread, where the
+/// bookkeeping, the retries and every callback run; the transfers themselves are not paced by
+/// frames: a transfer that ends well hands its slot to the next download at once, on its own thread
+/// (see <see cref="TransferSlots"/>), and each finished file is checked and moved on a worker.
 /// </summary>
 public sealed class Downloader : Behaviour
 {
@@ -35,8 +37,15 @@ public sealed class Downloader : Behaviour
 
     // The URLs of _downloads, so that a list of many thousand files is queued in linear time.
     private readonly HashSet<string> _urls = new(StringComparer.Ordinal);
-    private readonly List<DownloadItem> _tostart = [];
+
+    // Downloads handed out and not yet stored: waiting for a slot, running, being checked, or failed
+    // and waiting out their back-off.
     private readonly List<DownloadItem> _progressing = [];
+
+    // The retries of failed downloads that wait out their back-off (also in _progressing).
+    private readonly List<DownloadItem> _backingOff = [];
+
+    private readonly TransferSlots _slots = new();
 
     /// <summary>Progress report: bytes fetched so far, bytes to fetch in all, and bytes per second.</summary>
     public Action<long, long, float>? onUpdate;
@@ -76,7 +85,6 @@ public sealed class Downloader : Behaviour
     public ContentTrust? trust;
 
     private int _finishedIndex;
-    private int _downloadIndex;
     private float _startTime;
     private float _lastTime;
     private long _lastSize;
@@ -84,10 +92,6 @@ public sealed class Downloader : Behaviour
 
     // True once onFinished has been called for the downloads of this round (until the next StartDownload).
     private bool _roundFinished;
-
-    // True inside the frame update and while waiting items are being started, where a success only
-    // queues the next download.
-    private bool _busy;
 
     /// <summary>Least seconds between two progress reports.</summary>
     public float sampleTime = 0.5f;
@@ -137,6 +141,10 @@ public sealed class Downloader : Behaviour
         _urls.Add(url);
         // A fresh item's position is the length of its partial file.
         size += len - item.position;
+        if (_started)
+        {
+            HandOut(item);
+        }
     }
 
     /// <summary>
@@ -154,7 +162,6 @@ public sealed class Downloader : Behaviour
                 _downloads[i] = failed.Clone();
             }
         }
-        _tostart.Clear();
         _finishedIndex = 0;
         _lastSize = 0;
         _roundFinished = false;
@@ -162,10 +169,10 @@ public sealed class Downloader : Behaviour
     }
 
     /// <summary>
-    /// Continues after <see cref="Stop"/>: hands out the downloads not yet stored, in list order, up to
-    /// <see cref="maxDownloads"/> in flight, at once. Does nothing while the queue runs or once the
-    /// round has finished. When the free space is short it reports through <see cref="onError"/> and
-    /// stays stopped.
+    /// Continues after <see cref="Stop"/>: hands out the downloads not yet stored, in list order; the
+    /// next frame update starts the first <see cref="maxDownloads"/>, and each transfer that ends well
+    /// starts the next. Does nothing while the queue runs or once the round has finished. When the
+    /// free space is short it reports through <see cref="onError"/> and stays stopped.
     /// </summary>
     public void Restart()
     {
@@ -183,8 +190,16 @@ public sealed class Downloader : Behaviour
         _lastTime = 0;
         _started = true;
         _finishedIndex = _downloads.Count(d => d.stored);
-        _downloadIndex = 0;
-        FillSlots();
+        _slots.Count = Math.Max(0, maxDownloads);
+        // Files still being checked from before a stop are in _progressing already.
+        var checking = _progressing.ToHashSet();
+        foreach (var item in _downloads)
+        {
+            if (!item.stored && !checking.Contains(item))
+            {
+                HandOut(item);
+            }
+        }
     }
 
     /// <summary>
@@ -193,17 +208,17 @@ public sealed class Downloader : Behaviour
     /// </summary>
     public void Stop()
     {
-        _tostart.Clear();
+        // First, so that no transfer that ends now starts another.
+        _slots.Clear();
         foreach (var item in _progressing)
         {
-            if (item.stored || item.verifying)
+            if (item.Interrupt())
             {
-                continue;
+                _downloads[item.id] = item.Clone();
             }
-            item.Dispose();
-            _downloads[item.id] = item.Clone();
         }
         _progressing.RemoveAll(item => !item.verifying);
+        _backingOff.Clear();
         _started = false;
     }
 
@@ -211,8 +226,8 @@ public sealed class Downloader : Behaviour
     public void Clear()
     {
         _started = false;
+        _slots.Clear();
         _finishedIndex = 0;
-        _downloadIndex = 0;
         _startTime = 0;
         _lastTime = 0;
         _lastSize = 0;
@@ -223,9 +238,9 @@ public sealed class Downloader : Behaviour
             item.Dispose();
         }
         _progressing.Clear();
+        _backingOff.Clear();
         _downloads.Clear();
         _urls.Clear();
-        _tostart.Clear();
     }
 
     /// <summary>
@@ -310,55 +325,30 @@ public sealed class Downloader : Behaviour
         return null;
     }
 
-    /// <summary>The completion callback of every item: hands its slot to the next download, and ends the round after the last.</summary>
+    /// <summary>The completion callback of every item (main thread): counts it, and ends the round after the last.</summary>
     public void OnFinished(DownloadItem item)
     {
         ArgumentNullException.ThrowIfNull(item);
-        _progressing.Remove(item);
         _finishedIndex++;
         if (_finishedIndex >= _downloads.Count)
         {
             FinishRound();
-            return;
-        }
-        HandOver();
-    }
-
-    /// <summary>
-    /// Called when an item's transfer has ended and its file goes to be checked: the check runs on a
-    /// worker and holds no slot, so the next download starts at once.
-    /// </summary>
-    private void OnTransferred(DownloadItem item) => HandOver();
-
-    /// <summary>
-    /// Fills the free slots and starts what was handed out; called between frames (a transfer's end
-    /// and a file's check arrive on the main thread's work queue), so a slot is handed over at once,
-    /// not a frame later.
-    /// </summary>
-    private void HandOver()
-    {
-        if (!_started)
-        {
-            return;
-        }
-        FillSlots();
-        if (!_busy)
-        {
-            StartWaiting();
         }
     }
 
     /// <summary>
-    /// Hands out downloads, in list order, while fewer than <see cref="maxDownloads"/> hold a slot: one
-    /// waiting to start, running, or failed and waiting out its back-off. A file being checked holds none.
+    /// Called, on the thread where it happened, when an item's transfer has ended well and its file
+    /// goes to be checked: the check runs on a worker and holds no slot, so the next download starts
+    /// at once, without waiting for a frame.
     /// </summary>
-    private void FillSlots()
+    private void OnTransferred(DownloadItem item) => _slots.Release(item);
+
+    /// <summary>Hands a download out: it waits in line for a slot (main thread, which is where the item asks what vouches for it).</summary>
+    private void HandOut(DownloadItem item)
     {
-        var held = _tostart.Count + _progressing.Count(item => !item.verifying && !item.stored);
-        for (; held < maxDownloads && NextToHandOut() is { } next; held++)
-        {
-            _tostart.Add(next);
-        }
+        item.Vouch();
+        _progressing.Add(item);
+        _slots.Enqueue(item);
     }
 
     /// <summary>
@@ -402,16 +392,9 @@ public sealed class Downloader : Behaviour
         {
             return;
         }
-        _busy = true;
-        try
-        {
-            StartWaiting();
-            CheckProgressing();
-        }
-        finally
-        {
-            _busy = false;
-        }
+        // Downloads handed out since the last frame start here; after that, each transfer that ends starts the next.
+        _slots.Fill();
+        CheckProgressing();
         if (!_started)
         {
             return;
@@ -434,32 +417,11 @@ public sealed class Downloader : Behaviour
         _lastSize = position;
     }
 
-    /// <summary>Starts every waiting item (the limit applies when downloads are handed out).</summary>
-    private void StartWaiting()
-    {
-        var wasBusy = _busy;
-        _busy = true;
-        try
-        {
-            while (Math.Min(maxDownloads, _tostart.Count) > 0)
-            {
-                var item = _tostart[0];
-                item.Start();
-                _tostart.Remove(item);
-                _progressing.Add(item);
-            }
-        }
-        finally
-        {
-            _busy = wasBusy;
-        }
-    }
-
     /// <summary>
     /// Runs each item's per-frame check; drops the stored ones, puts a clone of each failed one in its
-    /// place to wait out its back-off, and starts the clones whose wait is over. A file the signed
-    /// manifest does not vouch for, or one the server keeps answering with another copy, stops the
-    /// queue and is reported.
+    /// place to wait out its back-off (taking over its slot, when it held one), and starts the clones
+    /// whose wait is over. A file the signed manifest does not vouch for, or one the server keeps
+    /// answering with another copy, stops the queue and is reported.
     /// </summary>
     private void CheckProgressing()
     {
@@ -468,33 +430,55 @@ public sealed class Downloader : Behaviour
         {
             var item = _progressing[i];
             item.Update();
-            if (item.stored)
+            if (item.stored || !item.finished)
             {
-                _progressing.RemoveAt(i);
-                i--;
+                continue;
             }
-            else if (item.finished && item.failure == DownloadFailure.Untrusted)
+            if (item.failure == DownloadFailure.Untrusted)
             {
                 var refusal = $"The download '{item.name}' is refused: {item.error}.";
                 GiveUp(refusal, refusal);
                 return;
             }
-            else if (item.finished && WrongCopiesInARow(item) >= maxWrongCopies)
+            if (WrongCopiesInARow(item) >= maxWrongCopies)
             {
                 GiveUp(string.Format(CultureInfo.InvariantCulture, "{0}: the server's last {1} answers were another copy than the listed one (the last: {2}); the queue stops ({3})",
                     item.name, maxWrongCopies, item.error, item.url), string.Format(CultureInfo.InvariantCulture, WrongCopyMessage, item.name));
                 return;
             }
-            else if (item.finished)
+            var fresh = Retry(item, now);
+            _progressing[i] = _downloads[item.id] = fresh;
+            _slots.Pass(item, fresh);
+            _backingOff.Add(fresh);
+        }
+        _progressing.RemoveAll(item => item.stored);
+        StartRetries(now);
+    }
+
+    /// <summary>
+    /// Starts the retries whose back-off is over: in the slot their failed download held, or, when it
+    /// had given it up already (its transfer had ended well and the file's check failed), at the
+    /// front of the line.
+    /// </summary>
+    private void StartRetries(float now)
+    {
+        for (var i = 0; i < _backingOff.Count; i++)
+        {
+            var retry = _backingOff[i];
+            if (now < retry.retryAt)
             {
-                _progressing[i] = _downloads[item.id] = Retry(item, now);
+                continue;
             }
-            else if (!item.running && !item.verifying && now >= item.retryAt)
+            _backingOff.RemoveAt(i--);
+            if (_slots.Holds(retry))
             {
-                item.Start();
+                retry.Start();
+            }
+            else
+            {
+                _slots.Rejoin(retry);
             }
         }
-        FillSlots();
     }
 
     /// <summary>Stops the queue for good (until a restart) and tells the player why.</summary>
@@ -520,6 +504,7 @@ public sealed class Downloader : Behaviour
         EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "{0}: {1}; attempt {2} failed, trying again in {3:0.0} s ({4})",
             failed.name, failed.error, failures, delay, failed.url));
         var fresh = failed.Clone();
+        fresh.Vouch();
         fresh.failures = failures;
         fresh.wrongCopies = WrongCopiesInARow(failed);
         fresh.retryAt = now + (float)delay;
@@ -544,24 +529,6 @@ public sealed class Downloader : Behaviour
         _started = false;
         _roundFinished = true;
         onFinished?.Invoke();
-    }
-
-    /// <summary>
-    /// The next download to start, in list order: the first from <see cref="_downloadIndex"/> on that is
-    /// neither stored nor in flight. Everything before that index has been stored or handed out, so a
-    /// download that finished out of order is skipped and none is handed out twice.
-    /// </summary>
-    private DownloadItem? NextToHandOut()
-    {
-        while (_downloadIndex < _downloads.Count)
-        {
-            var item = _downloads[_downloadIndex++];
-            if (!item.stored && !_progressing.Contains(item) && !_tostart.Contains(item))
-            {
-                return item;
-            }
-        }
-        return null;
     }
 
     /// <summary>Why a download may not be written, or null when its name, save path, hash and length are sound.</summary>
