@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Karst.Engine.Desktop;
 
 /// <summary>
-/// The OpenGL calls raylib does not wrap: clearing the depth buffer alone, for overlay cameras, the
-/// name of the renderer, to tell a software rasteriser, and the frame buffer's samples a pixel.
+/// The OpenGL calls raylib does not wrap: clearing the depth buffer alone, for overlay cameras, a
+/// flush, the name of the renderer, to tell a software rasteriser, and the frame buffer's samples a pixel.
 /// </summary>
 internal static partial class GlNative
 {
@@ -14,7 +14,12 @@ internal static partial class GlNative
     private static bool unavailable;
 
     /// <summary>Clears depth only; where the system GL library cannot be reached, clears nothing.</summary>
-    public static void ClearDepth()
+    public static void ClearDepth() => Call(static () => GlClear(DepthBufferBit));
+
+    /// <summary>Hands the commands queued so far to the driver to draw (glFlush); where the system GL library cannot be reached, does nothing.</summary>
+    public static void Flush() => Call(static () => GlFlush());
+
+    private static void Call(Action call)
     {
         if (unavailable)
         {
@@ -22,13 +27,9 @@ internal static partial class GlNative
         }
         try
         {
-            GlClear(DepthBufferBit);
+            call();
         }
-        catch (DllNotFoundException)
-        {
-            unavailable = true;
-        }
-        catch (EntryPointNotFoundException)
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             unavailable = true;
         }
@@ -78,4 +79,7 @@ internal static partial class GlNative
 
     [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
     private static partial void GlClear(uint mask);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
+    private static partial void GlFlush();
 }

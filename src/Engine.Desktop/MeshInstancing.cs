@@ -21,7 +21,11 @@ internal sealed unsafe class MeshInstancing : IDisposable
 {
     private const int KeyShapeBits = 8;
 
-    private Shader shader;
+    /// <summary>Triangles queued after which <see cref="FlushesInParts"/> hands them to the driver.</summary>
+    private const int FlushTriangles = 10_000;
+
+    private Shader textured;
+    private Shader plain;
     private int textureLocation;
     private uint buffer;
     private int bufferCapacity;
@@ -52,10 +56,19 @@ internal sealed unsafe class MeshInstancing : IDisposable
         public Vector4 Color;
     }
 
+    /// <summary>
+    /// Whether to hand what is queued to the driver (glFlush) after each run once
+    /// <see cref="FlushTriangles"/> triangles are queued. A software rasteriser (Mesa's llvmpipe)
+    /// then rasterises those on its threads while this thread goes on with the frame, instead of
+    /// the whole frame waiting for the buffer swap; a graphics processor works beside the CPU anyway.
+    /// </summary>
+    public bool FlushesInParts { get; set; }
+
     public void Initialise()
     {
-        shader = Raylib.LoadShaderFromMemory(Shaders.LitInstancedVertex, Shaders.LitInstancedFragment);
-        textureLocation = Raylib.GetShaderLocation(shader, "texture0");
+        textured = Raylib.LoadShaderFromMemory(Shaders.LitInstancedVertex(textured: true), Shaders.LitInstancedFragment(textured: true));
+        plain = Raylib.LoadShaderFromMemory(Shaders.LitInstancedVertex(textured: false), Shaders.LitInstancedFragment(textured: false));
+        textureLocation = Raylib.GetShaderLocation(textured, "texture0");
     }
 
     /// <summary>Draws <paramref name="draws"/> (opaque ones first, as the render list gives them); returns the GL draw calls made.</summary>
@@ -105,10 +118,13 @@ internal sealed unsafe class MeshInstancing : IDisposable
             Rlgl.UpdateVertexBuffer(buffer, data, written * stride, 0);
         }
 
-        Rlgl.EnableShader(shader.Id);
+        Rlgl.EnableShader(textured.Id);
         var unit = 0;
         Rlgl.SetUniform(textureLocation, &unit, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);
+        var white = textures.White.Id;
+        var current = textured.Id;
+        var queued = 0;
         for (var r = 0; r < runCount; r++)
         {
             if (r == opaqueRuns)
@@ -117,7 +133,21 @@ internal sealed unsafe class MeshInstancing : IDisposable
                 Rlgl.DisableDepthMask();
             }
             ref readonly var run = ref runs[(int)(uint)runOrder[r]];
-            DrawCopies(meshes[run.Shape].Mesh, run.Texture, run.Offset, run.Count);
+            // Copies on the white texture need no texture sampled: the plain shader draws the same pixels.
+            var shader = run.Texture == white ? plain.Id : textured.Id;
+            if (shader != current)
+            {
+                Rlgl.EnableShader(shader);
+                current = shader;
+            }
+            var mesh = meshes[run.Shape].Mesh;
+            DrawCopies(mesh, run.Texture, run.Offset, run.Count);
+            queued += mesh.TriangleCount * run.Count;
+            if (FlushesInParts && queued >= FlushTriangles)
+            {
+                GlNative.Flush();
+                queued = 0;
+            }
         }
         Rlgl.EnableDepthMask();
         Rlgl.DisableTexture();
@@ -241,10 +271,14 @@ internal sealed unsafe class MeshInstancing : IDisposable
             Rlgl.UnloadVertexBuffer(buffer);
             buffer = 0;
         }
-        if (shader.Id != 0)
+        foreach (var shader in (ReadOnlySpan<Shader>)[textured, plain])
         {
-            Raylib.UnloadShader(shader);
-            shader = default;
+            if (shader.Id != 0)
+            {
+                Raylib.UnloadShader(shader);
+            }
         }
+        textured = default;
+        plain = default;
     }
 }

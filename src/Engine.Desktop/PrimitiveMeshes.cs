@@ -12,12 +12,16 @@ namespace Karst.Engine.Desktop;
 /// segments, as raylib makes them, for anything larger), so that a crowd of small spheres costs no
 /// more triangles than the picture shows. Raylib makes round meshes as plain triangle lists (three
 /// vertices of their own per triangle); they are welded into indexed meshes of the same triangles,
-/// so that each shared vertex is shaded once. Main thread only, with the window open.
+/// so that each shared vertex is shaded once, without the triangles of no area at a sphere's poles. Main thread only, with the window open.
 /// </summary>
 internal sealed unsafe class PrimitiveMeshes : IDisposable
 {
     /// <summary>How far, in pixels, a round mesh's outline may lie inside the round shape it stands for.</summary>
     public const float OutlineError = 0.5f;
+
+    // The squared length of a triangle's edge cross product (twice its area, squared) below which it
+    // has no area, in the mesh's own space (radius 0.5): the poles' triangles have 0 or rounding's 1e-30.
+    private const float DegenerateArea = 1e-12f;
 
     // Segments round a round mesh, finest first.
     private static readonly int[] Segments = [24, 16, 12, 8];
@@ -41,7 +45,9 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
         }
         // Raylib meshes: a cube and a sphere centred, a plane in x-z facing up, a cylinder standing on y = 0.
         Add(PrimitiveType.Cube, _ => Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity, round: false);
-        Add(PrimitiveType.Sphere, n => Raylib.GenMeshSphere(0.5f, n, n), Matrix4x4.Identity, round: true);
+        // Half as many rings as slices: a ring spans 180 degrees, a slice 360, so both step by the same
+        // angle and the outline errs as little upright as round the pole (more rings would not show).
+        Add(PrimitiveType.Sphere, n => Raylib.GenMeshSphere(0.5f, n / 2, n), Matrix4x4.Identity, round: true);
         Add(PrimitiveType.Plane, _ => Raylib.GenMeshPlane(10, 10, 1, 1), Matrix4x4.Identity, round: false);
         Add(PrimitiveType.Quad, _ => Raylib.GenMeshPlane(1, 1, 1, 1), Matrix4x4.CreateRotationX(MathF.PI / 2), round: false);
         Add(PrimitiveType.Cylinder, n => Raylib.GenMeshCylinder(0.5f, 2, n), Matrix4x4.CreateTranslation(0, -1, 0), round: true);
@@ -75,7 +81,8 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
 
     /// <summary>
     /// An indexed mesh of <paramref name="list"/>'s triangles, in their order, with one vertex for
-    /// each distinct position, normal and texture coordinate; <paramref name="list"/> is unloaded.
+    /// each distinct position, normal and texture coordinate, less the triangles of no area;
+    /// <paramref name="list"/> is unloaded.
     /// </summary>
     private static Mesh Welded(Mesh list)
     {
@@ -84,19 +91,27 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
         var uvs = new Span<Vector2>(list.TexCoords, list.VertexCount);
         var index = new Dictionary<(Vector3, Vector3, Vector2), ushort>();
         var unique = new List<int>();
-        var indices = new ushort[list.VertexCount];
-        for (var i = 0; i < list.VertexCount; i++)
+        var indices = new List<ushort>(list.VertexCount);
+        for (var i = 0; i + 2 < list.VertexCount; i += 3)
         {
-            var key = (positions[i], normals[i], uvs[i]);
-            if (!index.TryGetValue(key, out var at))
+            // The triangles of a pole have two corners at the pole: no area, nothing drawn, but shaded all the same.
+            if (Vector3.Cross(positions[i + 1] - positions[i], positions[i + 2] - positions[i]).LengthSquared() < DegenerateArea)
             {
-                at = checked((ushort)unique.Count);
-                index[key] = at;
-                unique.Add(i);
+                continue;
             }
-            indices[i] = at;
+            for (var corner = i; corner < i + 3; corner++)
+            {
+                var key = (positions[corner], normals[corner], uvs[corner]);
+                if (!index.TryGetValue(key, out var at))
+                {
+                    at = checked((ushort)unique.Count);
+                    index[key] = at;
+                    unique.Add(corner);
+                }
+                indices.Add(at);
+            }
         }
-        var mesh = new Mesh(unique.Count, list.TriangleCount);
+        var mesh = new Mesh(unique.Count, indices.Count / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();

@@ -96,6 +96,8 @@ public sealed class WindowHost : EngineHost
             return;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The driver's per-frame memory stays mapped between frames (see NativeHeap).
+        NativeHeap.KeepFreedMemory();
         if (!OpenWindow())
         {
             // The display answered the probe but the window system refused the window (raylib has

@@ -47,6 +47,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         textures.Initialise();
         meshes.Initialise();
         instancing.Initialise();
+        instancing.FlushesInParts = GlNative.IsSoftwareRasteriser() == true;
         lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         material = Raylib.LoadMaterialDefault();
         material.Shader = lit;
