@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Karst.Engine;
 
 namespace Karst;
@@ -17,9 +16,6 @@ namespace Karst;
 public sealed class ContentRepair : Behaviour
 {
     private Action<ContentRepair>? done;
-
-    /// <summary>The download base of this run, where the repair fetches files; the update flow sets it once it knows it.</summary>
-    public static string DownloadBase { get; internal set; } = string.Empty;
 
     /// <summary>The damaged files found; empty until the check is done (and when nothing is damaged).</summary>
     public IReadOnlyList<DamagedEntry> Damaged { get; private set; } = [];
@@ -71,7 +67,7 @@ public sealed class ContentRepair : Behaviour
         {
             if (listed.TryGetValue(damaged.Name, out var entry))
             {
-                downloader.AddDownload(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", DownloadBase, entry.name), entry.name, save + entry.name, entry.hash, entry.len);
+                downloader.AddDownload(Updater.DownloadURL(entry.name), entry.name, save + entry.name, entry.hash, entry.len);
             }
         }
         if (downloader.downloads.Count == 0)

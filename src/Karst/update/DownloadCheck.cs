@@ -1,7 +1,4 @@
-using System.Buffers;
-using System.IO.Hashing;
 using System.Globalization;
-using System.Security.Cryptography;
 
 namespace Karst;
 
@@ -49,7 +46,7 @@ internal sealed record DownloadCheck(string TempPath, string SavePath, long Len,
             {
                 return Discard(DownloadItem.LengthError + partial.Length.ToString(CultureInfo.InvariantCulture), DownloadFailure.Content) with { WrongCopy = true };
             }
-            var (crc, sha256) = CheckHash || Expected is not null ? HashFile() : (Hash, null);
+            var (crc, sha256) = CheckHash || Expected is not null ? VersionStore.HashFile(TempPath, Expected is not null) : (Hash, null);
             if (!VersionStore.SameHash(crc, Hash))
             {
                 return Discard(DownloadItem.HashError + Hash, DownloadFailure.Content) with { WrongCopy = true };
@@ -83,28 +80,5 @@ internal sealed record DownloadCheck(string TempPath, string SavePath, long Len,
             Log.PrintWarning($"Cannot delete the partial file {TempPath}: {e.Message}");
         }
         return new(error, failure);
-    }
-
-    /// <summary>The content hash text and, when a manifest file is expected, the SHA-256 of the partial file.</summary>
-    private (string Crc, string? Sha256) HashFile()
-    {
-        using var file = new FileStream(TempPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
-        var crc = new Crc32();
-        using var sha = Expected is null ? null : IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        var buffer = ArrayPool<byte>.Shared.Rent(ResourceStore.CopyBufferSize);
-        try
-        {
-            int read;
-            while ((read = file.Read(buffer, 0, buffer.Length)) > 0)
-            {
-                crc.Append(buffer.AsSpan(0, read));
-                sha?.AppendData(buffer, 0, read);
-            }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
-        return (VersionStore.FormatHash(crc.GetCurrentHashAsUInt32()), sha is null ? null : Convert.ToHexStringLower(sha.GetHashAndReset()));
     }
 }
