@@ -47,4 +47,10 @@ public static class GameMessages
 
     /// <summary>(bool paused): a pause button asks to pause or resume.</summary>
     public const ushort PauseRequested = 1013;
+
+    /// <summary>(string tag, float progress from 0 to 1): a content tag's download goes on.</summary>
+    public const ushort ContentProgress = 1101;
+
+    /// <summary>(string tag, string error): a content tag's download ended; empty error: stored and in use.</summary>
+    public const ushort ContentStored = 1102;
 }

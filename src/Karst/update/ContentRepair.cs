@@ -17,6 +17,9 @@ public sealed class ContentRepair : Behaviour
 {
     private Action<ContentRepair>? done;
 
+    /// <summary>How many files of the store were checked; 0 until the check is done.</summary>
+    public int Checked { get; private set; }
+
     /// <summary>The damaged files found; empty until the check is done (and when nothing is damaged).</summary>
     public IReadOnlyList<DamagedEntry> Damaged { get; private set; } = [];
 
@@ -55,6 +58,7 @@ public sealed class ContentRepair : Behaviour
         List<DamagedEntry> found = [];
         yield return Task.Run(() => found = files.Count == 0 ? [] : StoreVerification.FindDamaged(path, files, listed, manifest));
         Damaged = found;
+        Checked = files.Count;
         if (Damaged.Count == 0)
         {
             Finish(null);
