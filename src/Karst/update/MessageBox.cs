@@ -48,6 +48,7 @@ public sealed class MessageBox : IEnumerator
     private readonly Text? _textOk;
     private readonly Text? _title;
     private readonly Text? _textExtra;
+    private readonly SceneObject? _extra;
     private readonly RectTransform?[] _buttons;
     private readonly (Vector2 Size, Vector2 Position)[] _twoButtonLayout;
     private bool _visible;
@@ -81,7 +82,8 @@ public sealed class MessageBox : IEnumerator
         Part<Button>(root, OkPath)?.OnClick.AddListener(OnClickOk);
         Part<Button>(root, NoPath)?.OnClick.AddListener(OnClickNo);
         Part<Button>(root, ExtraPath)?.OnClick.AddListener(OnClickExtra);
-        _buttons = [root.Find(OkPath) as RectTransform, root.Find(NoPath) as RectTransform, root.Find(ExtraPath) as RectTransform];
+        _extra = root.Find(ExtraPath)?.SceneObject;
+        _buttons = [root.Find(OkPath) as RectTransform, root.Find(NoPath) as RectTransform, _extra?.Transform as RectTransform];
         _twoButtonLayout = [.. _buttons.Select(b => b is null ? default : (b.SizeDelta, b.AnchoredPosition))];
     }
 
@@ -99,7 +101,7 @@ public sealed class MessageBox : IEnumerator
         (_title?.Content ?? string.Empty, _content?.Content ?? string.Empty, _textOk?.Content ?? string.Empty, _textNo?.Content ?? string.Empty);
 
     /// <summary>The third button's label while it shows; empty when the dialog offers two choices.</summary>
-    public string ExtraLabel => _buttons[2] is { } extra && extra.SceneObject.ActiveSelf ? _textExtra?.Content ?? string.Empty : string.Empty;
+    public string ExtraLabel => _extra is { ActiveSelf: true } ? _textExtra?.Content ?? string.Empty : string.Empty;
 
     object? IEnumerator.Current => null;
 
@@ -257,15 +259,12 @@ public sealed class MessageBox : IEnumerator
     /// <summary>Two buttons as the template lays them out, or three side by side, narrower, the third between confirm and cancel.</summary>
     private void LayOutButtons(bool three)
     {
+        _extra?.SetActive(three);
         for (var i = 0; i < _buttons.Length; i++)
         {
             if (_buttons[i] is not { } button)
             {
                 continue;
-            }
-            if (i == 2)
-            {
-                button.SceneObject.SetActive(three);
             }
             var (size, position) = _twoButtonLayout[i];
             button.SizeDelta = three ? size with { X = ThreeButtonWidth } : size;

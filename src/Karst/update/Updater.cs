@@ -384,7 +384,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
     /// The download base of this run, where what runs after the update (a repair, a content tag)
     /// fetches its files: the updater's <see cref="baseURL"/>, set once it is known.
     /// </summary>
-    public static string DownloadBase { get; private set; } = string.Empty;
+    public static string DownloadBase { get; internal set; } = string.Empty;
 
     /// <summary>The URL of a file (or a form's path) in <see cref="DownloadBase"/>, as <see cref="GetDownloadURL"/> forms it.</summary>
     public static string DownloadURL(string filename) => string.Format(CultureInfo.InvariantCulture, "{0}/{1}", DownloadBase, filename);
