@@ -113,6 +113,8 @@ public sealed class ReplayTests(BuiltGame built, ITestOutputHelper output)
             Input.ReleaseKey(key);
         }
         Assert.True(GameProbe.Kills > 0, "the scripted play killed nothing: " + GameProbe.Digest().State);
+        // The second arena came while the round played (its tag downloads in real time): the digest holds whichever frame its gate opened in.
+        Assert.Equal("Open", GameProbe.Arena!.SecondArena.State.ToString());
         return GameProbe.Digest();
     }
 }
