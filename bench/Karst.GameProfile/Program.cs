@@ -19,11 +19,14 @@ namespace Karst.GameProfile;
 /// 1/60 s frames, or with --window in a hidden 960 × 540 window under an X server it starts), plays
 /// as a guest, sends 200 monsters after the ball, keeps 50 effects alive, and measures a number of
 /// frames with the engine's per-phase timings and the game's own clocks of its update and path finding.
+/// Frames run back to back (the game's 60 frames a second off), so the figures are what a frame costs.
 /// </summary>
 public static class Program
 {
     private static int monsters = 200;
     private static int effects = 50;
+    private static bool unbatched;
+    private static Multisampling multisampling = Multisampling.Automatic;
 
     public static async Task<int> Main(string[] args)
     {
@@ -32,6 +35,11 @@ public static class Program
         var frames = Option("--frames", 600);
         monsters = Option("--monsters", monsters);
         effects = Option("--effects", effects);
+        unbatched = args.Contains("--unbatched");
+        if (args.SkipWhile(a => a != "--multisampling").Skip(1).FirstOrDefault() is { } mode)
+        {
+            multisampling = Enum.Parse<Multisampling>(mode, ignoreCase: true);
+        }
         var repository = PlayCommand.FindRepository() ?? throw new InvalidOperationException("Run the profile inside the repository.");
         var content = new PlayContent(Path.Combine(repository, "out", "profile"));
         Console.WriteLine($"Building the content into {content.Folder} (each version only when it changed)...");
@@ -53,7 +61,10 @@ public static class Program
             TapSdkMgr.LoginPrompt = FixedLoginPrompt.Cancelling;
             StartScene.Load();
             var arena = StartGame(host, step);
-            Console.WriteLine($"Playing; sending {monsters} monsters after the ball and keeping {effects} effects alive ({(window ? "hidden window under Xvfb" : "headless, manual clock")}).");
+            var how = host is WindowHost shown
+                ? $"hidden window under Xvfb, {(shown.DrawBatched ? "batched" : "unbatched")}, multisampling {(shown.IsMultisampled ? "on" : "off")}"
+                : "headless, manual clock";
+            Console.WriteLine($"Playing; sending {monsters} monsters after the ball and keeping {effects} effects alive ({how}).");
             return Profile(arena, host, step, frames, window);
         }
         finally
@@ -64,8 +75,9 @@ public static class Program
 
     private static WindowHost OpenWindow(AppPaths paths)
     {
-        var host = new WindowHost(new WindowOptions { Hidden = true, Width = 960, Height = 540, Audio = false }, paths);
+        var host = new WindowHost(new WindowOptions { Hidden = true, Width = 960, Height = 540, Audio = false, Multisampling = multisampling }, paths);
         host.Open();
+        host.DrawBatched = !unbatched;
         return host;
     }
 
@@ -97,6 +109,8 @@ public static class Program
 
     private static int Profile(dynamic arena, EngineHost host, Action step, int frames, bool window)
     {
+        // Back to back: a paced frame would never show less than a sixtieth of a second.
+        Application.TargetFrameRate = -1;
         arena.Invulnerable = true;
         arena.Crowd(monsters);
         var alive = 0;

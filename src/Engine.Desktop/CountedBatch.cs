@@ -59,8 +59,8 @@ internal sealed unsafe class CountedBatch : IDisposable
         pendingVertices = 0;
     }
 
-    /// <summary>Counts a draw call made outside the batch (a mesh).</summary>
-    public void CountDirectDraw() => DrawCalls++;
+    /// <summary>Counts draw calls made outside the batch (meshes).</summary>
+    public void CountDirectDraws(int calls) => DrawCalls += calls;
 
     public void Dispose()
     {

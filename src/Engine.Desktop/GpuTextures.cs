@@ -89,7 +89,7 @@ internal sealed unsafe class GpuTextures : IDisposable
     }
 
     /// <summary>The pixels as RGBA bytes with the top row first, as the window expects.</summary>
-    private static byte[] TopRowFirstRgba(EngineTexture texture)
+    internal static byte[] TopRowFirstRgba(EngineTexture texture)
     {
         var pixels = texture.GetPixels32();
         int w = texture.Width, h = texture.Height;

@@ -16,6 +16,9 @@ namespace Karst.Engine.Desktop;
 /// </summary>
 public sealed class WindowHost : EngineHost
 {
+    // Whether this process's windows draw on a software rasteriser: found by the first window opened with automatic multisampling.
+    private static bool? softwareRasteriser;
+
     private readonly WindowOptions options;
     private readonly WindowRenderer renderer = new();
     private readonly RenderList list = new();
@@ -38,6 +41,9 @@ public sealed class WindowHost : EngineHost
     /// <summary>True once the window is open (false when running headless).</summary>
     public bool IsWindowOpen { get; private set; }
 
+    /// <summary>Whether the open window draws with multisampling (see <see cref="WindowOptions.Multisampling"/>).</summary>
+    public bool IsMultisampled { get; private set; }
+
     /// <summary>True when no display was found and the frames run headless.</summary>
     public bool IsHeadless => headless is not null;
 
@@ -48,11 +54,26 @@ public sealed class WindowHost : EngineHost
     public RenderList LastRenderList => headless?.List ?? list;
 
     /// <summary>
-    /// GL draw calls the last drawn frame issued (0 headless): one per mesh, and one per run of
-    /// consecutive quads and glyphs that share a texture with no clip, viewport or canvas change
-    /// between them. UI images whose sprites lie on one texture (an atlas) draw as one run.
+    /// GL draw calls the last drawn frame issued (0 headless). Batched: one per run of meshes that
+    /// share a mesh and a texture (opaque meshes sorted into such runs, see-through ones kept in their
+    /// order), and one per run of consecutive quads and glyphs on one texture with no clip, viewport
+    /// or canvas change between them, small textures of quads counting as one (they share a page).
+    /// Unbatched: one per mesh, and one per run of quads on the very same texture.
     /// </summary>
     public int LastFrameDrawCalls => renderer.LastFrameDrawCalls;
+
+    /// <summary>
+    /// Whether the window batches its drawing (the default): repeated meshes drawn instanced, round
+    /// meshes at the detail their size on screen needs, small textures of quads copied into shared
+    /// pages. Off, it draws the plain way: every mesh alone at full detail and every quad from its own
+    /// texture, the same picture at many more draw calls and triangles, to compare against or to rule
+    /// batching out when a picture looks wrong. Takes effect from the next frame drawn.
+    /// </summary>
+    public bool DrawBatched
+    {
+        get => renderer.Batched;
+        set => renderer.Batched = value;
+    }
 
     /// <summary>
     /// Opens the window. Without a display, throws <see cref="DisplayUnavailableException"/> with the
@@ -75,18 +96,7 @@ public sealed class WindowHost : EngineHost
             return;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint;
-        if (options.Resizable)
-        {
-            flags |= ConfigFlags.ResizableWindow;
-        }
-        if (options.Hidden)
-        {
-            flags |= ConfigFlags.HiddenWindow;
-        }
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady())
+        if (!OpenWindow())
         {
             // The display answered the probe but the window system refused the window (raylib has
             // logged why): drawing on it would wait for ever on a clock that never starts.
@@ -120,6 +130,59 @@ public sealed class WindowHost : EngineHost
         }
         EngineLog.Warning($"The window cannot open ({reason}); running headless.");
         headless = new HeadlessRenderer(Loop);
+    }
+
+    /// <summary>
+    /// Opens the raylib window, multisampled as the options say. Automatic, the first window of the
+    /// process opens hidden without multisampling, reads which renderer draws, and on a graphics
+    /// processor opens again with it; then it shows unless asked to stay hidden. (Raylib keeps the
+    /// window flags of a process, so a window opened with multisampling is never opened again without.)
+    /// Returns false when the window system refused the window.
+    /// </summary>
+    private bool OpenWindow()
+    {
+        var probing = options.Multisampling == Multisampling.Automatic && softwareRasteriser is null;
+        if (!InitWindow(options.Multisampling == Multisampling.On || (options.Multisampling == Multisampling.Automatic && softwareRasteriser == false), hidden: options.Hidden || probing))
+        {
+            return false;
+        }
+        if (probing)
+        {
+            // A renderer that does not say what it is (the window failed to open) is asked again by the next window.
+            softwareRasteriser = GlNative.IsSoftwareRasteriser();
+            if (softwareRasteriser == false)
+            {
+                // Nothing is uploaded yet, so the window can open again at once.
+                Raylib.CloseWindow();
+                if (!InitWindow(multisampled: true, hidden: true))
+                {
+                    return false;
+                }
+            }
+            if (!options.Hidden)
+            {
+                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            }
+        }
+        IsMultisampled = GlNative.Samples() > 1;
+        return true;
+    }
+
+    /// <summary>Opens a raylib window with these flags; false when the window system refused it.</summary>
+    private bool InitWindow(bool multisampled, bool hidden)
+    {
+        var flags = multisampled ? ConfigFlags.Msaa4xHint : 0;
+        if (options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+        if (hidden)
+        {
+            flags |= ConfigFlags.HiddenWindow;
+        }
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        return Raylib.IsWindowReady();
     }
 
     /// <summary>Saves the next drawn frame as a PNG file (where asked, folders created).</summary>

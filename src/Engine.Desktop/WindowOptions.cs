@@ -31,6 +31,12 @@ public sealed record WindowOptions
     /// <summary>Opens the audio device (when there is one); off plays silently.</summary>
     public bool Audio { get; init; } = true;
 
+    /// <summary>
+    /// Multisampling of the window's frames. Automatic (the default): on with a graphics processor, off on a
+    /// software rasteriser (Mesa's llvmpipe, as under Xvfb); the first window of a process finds out which.
+    /// </summary>
+    public Multisampling Multisampling { get; init; } = Multisampling.Automatic;
+
     /// <summary>Reads touch points from the window as fingers (for touch screens); the mouse is always read.</summary>
     public bool Touch { get; init; }
 }

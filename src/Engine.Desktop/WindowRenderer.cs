@@ -8,38 +8,48 @@ namespace Karst.Engine.Desktop;
 
 /// <summary>
 /// Draws a render list with raylib: each camera pass in its viewport with its clear flags, opaque meshes
-/// lit, then blended meshes and quads; then each canvas's UI in screen space with its clip rectangles.
-/// Quads and glyphs go into one counted batch: consecutive ones with the same texture and no state
-/// change between them (clip, viewport, canvas) are one draw call. Allocates nothing per frame once
-/// every texture and glyph is uploaded. Main thread only, between BeginDrawing and EndDrawing.
+/// lit, then blended meshes and quads (far to near, without writing depth, so that see-through things
+/// that overlap blend rather than hide one another); then each canvas's UI in screen space with its
+/// clip rectangles.
+/// Batched (the default), meshes go through <see cref="MeshInstancing"/> (one instanced call per run of
+/// one mesh and texture, opaque ones sorted into such runs, round meshes at the detail their size on
+/// screen needs) and quads take small textures from the shared pages of <see cref="QuadAtlas"/>;
+/// unbatched, every mesh is a draw call of its own at full detail and every quad keeps its own
+/// texture: the plain reference picture the batched one must match. Quads and glyphs go
+/// into one counted batch: consecutive ones with the same texture and no state change between them
+/// (clip, viewport, canvas) are one draw call. Allocates nothing per frame once every texture and
+/// glyph is uploaded. Main thread only, between BeginDrawing and EndDrawing.
 /// </summary>
 internal sealed unsafe class WindowRenderer : IDisposable
 {
     private readonly GpuTextures textures = new();
     private readonly GpuFonts fonts = new();
-    private readonly Dictionary<PrimitiveType, (Mesh Mesh, Matrix4x4 Fix)> meshes = [];
+    private readonly PrimitiveMeshes meshes = new();
+    private readonly MeshInstancing instancing = new();
     private readonly CountedBatch batch = new();
+    private readonly QuadAtlas atlas;
     private Material material;
     private Shader lit;
     private bool clipping;
     private EngineRect clip;
 
+    public WindowRenderer() => atlas = new QuadAtlas(batch);
+
     /// <summary>GL draw calls of the last frame drawn.</summary>
     public int LastFrameDrawCalls { get; private set; }
+
+    /// <summary>Instanced meshes and shared quad textures (true, the default), or every mesh and texture on its own.</summary>
+    public bool Batched { get; set; } = true;
 
     public void Initialise()
     {
         batch.Initialise();
         textures.Initialise();
+        meshes.Initialise();
+        instancing.Initialise();
         lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         material = Raylib.LoadMaterialDefault();
         material.Shader = lit;
-        // Raylib meshes: a cube and a sphere centred, a plane in x-z facing up, a cylinder standing on y = 0.
-        meshes[PrimitiveType.Cube] = (Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity);
-        meshes[PrimitiveType.Sphere] = (Raylib.GenMeshSphere(0.5f, 24, 24), Matrix4x4.Identity);
-        meshes[PrimitiveType.Plane] = (Raylib.GenMeshPlane(10, 10, 1, 1), Matrix4x4.Identity);
-        meshes[PrimitiveType.Quad] = (Raylib.GenMeshPlane(1, 1, 1, 1), Matrix4x4.CreateRotationX(MathF.PI / 2));
-        meshes[PrimitiveType.Cylinder] = (Raylib.GenMeshCylinder(0.5f, 2, 24), Matrix4x4.CreateTranslation(0, -1, 0));
     }
 
     public void Draw(RenderList list, int screenWidth, int screenHeight)
@@ -61,6 +71,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         }
         LastFrameDrawCalls = batch.DrawCalls;
         textures.Collect();
+        atlas.Collect();
         fonts.Collect();
     }
 
@@ -89,13 +100,25 @@ internal sealed unsafe class WindowRenderer : IDisposable
         }
 
         Begin3D(pass);
-        foreach (ref readonly var mesh in list.MeshesOf(pass))
+        if (Batched)
         {
-            var (gpuMesh, fix) = meshes[mesh.Primitive];
-            material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(mesh.Texture);
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mesh.Color);
-            Raylib.DrawMesh(gpuMesh, material, GlCoordinates.Model(mesh.World, fix));
-            batch.CountDirectDraw();
+            batch.CountDirectDraws(instancing.Draw(list.MeshesOf(pass), meshes, textures, new ScreenScale(pass, h)));
+        }
+        else
+        {
+            foreach (ref readonly var mesh in list.MeshesOf(pass))
+            {
+                if (!mesh.IsOpaque)
+                {
+                    Rlgl.DisableDepthMask();
+                }
+                ref readonly var shape = ref meshes[meshes.FullDetail(mesh.Primitive)];
+                material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(mesh.Texture);
+                material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mesh.Color);
+                Raylib.DrawMesh(shape.Mesh, material, GlCoordinates.Model(mesh.World, shape.Fix));
+                batch.CountDirectDraws(1);
+            }
+            Rlgl.EnableDepthMask();
         }
         if (pass.QuadCount > 0)
         {
@@ -161,18 +184,22 @@ internal sealed unsafe class WindowRenderer : IDisposable
         Rlgl.Viewport(0, 0, screenWidth, screenHeight);
     }
 
+    /// <summary>The texture a quad draws from and its texture coordinates there: a shared page's when batched and the texture is on one.</summary>
+    private (uint Id, EngineRect Uv) QuadTexture(Textures.Texture2D? texture, EngineRect uv) =>
+        Batched && atlas.TryMap(texture, uv, out var page, out var mapped) ? (page.Id, mapped) : (textures.Get(texture).Id, uv);
+
     private void DrawWorldQuad(in QuadDraw q)
     {
-        var texture = textures.Get(q.Texture);
+        var (texture, uv) = QuadTexture(q.Texture, q.Uv);
         batch.Reserve(4);
-        Rlgl.SetTexture(texture.Id);
+        Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         var c = ToRl(q.Color);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Vertex(q.A, q.Uv.X, q.Uv.Y);
-        Vertex(q.D, q.Uv.XMax, q.Uv.Y);
-        Vertex(q.C, q.Uv.XMax, q.Uv.YMax);
-        Vertex(q.B, q.Uv.X, q.Uv.YMax);
+        Vertex(q.A, uv.X, uv.Y);
+        Vertex(q.D, uv.XMax, uv.Y);
+        Vertex(q.C, uv.XMax, uv.YMax);
+        Vertex(q.B, uv.X, uv.YMax);
         Rlgl.End();
         Rlgl.SetTexture(0);
 
@@ -190,17 +217,17 @@ internal sealed unsafe class WindowRenderer : IDisposable
         SetClip(draw.Clipped, draw.Clip, screenHeight);
         if (draw.Kind == UIDrawKind.Quad)
         {
-            var texture = textures.Get(draw.Texture);
+            var (texture, uv) = QuadTexture(draw.Texture, draw.Uv);
             var c = ToRl(draw.Color);
             batch.Reserve(4);
-            Rlgl.SetTexture(texture.Id);
+            Rlgl.SetTexture(texture);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             // Counter-clockwise on screen (y down): upper left, lower left, lower right, upper right.
-            Vertex2(draw.B, draw.Uv.X, draw.Uv.YMax, screenHeight);
-            Vertex2(draw.A, draw.Uv.X, draw.Uv.Y, screenHeight);
-            Vertex2(draw.D, draw.Uv.XMax, draw.Uv.Y, screenHeight);
-            Vertex2(draw.C, draw.Uv.XMax, draw.Uv.YMax, screenHeight);
+            Vertex2(draw.B, uv.X, uv.YMax, screenHeight);
+            Vertex2(draw.A, uv.X, uv.Y, screenHeight);
+            Vertex2(draw.D, uv.XMax, uv.Y, screenHeight);
+            Vertex2(draw.C, uv.XMax, uv.YMax, screenHeight);
             Rlgl.End();
             Rlgl.SetTexture(0);
             return;
@@ -254,12 +281,10 @@ internal sealed unsafe class WindowRenderer : IDisposable
     public void Dispose()
     {
         fonts.Dispose();
+        atlas.Dispose();
         textures.Dispose();
-        foreach (var (mesh, _) in meshes.Values)
-        {
-            Raylib.UnloadMesh(mesh);
-        }
-        meshes.Clear();
+        instancing.Dispose();
+        meshes.Dispose();
         if (lit.Id != 0)
         {
             Raylib.UnloadShader(lit);

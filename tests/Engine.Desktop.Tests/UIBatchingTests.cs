@@ -7,7 +7,11 @@ using Xunit.Abstractions;
 
 namespace Karst.Engine.Desktop.Tests;
 
-/// <summary>UI images whose sprites share one texture (one laid out by hand, or the shell's dynamic atlas) draw as one run of the window's batch.</summary>
+/// <summary>
+/// UI images whose sprites share one texture (one laid out by hand, or the shell's dynamic atlas) draw
+/// as one run of the window's batch; batched, so do images on small textures of their own (the
+/// window copies them into a shared page). Drawn the plain way, each texture is a draw call.
+/// </summary>
 public sealed class UIBatchingTests(ITestOutputHelper output)
 {
     private const int Width = 640;
@@ -17,7 +21,7 @@ public sealed class UIBatchingTests(ITestOutputHelper output)
     private const int Columns = 20;
 
     [SkippableFact]
-    public void Two_hundred_images_on_one_shared_texture_draw_in_fewer_calls_than_on_their_own_textures_and_look_the_same()
+    public void Two_hundred_images_on_their_own_small_textures_or_one_shared_texture_draw_in_one_call_batched_and_look_as_drawn_one_by_one()
     {
         Skip.IfNot(XvfbServer.IsInstalled, "Xvfb is not installed (Debian package xvfb): the window test needs an X server.");
         using var xvfb = XvfbServer.Start();
@@ -34,19 +38,20 @@ public sealed class UIBatchingTests(ITestOutputHelper output)
         }
         atlas.Apply();
 
-        var (separateCalls, separate) = Draw(host, i => Sprite.Create(own[i]), Path.Combine(folder, "separate.png"));
-        var (sharedCalls, shared) = Draw(host, i => Sprite.Create(atlas, new Rect(i / 16 * 64, i % 16 * 64, Cell, Cell), new Vector2(0.5f, 0.5f)), Path.Combine(folder, "shared.png"));
-        output.WriteLine($"draw calls: {separateCalls} with a texture per image, {sharedCalls} with one shared texture; screenshots in {folder}");
+        var (separateCalls, separate) = Draw(host, i => Sprite.Create(own[i]), Path.Combine(folder, "separate.png"), batched: false);
+        var (pagedCalls, paged) = Draw(host, i => Sprite.Create(own[i]), Path.Combine(folder, "paged.png"), batched: true);
+        var (sharedCalls, shared) = Draw(host, i => Sprite.Create(atlas, new Rect(i / 16 * 64, i % 16 * 64, Cell, Cell), new Vector2(0.5f, 0.5f)), Path.Combine(folder, "shared.png"), batched: true);
+        output.WriteLine($"draw calls: {separateCalls} with a texture per image drawn one by one, {pagedCalls} batched, {sharedCalls} with one shared texture; screenshots in {folder}");
 
-        Assert.Equal(Images, separateCalls);
-        Assert.Equal(1, sharedCalls);
+        Assert.Equal((Images, 1, 1), (separateCalls, pagedCalls, sharedCalls));
+        AssertSamePicture(separate, paged);
         AssertSamePicture(separate, shared);
         // Kept for a look when the test fails.
         Directory.Delete(folder, recursive: true);
     }
 
     [SkippableFact]
-    public void Two_hundred_images_with_sprites_from_the_shells_dynamic_atlas_draw_in_fewer_calls_than_with_their_own_sprites_and_look_the_same()
+    public void Two_hundred_images_with_sprites_from_the_shells_dynamic_atlas_draw_in_fewer_calls_than_with_their_own_sprites_one_by_one_and_look_the_same()
     {
         Skip.IfNot(XvfbServer.IsInstalled, "Xvfb is not installed (Debian package xvfb): the window test needs an X server.");
         using var xvfb = XvfbServer.Start();
@@ -60,9 +65,9 @@ public sealed class UIBatchingTests(ITestOutputHelper output)
         var atlasTexture = DynamicAtlasMgr.Instance.DynamicAtlas["batching test"].Texture;
         Assert.All(atlased, sprite => Assert.Same(atlasTexture, sprite.Texture));
 
-        var (separateCalls, separate) = Draw(host, i => own[i], Path.Combine(folder, "separate.png"));
-        var (atlasCalls, shared) = Draw(host, i => atlased[i], Path.Combine(folder, "atlas.png"));
-        output.WriteLine($"draw calls: {separateCalls} with each image's own sprite, {atlasCalls} with the dynamic atlas's; screenshots in {folder}");
+        var (separateCalls, separate) = Draw(host, i => own[i], Path.Combine(folder, "separate.png"), batched: false);
+        var (atlasCalls, shared) = Draw(host, i => atlased[i], Path.Combine(folder, "atlas.png"), batched: true);
+        output.WriteLine($"draw calls: {separateCalls} with each image's own sprite drawn one by one, {atlasCalls} with the dynamic atlas's; screenshots in {folder}");
 
         Assert.True(atlasCalls < separateCalls, $"{atlasCalls} draw calls with the atlas, {separateCalls} without");
         Assert.Equal((Images, 1), (separateCalls, atlasCalls));
@@ -92,9 +97,10 @@ public sealed class UIBatchingTests(ITestOutputHelper output)
         Assert.True(differing < Width * Height / 1000, $"{differing} pixels differ between the two pictures");
     }
 
-    /// <summary>Draws a canvas of the 200 images for two frames; the second frame's draw calls and a screenshot of the third.</summary>
-    private static (int DrawCalls, Texture2D Shot) Draw(WindowHost host, Func<int, Sprite> spriteOf, string path)
+    /// <summary>Draws a canvas of the 200 images for two frames, batched or not; the second frame's draw calls and a screenshot of the third.</summary>
+    private static (int DrawCalls, Texture2D Shot) Draw(WindowHost host, Func<int, Sprite> spriteOf, string path, bool batched)
     {
+        host.DrawBatched = batched;
         var root = new SceneObject("batching canvas", typeof(RectTransform));
         root.AddComponent<Canvas>();
         for (var i = 0; i < Images; i++)

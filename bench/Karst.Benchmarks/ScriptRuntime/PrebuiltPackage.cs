@@ -51,7 +51,8 @@ public static class PrebuiltPackage
           "packageKey": "{{Key}}", "defaultPackageKey": "BenchDefaultKey1", "developmentKey": "BenchDevelopKey1", "packagePublicKey": "",
           "logServerUrl": "http://127.0.0.1:9", "logSigningKey": "00000000000000000000000000000000",
           "storeClientId": "BenchClientId00018", "storeClientToken": "0000000000000000000000000000000000000000",
-          "storeServerUrl": "https://127.0.0.1:9", "identityServiceUrl": "https://127.0.0.1:9", "identityAppCode": "00000000000000000000000000000000"
+          "storeServerUrl": "https://127.0.0.1:9", "identityServiceUrl": "https://127.0.0.1:9", "identityAppCode": "00000000000000000000000000000000",
+          "updateServerUrl": "http://127.0.0.1:9"
         }
         """;
 

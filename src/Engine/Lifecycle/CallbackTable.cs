@@ -6,8 +6,8 @@ using Karst.Engine.Physics;
 namespace Karst.Engine.Lifecycle;
 
 /// <summary>
-/// The callbacks one behaviour type declares, found by name once per type. One-off callbacks are held
-/// as open-instance delegates; per-frame ones are bound to each instance. A callback the type lacks is
+/// The callbacks one behaviour type declares, found by name once per type, held as open-instance
+/// delegates (per-frame ones also bound to an instance on request). A callback the type lacks is
 /// null, so the frame loop never calls it.
 /// </summary>
 internal sealed class CallbackTable
@@ -24,6 +24,8 @@ internal sealed class CallbackTable
     public Action<Behaviour, bool>? OnApplicationPause { get; private init; }
 
     private MethodInfo?[] PhaseMethods { get; init; } = [null, null, null];
+
+    private Action<object>?[] OpenPhaseMethods { get; init; } = [null, null, null];
 
     // Contact callbacks by phase (enter, stay, exit), sent by the physics step.
     private static readonly string[] CollisionNames = ["OnCollisionEnter", "OnCollisionStay", "OnCollisionExit"];
@@ -45,28 +47,39 @@ internal sealed class CallbackTable
     public bool Has(UpdatePhase phase) => PhaseMethods[(int)phase] is not null;
 
     /// <summary>
-    /// The phase's callback bound to one instance. Bound delegates are the cheapest to call, which is
-    /// what the per-frame lists do thousands of times a frame; each behaviour binds once.
+    /// The phase's method as one open delegate for every instance of the type, taking the instance
+    /// (viewed as taking any object: the per-frame lists pass only instances of this type).
+    /// </summary>
+    public Action<object> Open(UpdatePhase phase) => OpenPhaseMethods[(int)phase]!;
+
+    /// <summary>
+    /// The phase's callback bound to one instance, as <see cref="Behaviour.FrameCallback"/> hands it
+    /// out; the per-frame lists recognise it and call the type's <see cref="Open"/> delegate instead.
     /// </summary>
     public Action Bind(Behaviour target, UpdatePhase phase) =>
         (Action)Delegate.CreateDelegate(typeof(Action), target, PhaseMethods[(int)phase]!);
 
     public static CallbackTable For(Type type) => Cache.GetOrAdd(type, Build);
 
-    private static CallbackTable Build(Type type) => new()
+    private static CallbackTable Build(Type type)
     {
-        PhaseMethods = [Lookup(type, "FixedUpdate", Type.EmptyTypes), Lookup(type, "Update", Type.EmptyTypes), Lookup(type, "LateUpdate", Type.EmptyTypes)],
-        Awake = Find(type, "Awake"),
-        OnEnable = Find(type, "OnEnable"),
-        Start = Find(type, "Start"),
-        OnDisable = Find(type, "OnDisable"),
-        OnDestroy = Find(type, "OnDestroy"),
-        OnApplicationQuit = Find(type, "OnApplicationQuit"),
-        OnApplicationFocus = FindWith<bool>(type, "OnApplicationFocus"),
-        OnApplicationPause = FindWith<bool>(type, "OnApplicationPause"),
-        CollisionMethods = [.. CollisionNames.Select(name => FindWith<Collision>(type, name))],
-        TriggerMethods = [.. TriggerNames.Select(name => FindWith<Collider>(type, name))],
-    };
+        MethodInfo?[] phases = [Lookup(type, "FixedUpdate", Type.EmptyTypes), Lookup(type, "Update", Type.EmptyTypes), Lookup(type, "LateUpdate", Type.EmptyTypes)];
+        return new()
+        {
+            PhaseMethods = phases,
+            OpenPhaseMethods = [.. phases.Select(method => method is null ? null : Unsafe.As<Action<object>>(OpenDelegate(method)))],
+            Awake = Find(type, "Awake"),
+            OnEnable = Find(type, "OnEnable"),
+            Start = Find(type, "Start"),
+            OnDisable = Find(type, "OnDisable"),
+            OnDestroy = Find(type, "OnDestroy"),
+            OnApplicationQuit = Find(type, "OnApplicationQuit"),
+            OnApplicationFocus = FindWith<bool>(type, "OnApplicationFocus"),
+            OnApplicationPause = FindWith<bool>(type, "OnApplicationPause"),
+            CollisionMethods = [.. CollisionNames.Select(name => FindWith<Collision>(type, name))],
+            TriggerMethods = [.. TriggerNames.Select(name => FindWith<Collider>(type, name))],
+        };
+    }
 
     private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
@@ -79,9 +92,11 @@ internal sealed class CallbackTable
         }
         // An open delegate over the declaring type, viewed as taking any behaviour: the table is only
         // ever used with instances of the type it was built for, so the view is safe and the call direct.
-        var exact = method.CreateDelegate(typeof(Action<>).MakeGenericType(method.DeclaringType!));
-        return Unsafe.As<Action<Behaviour>>(exact);
+        return Unsafe.As<Action<Behaviour>>(OpenDelegate(method));
     }
+
+    /// <summary>An open delegate of a method without arguments, over the type that declares it.</summary>
+    private static Delegate OpenDelegate(MethodInfo method) => method.CreateDelegate(typeof(Action<>).MakeGenericType(method.DeclaringType!));
 
     private static Action<Behaviour, TArgument>? FindWith<TArgument>(Type type, string name)
     {

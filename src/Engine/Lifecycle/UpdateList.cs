@@ -1,13 +1,26 @@
+using System.Runtime.CompilerServices;
+
 namespace Karst.Engine.Lifecycle;
 
 /// <summary>
-/// The behaviours that receive one per-frame callback, with the callback cached beside each. Removal
-/// clears a slot and compacts after the walk, so the list may change while it is being walked; those
-/// added during a walk wait for the next one. Walking allocates nothing.
+/// The behaviours that receive one per-frame callback, with the callback cached beside each. A
+/// behaviour's own method is called through one open delegate its type shares, with the behaviour as
+/// its argument, so that the walk reads no delegate object per behaviour: it touches the list and
+/// the behaviours, as a plain loop of virtual calls does. Another callback a behaviour hands out is
+/// called as it is. The owners sit apart, read only on a failure and when compacting. Removal clears
+/// a slot and compacts after the walk, so the list may change while it is being walked; those added
+/// during a walk wait for the next one. Walking allocates nothing.
 /// </summary>
 internal sealed class UpdateList(UpdatePhase phase)
 {
+    // Calls a callback a behaviour handed out, held as the entry's argument.
+    private static readonly Action<object> HandedOut = static callback => Unsafe.As<Action>(callback)();
+
+    // A cleared slot.
+    private static readonly Action<object> Nothing = static _ => { };
+
     private Entry[] entries = new Entry[64];
+    private Behaviour?[] owners = new Behaviour?[64];
     private int count;
     private int holes;
     private int walking;
@@ -31,8 +44,12 @@ internal sealed class UpdateList(UpdatePhase phase)
         if (count == entries.Length)
         {
             Array.Resize(ref entries, entries.Length * 2);
+            Array.Resize(ref owners, entries.Length);
         }
-        entries[count] = new Entry(behaviour, callback);
+        entries[count] = ReferenceEquals(callback, behaviour.BoundCallback(phase))
+            ? new Entry(behaviour, behaviour.Callbacks.Open(phase))
+            : new Entry(callback, HandedOut);
+        owners[count] = behaviour;
         slots[(int)phase] = count++;
     }
 
@@ -43,7 +60,8 @@ internal sealed class UpdateList(UpdatePhase phase)
         {
             return;
         }
-        entries[slot] = default;
+        entries[slot] = new Entry(null, Nothing);
+        owners[slot] = null;
         slot = -1;
         holes++;
         if (walking == 0)
@@ -68,12 +86,13 @@ internal sealed class UpdateList(UpdatePhase phase)
                 {
                     for (; i < end; i++)
                     {
-                        entries[i].Callback?.Invoke();
+                        ref readonly var entry = ref entries[i];
+                        entry.Invoke(entry.Argument!);
                     }
                 }
                 catch (Exception e)
                 {
-                    if (entries[i].Target is { } failed)
+                    if (owners[i] is { } failed)
                     {
                         LifecycleErrors.Report(failed, CallbackName, e);
                     }
@@ -101,19 +120,21 @@ internal sealed class UpdateList(UpdatePhase phase)
         var write = 0;
         for (var read = 0; read < count; read++)
         {
-            var entry = entries[read];
-            if (entry.Target is null)
+            if (owners[read] is not { } owner)
             {
                 continue;
             }
-            entries[write] = entry;
-            entry.Target.UpdateSlots[(int)phase] = write;
+            entries[write] = entries[read];
+            owners[write] = owner;
+            owner.UpdateSlots[(int)phase] = write;
             write++;
         }
         Array.Clear(entries, write, count - write);
+        Array.Clear(owners, write, count - write);
         count = write;
         holes = 0;
     }
 
-    private readonly record struct Entry(Behaviour? Target, Action? Callback);
+    /// <summary>What one slot calls: <see cref="Invoke"/> with <see cref="Argument"/>.</summary>
+    private readonly record struct Entry(object? Argument, Action<object> Invoke);
 }

@@ -272,7 +272,7 @@ public sealed class ParticleSystem : Renderer
             {
                 color.A *= 1f - (p.Age / p.Lifetime);
             }
-            list.AddQuad(new QuadDraw(center - r - u, center - r + u, center + r + u, center + r - u, uv, color, tex, SortingOrder), camera);
+            list.AddQuad(new QuadDraw(center - r - u, center - r + u, center + r + u, center + r - u, uv, color, tex, SortingOrder));
         }
     }
 

@@ -19,8 +19,8 @@ public sealed class RenderList
     private readonly List<CanvasPass> canvases = [];
     private readonly List<UIDraw> ui = [];
     private readonly List<MeshDraw> blendedMeshes = [];
-    private readonly List<(float Distance, MeshDraw Draw)> meshSort = [];
-    private readonly List<(float Distance, QuadDraw Draw)> quadSort = [];
+    private readonly List<QuadDraw> passQuads = [];
+    private readonly FarToNear order = new();
     private CameraPass? open;
     private int canvasStart = -1;
     private string canvasName = string.Empty;
@@ -86,33 +86,32 @@ public sealed class RenderList
         }
     }
 
-    internal void AddQuad(in QuadDraw draw, Camera camera) =>
-        quadSort.Add((camera.WorldToViewSpace(draw.Center).Z, draw));
+    internal void AddQuad(in QuadDraw draw) => passQuads.Add(draw);
 
-    /// <summary>Closes the camera pass: see-through meshes, then quads, each by sorting order and then far to near.</summary>
+    /// <summary>Closes the camera pass: see-through meshes, then quads, each by sorting order and then far to near (from the pass's view).</summary>
     internal void EndCamera()
     {
         var pass = open ?? throw new InvalidOperationException("No camera pass is open.");
-        var camera = pass.Camera;
-        foreach (var m in blendedMeshes)
-        {
-            meshSort.Add((camera.WorldToViewSpace(m.World.Translation).Z, m));
-        }
-        meshSort.Sort(static (a, b) => a.Draw.SortingOrder != b.Draw.SortingOrder ? a.Draw.SortingOrder.CompareTo(b.Draw.SortingOrder) : b.Distance.CompareTo(a.Distance));
-        foreach (var (_, m) in meshSort)
-        {
-            meshes.Add(m);
-        }
-        quadSort.Sort(static (a, b) => a.Draw.SortingOrder != b.Draw.SortingOrder ? a.Draw.SortingOrder.CompareTo(b.Draw.SortingOrder) : b.Distance.CompareTo(a.Distance));
-        foreach (var (_, q) in quadSort)
-        {
-            quads.Add(q);
-        }
-        blendedMeshes.Clear();
-        meshSort.Clear();
-        quadSort.Clear();
+        AppendFarToNear(blendedMeshes, meshes, pass.View, static m => (m.SortingOrder, m.World.Translation));
+        AppendFarToNear(passQuads, quads, pass.View, static q => (q.SortingOrder, q.Center));
         passes.Add(pass with { MeshCount = meshes.Count - pass.FirstMesh, QuadCount = quads.Count - pass.FirstQuad });
         open = null;
+    }
+
+    /// <summary>Moves the pass's see-through draws into <paramref name="target"/>, by sorting order and then far to near.</summary>
+    private void AppendFarToNear<T>(List<T> source, List<T> target, in Matrix4x4 view, Func<T, (int SortingOrder, Vector3 Position)> place)
+    {
+        order.Clear();
+        foreach (var draw in CollectionsMarshal.AsSpan(source))
+        {
+            var (sortingOrder, position) = place(draw);
+            order.Add(sortingOrder, Vector3.Transform(position, view).Z);
+        }
+        foreach (var i in order.Sorted())
+        {
+            target.Add(source[i]);
+        }
+        source.Clear();
     }
 
     internal void BeginCanvas(string name, int sortingOrder)

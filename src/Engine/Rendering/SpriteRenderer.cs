@@ -59,6 +59,6 @@ public sealed class SpriteRenderer : Renderer
             Vector3.Transform(new Vector3(min.X, max.Y, 0), m),
             Vector3.Transform(new Vector3(max.X, max.Y, 0), m),
             Vector3.Transform(new Vector3(max.X, min.Y, 0), m),
-            uv, color, sprite.Texture, SortingOrder), camera);
+            uv, color, sprite.Texture, SortingOrder));
     }
 }
