@@ -71,7 +71,8 @@ public sealed class ContentRepair : Behaviour
         {
             if (listed.TryGetValue(damaged.Name, out var entry))
             {
-                downloader.AddDownload(Updater.DownloadURL(entry.name), entry.name, save + entry.name, entry.hash, entry.len);
+                // The device's copy is damaged, so no patch applies to it: the compressed copy, else the file.
+                downloader.AddDownload(Updater.DownloadURL(entry.name), entry.name, save + entry.name, entry.hash, entry.len, DownloadForm.Choices(manifest?.File(entry.name), null));
             }
         }
         if (downloader.downloads.Count == 0)

@@ -132,7 +132,11 @@ public sealed class ContentTags : Behaviour
         return download;
     }
 
-    /// <summary>Starts the next waiting tag unless one runs; a tag whose files are all there by now ends at once.</summary>
+    /// <summary>
+    /// Starts the next waiting tag unless one runs: a tag whose files are all there by now ends at
+    /// once; otherwise the forms of its files are chosen on a worker (the files the device holds in an
+    /// earlier version are hashed to find their patches) and then queued.
+    /// </summary>
     private void StartNext()
     {
         while (running is null && waiting.TryDequeue(out var next))
@@ -145,26 +149,45 @@ public sealed class ContentTags : Behaviour
             }
             running = next;
             runningFiles = files;
-            var queue = GetComponent<Downloader>()!;
-            queue.Clear();
-            foreach (var name in files)
+            var inForce = manifest;
+            var folder = saveFolder;
+            var mainThread = Engine.Threading.MainThread.Context;
+            _ = Task.Run(() =>
             {
-                var entry = listed[name];
-                queue.AddDownload(Updater.DownloadURL(name), name, saveFolder + name, entry.hash, entry.len);
-            }
-            if (queue.downloads.Count != files.Count)
-            {
-                running = null;
-                Ended(next, $"the files of the tag '{next.Tag}' cannot be downloaded (see the log)");
-                continue;
-            }
-            queue.onUpdate = (position, size, _) => next.Report(position, size);
-            queue.onFinished = () => Finished(next);
-            queue.onError = error => Failed(next, error);
-            next.Report(0, queue.size);
-            Log.Print(string.Format(CultureInfo.InvariantCulture, "Downloading the tag '{0}': {1} files, {2}.", next.Tag, files.Count, Downloader.GetDisplaySize(queue.size)));
-            queue.StartDownload();
+                var forms = files.ToDictionary(f => f, f => Updater.FormsOf(inForce.File(f), folder));
+                mainThread.Post(_ => Queue(next, forms), null);
+            });
+            return;
         }
+    }
+
+    /// <summary>Queues the running tag's files in their forms and starts the queue.</summary>
+    private void Queue(TagDownload next, Dictionary<string, IReadOnlyList<DownloadForm>> forms)
+    {
+        if (running != next || !IsAlive(this))
+        {
+            return;
+        }
+        var queue = GetComponent<Downloader>()!;
+        queue.Clear();
+        queue.maxBytesPerSecond = PlayerSettings.Current.TagDownloadBytesPerSecond;
+        foreach (var (name, choices) in forms)
+        {
+            var entry = listed[name];
+            queue.AddDownload(Updater.DownloadURL(name), name, saveFolder + name, entry.hash, entry.len, choices);
+        }
+        if (queue.downloads.Count != forms.Count)
+        {
+            running = null;
+            Ended(next, $"the files of the tag '{next.Tag}' cannot be downloaded (see the log)");
+            return;
+        }
+        queue.onUpdate = (position, size, _) => next.Report(position, size);
+        queue.onFinished = () => Finished(next);
+        queue.onError = error => Failed(next, error);
+        next.Report(0, queue.size);
+        Log.Print(string.Format(CultureInfo.InvariantCulture, "Downloading the tag '{0}': {1} files, {2}.", next.Tag, forms.Count, Downloader.GetDisplaySize(queue.size)));
+        queue.StartDownload();
     }
 
     private void Finished(TagDownload download)

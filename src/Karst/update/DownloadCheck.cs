@@ -16,6 +16,9 @@ public enum DownloadFailure
 
     /// <summary>The signed manifest does not vouch for the file: nothing is stored, and the queue reports it and stops.</summary>
     Untrusted = 3,
+
+    /// <summary>The decoder refused a compressed copy or patch (altered, cut short, on another base): both partial files are thrown away and the queue takes the file's next form.</summary>
+    Refused = 4,
 }
 
 /// <summary>What the file work that ends a download found: none (stored), or the error, how it failed, and whether the file was a wrong copy (another length or hash).</summary>
@@ -32,6 +35,9 @@ internal readonly record struct DownloadOutcome(string? Error, DownloadFailure F
 /// </summary>
 internal sealed record DownloadCheck(string TempPath, string SavePath, long Len, string Hash, bool CheckHash, ManifestFile? Expected, int ManifestVersion)
 {
+    /// <summary>For a form's download, its encoded partial file: deleted once the decoded file is stored or thrown away.</summary>
+    public string? Encoded { get; init; }
+
     /// <summary>The failure and its text, or <see cref="DownloadOutcome.Stored"/> once the file is stored.</summary>
     public DownloadOutcome Store()
     {
@@ -60,6 +66,7 @@ internal sealed record DownloadCheck(string TempPath, string SavePath, long Len,
             // an existing file makes some file systems (ext4) flush the new file's data at once.
             File.Delete(SavePath);
             File.Move(TempPath, SavePath, overwrite: true);
+            DeleteEncoded();
             return DownloadOutcome.Stored;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -71,14 +78,28 @@ internal sealed record DownloadCheck(string TempPath, string SavePath, long Len,
     /// <summary>Deletes the partial file: its bytes can never become the listed file.</summary>
     public DownloadOutcome Discard(string error, DownloadFailure failure)
     {
+        Delete(TempPath);
+        DeleteEncoded();
+        return new(error, failure);
+    }
+
+    private void DeleteEncoded()
+    {
+        if (Encoded is not null)
+        {
+            Delete(Encoded);
+        }
+    }
+
+    private static void Delete(string path)
+    {
         try
         {
-            File.Delete(TempPath);
+            File.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.PrintWarning($"Cannot delete the partial file {TempPath}: {e.Message}");
+            Log.PrintWarning($"Cannot delete the partial file {path}: {e.Message}");
         }
-        return new(error, failure);
     }
 }

@@ -15,8 +15,13 @@ namespace Karst;
 /// stall time-out, or too few bytes within the low-speed window, is aborted. A failed attempt keeps
 /// its partial file unless its bytes are wrong; one whose full answer was not the listed file (a
 /// stale or mixed copy on the server) says so in <see cref="wrongCopy"/>.
-/// An item serves one request: a failed item is retried through a fresh clone. Main thread, but for
-/// the file check.
+/// An item may fetch a smaller form of its file that the signed manifest vouches for (a compressed
+/// copy, a patch from the file the device holds: <see cref="DownloadForm"/>): its bytes go to an
+/// encoded partial file of their own and are decoded as they arrive (<see cref="FormDecoding"/>, set
+/// up on a worker, which replays what the partial holds), and the decoded file gets the same checks.
+/// A form the decoder refuses leaves nothing behind, and the queue falls back to the next form
+/// (<see cref="Fallback"/>). An item serves one request: a failed item is retried through a fresh
+/// clone. Main thread, but for the form's set-up and the file check.
 /// </summary>
 public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
 {
@@ -39,6 +44,12 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
 
     // The callback given at creation: clones get it again, whatever has become of completed.
     private readonly Action<DownloadItem>? _onStored;
+
+    // The forms to try, smallest first (empty: the file itself, as without forms), and the one this item fetches.
+    private readonly IReadOnlyList<DownloadForm> _forms;
+    private readonly int _formIndex;
+    private readonly string _fileUrl;
+    private FormDecoding? _decoding;
     private State _state;
     private WebRequest? _request;
     private FileStream? _stream;
@@ -53,21 +64,36 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
 
     /// <summary>Makes an idle item; <see cref="position"/> starts at the length of a partial file already there.</summary>
     public DownloadItem(int id, string url, string name, string savePath, string hash, long len, Action<DownloadItem>? completed)
+        : this(id, url, name, savePath, hash, len, completed, [], 0)
+    {
+    }
+
+    /// <summary>
+    /// An idle item that fetches form <paramref name="formIndex"/> of <paramref name="forms"/> (see
+    /// <see cref="DownloadForm.Choices"/>; empty: the file itself) of the file at <paramref name="url"/>,
+    /// the download base followed by "/" and <paramref name="name"/>, where its forms lie too.
+    /// </summary>
+    internal DownloadItem(int id, string url, string name, string savePath, string hash, long len, Action<DownloadItem>? completed, IReadOnlyList<DownloadForm> forms, int formIndex)
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(name);
         ArgumentException.ThrowIfNullOrEmpty(savePath);
         ArgumentNullException.ThrowIfNull(hash);
         ArgumentOutOfRangeException.ThrowIfNegative(len);
+        ArgumentNullException.ThrowIfNull(forms);
         this.id = id;
         this.len = len;
         this.hash = hash;
-        this.url = url;
         this.name = name;
         this.savePath = savePath;
         this.completed = completed;
         _onStored = completed;
-        tempPath = MakeTempPath(savePath, hash, name);
+        _forms = forms;
+        _formIndex = formIndex;
+        _fileUrl = url;
+        var fetched = form;
+        this.url = fetched?.Form is null ? url : FormUrl(url, name, fetched);
+        tempPath = fetched?.Form is null ? MakeTempPath(savePath, hash, name) : FormDecoding.EncodedPathOf(savePath, hash, fetched);
         position = PartialLength(tempPath);
     }
 
@@ -83,8 +109,17 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
     /// <summary>The expected content hash (8 hexadecimal digits).</summary>
     public string hash { get; }
 
+    /// <summary>What the item fetches: the file's URL, or its form's beside it in the download base.</summary>
     public string url { get; }
 
+    /// <summary>The form of the file this item fetches; none when it fetches the file as it is listed, without the manifest's forms.</summary>
+    public DownloadForm? form => _forms.Count > 0 ? _forms[_formIndex] : null;
+
+    /// <summary>The bytes this item fetches: its form's length, or the file's.</summary>
+    public long fetchLength => form?.Length ?? len;
+
+    /// <summary>Bytes still to be written to the disk for this item: what it fetches, and for a form its decoded file too.</summary>
+    internal long bytesNeeded => Math.Max(0, fetchLength - PartialLength(tempPath)) + (form?.Form is null ? 0 : len);
     /// <summary>Bytes of the file present so far: the partial file's length plus what the current transfer has received.</summary>
     public long position { get; private set; }
 
@@ -119,11 +154,14 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
     /// </summary>
     public string tempPath { get; }
 
-    /// <summary>Bytes present ÷ expected length (1 for an empty file).</summary>
-    public float progress => len == 0 ? 1f : (float)position / len;
+    /// <summary>Bytes fetched ÷ bytes to fetch (1 for nothing to fetch).</summary>
+    public float progress => fetchLength == 0 ? 1f : (float)position / fetchLength;
 
     /// <summary>The time-outs of each request; the queue sets its own.</summary>
     internal DownloadTimeouts timeouts { get; set; } = DownloadTimeouts.FromSettings();
+
+    /// <summary>The most bytes a second the transfer takes (0: as fast as they come); the queue sets its own.</summary>
+    internal long bytesPerSecond { get; set; }
 
     /// <summary>Called when the transfer has ended and the file goes to be checked on a worker (the queue frees the item's slot).</summary>
     internal Action<DownloadItem>? transferred { get; set; }
@@ -184,6 +222,11 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
         failure = DownloadFailure.None;
         wrongCopy = false;
         _state = State.Running;
+        if (form is { Form: not null } encoded)
+        {
+            PrepareForm(encoded);
+            return;
+        }
         try
         {
             Directory.CreateDirectory(ContentNames.FolderOf(tempPath));
@@ -197,7 +240,19 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
             EndAttempt(e.Message, DownloadFailure.Content);
             return;
         }
-        if (position >= len)
+        Request();
+    }
+
+    /// <summary>
+    /// The item of the form after this one (the next smaller, else the file itself), for the queue to
+    /// try when this one's form was refused; none when this item fetches the file itself.
+    /// </summary>
+    public DownloadItem? Fallback() => _formIndex + 1 < _forms.Count ? Clone(_formIndex + 1) : null;
+
+    /// <summary>Asks for the rest of the file (or form) from <see cref="position"/> on, or ends the attempt when it is all there.</summary>
+    private void Request()
+    {
+        if (position >= fetchLength)
         {
             EndAttempt(null, DownloadFailure.None);
             return;
@@ -206,10 +261,56 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
         _sent = true;
         _watch = new TransferWatch(timeouts);
         _watch.Sent(Time.RealtimeSinceStartup);
+        MaxBytesPerSecond = bytesPerSecond;
         _request = new WebRequest(url, "GET") { DownloadHandler = this };
         _request.SetRequestHeader("Range", string.Format(CultureInfo.InvariantCulture, "bytes={0}-", position));
         _request.SendWebRequest();
         EngineLog.Info(StartMessage + url);
+    }
+
+    /// <summary>
+    /// Sets a form's decoding up on a worker (a patch loads its base; what the encoded partial holds is
+    /// replayed into a fresh decoder), then asks for the rest on the main thread. A partial or a base
+    /// the decoder refuses ends the attempt as refused.
+    /// </summary>
+    private void PrepareForm(DownloadForm encoded)
+    {
+        var decoding = _decoding = new FormDecoding(encoded, savePath, hash);
+        var mainThread = MainThread.Context;
+        _ = Task.Run(() =>
+        {
+            (long Length, string? Refusal, DownloadFailure Kind) prepared;
+            try
+            {
+                prepared = (decoding.Prepare(), null, DownloadFailure.None);
+            }
+            catch (ContentDecodeException e)
+            {
+                prepared = (0, e.Message, DownloadFailure.Refused);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                prepared = (0, e.Message, DownloadFailure.Transfer);
+            }
+            mainThread.Post(_ => Prepared(decoding, prepared.Length, prepared.Refusal, prepared.Kind), null);
+        });
+    }
+
+    /// <summary>The form's set-up is done, on the main thread: the request goes out, unless the item was disposed meanwhile or the set-up failed.</summary>
+    private void Prepared(FormDecoding decoding, long length, string? refusal, DownloadFailure kind)
+    {
+        if (_state != State.Running || _decoding != decoding)
+        {
+            decoding.Dispose();
+            return;
+        }
+        if (refusal is not null)
+        {
+            EndAttempt(refusal, kind);
+            return;
+        }
+        position = length;
+        Request();
     }
 
     /// <summary>
@@ -254,14 +355,27 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
         }
     }
 
-    /// <summary>A fresh idle item with the same id, hash, url, length, save path, completion callback, name, time-outs, trust and queue callback.</summary>
-    public DownloadItem Clone() => new(id, url, name, savePath, hash, len, _onStored) { timeouts = timeouts, trust = trust, transferred = transferred };
+    /// <summary>A fresh idle item with the same id, hash, url, length, save path, completion callback, name, form, time-outs, trust, bandwidth and queue callback.</summary>
+    public DownloadItem Clone() => Clone(_formIndex);
+
+    private DownloadItem Clone(int formIndex) => new(id, _fileUrl, name, savePath, hash, len, _onStored, _forms, formIndex)
+    {
+        timeouts = timeouts,
+        trust = trust,
+        transferred = transferred,
+        bytesPerSecond = bytesPerSecond,
+    };
+
+    /// <summary>The URL of <paramref name="fetched"/> beside the file's <paramref name="fileUrl"/> ("BASE/NAME"): "BASE/" and the form's name.</summary>
+    private static string FormUrl(string fileUrl, string name, DownloadForm fetched) =>
+        fileUrl.EndsWith("/" + name, StringComparison.Ordinal) ? fileUrl[..^name.Length] + fetched.Name
+            : throw new ArgumentException($"The URL {fileUrl} does not end in the file's name {name}, so its forms cannot be found beside it.", nameof(fileUrl));
 
     public override string ToString() => string.Format(CultureInfo.InvariantCulture, "{0}, size:{1}, hash:{2}", url, len, hash);
 
     protected override bool ReceiveData(byte[] data, int length)
     {
-        if (_state != State.Running || _request is not { } request || _stream is not { } stream)
+        if (_state != State.Running || _request is not { } request || (_stream is null && _decoding is null))
         {
             return false;
         }
@@ -274,22 +388,34 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
         if (!_replyChecked)
         {
             _replyChecked = true;
-            if (ReplyRefusal(request, stream) is { } refusal)
+            if (ReplyRefusal(request) is { } refusal)
             {
                 EndAttempt(refusal, DownloadFailure.Transfer);
                 return false;
             }
         }
-        if (position + length > len)
+        if (position + length > fetchLength)
         {
-            // More bytes than the file has: whatever the server sends, it is not this file.
+            // More bytes than the file (or its form) has: whatever the server sends, it is not this file.
             wrongCopy = true;
             EndAttempt(LengthError + (position + length).ToString(CultureInfo.InvariantCulture), DownloadFailure.Content);
             return false;
         }
         try
         {
-            stream.Write(data, 0, length);
+            if (_decoding is { } decoding)
+            {
+                decoding.Write(data.AsSpan(0, length));
+            }
+            else
+            {
+                _stream!.Write(data, 0, length);
+            }
+        }
+        catch (ContentDecodeException e)
+        {
+            EndAttempt(e.Message, DownloadFailure.Refused);
+            return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -315,7 +441,7 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
         else
         {
             // A body that ended short keeps what it brought: the next attempt asks for the rest.
-            EndAttempt(position < len ? ShortTransferError : null, DownloadFailure.Transfer);
+            EndAttempt(position < fetchLength ? ShortTransferError : null, DownloadFailure.Transfer);
         }
     }
 
@@ -336,7 +462,7 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
     /// copy) is refused before a byte of it is written. A length that is not the listed one marks the
     /// answer a <see cref="wrongCopy"/>.
     /// </summary>
-    private string? ReplyRefusal(WebRequest request, FileStream stream)
+    private string? ReplyRefusal(WebRequest request)
     {
         var announced = long.TryParse(request.GetResponseHeader("Content-Length"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : (long?)null;
         if (request.ResponseCode == 206)
@@ -347,19 +473,26 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
                 return $"Content-Range starts at {start}, not at {_rangeStart}";
             }
             // A shorter range than asked for is fine: what it brings is resumed from.
-            wrongCopy = total is { } whole && whole != len;
-            return wrongCopy ? $"the server's file holds {total} bytes, not {len}" : null;
+            wrongCopy = total is { } whole && whole != fetchLength;
+            return wrongCopy ? $"the server's file holds {total} bytes, not {fetchLength}" : null;
         }
-        if (announced is { } body && body != len)
+        if (announced is { } body && body != fetchLength)
         {
             wrongCopy = true;
-            return $"the server sends {body} bytes for a file of {len}";
+            return $"the server sends {body} bytes for a file of {fetchLength}";
         }
         if (_rangeStart > 0)
         {
             try
             {
-                stream.SetLength(0);
+                if (_decoding is { } decoding)
+                {
+                    decoding.Restart();
+                }
+                else
+                {
+                    _stream!.SetLength(0);
+                }
             }
             catch (Exception e) when (e is IOException or NotSupportedException)
             {
@@ -400,6 +533,8 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
                 // Nothing is buffered; a close that fails loses no written byte.
             }
         }
+        _decoding?.Dispose();
+        _decoding = null;
         _request?.Dispose();
         _request = null;
     }
@@ -407,13 +542,39 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
     /// <summary>
     /// The one way an attempt ends. A transfer failure keeps the partial file as it is; a content
     /// failure throws it away, and success checks and stores it, both on a worker thread whose
-    /// outcome comes back to the main thread.
+    /// outcome comes back to the main thread. A form's decoding ends first: a form it refuses leaves
+    /// nothing behind, and the queue takes the next form.
     /// </summary>
     private void EndAttempt(string? failed, DownloadFailure kind)
     {
+        var decoding = _decoding;
+        _decoding = null;
         EndTransfer();
+        if (decoding is not null && failed is null)
+        {
+            try
+            {
+                decoding.Finish();
+            }
+            catch (ContentDecodeException e)
+            {
+                (failed, kind) = (e.Message, DownloadFailure.Refused);
+            }
+            catch (IOException e)
+            {
+                (failed, kind) = (e.Message, DownloadFailure.Transfer);
+            }
+        }
+        decoding?.Dispose();
         if (failed is not null && kind == DownloadFailure.Transfer)
         {
+            Finish(failed, kind);
+            return;
+        }
+        if (failed is not null && kind == DownloadFailure.Refused)
+        {
+            _keptBytes = 0;
+            decoding?.Discard();
             Finish(failed, kind);
             return;
         }
@@ -429,7 +590,11 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
             Finish(refusal, DownloadFailure.Untrusted);
             return;
         }
-        var check = new DownloadCheck(tempPath, savePath, len, hash, VersionStore.verifyMode == VerifyMode.Hash, expected, vouching.HighestAccepted);
+        // A form's decoded output is the file; its encoded partial goes with it, stored or thrown away.
+        var check = new DownloadCheck(decoding?.OutputPath ?? tempPath, savePath, len, hash, VersionStore.verifyMode == VerifyMode.Hash, expected, vouching.HighestAccepted)
+        {
+            Encoded = decoding is null ? null : tempPath,
+        };
         var mainThread = MainThread.Context;
         _state = State.Verifying;
         if (failed is null)
@@ -465,7 +630,7 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
             Finish(failed, outcome.Failure);
             return;
         }
-        position = len;
+        position = fetchLength;
         _state = State.Stored;
         EngineLog.Info(CompleteMessage + url);
         var callback = completed;

@@ -75,6 +75,9 @@ public sealed class Downloader : Behaviour
     /// <summary>What vouches for stored files; <see cref="ContentTrust.Current"/> unless set.</summary>
     public ContentTrust? trust;
 
+    /// <summary>The most bytes a second each transfer takes (0: as fast as they come): a queue that runs beside the game keeps to a share of the link.</summary>
+    public long maxBytesPerSecond;
+
     private int _finishedIndex;
     private int _downloadIndex;
     private float _startTime;
@@ -120,9 +123,19 @@ public sealed class Downloader : Behaviour
     /// hash that is not 8 hexadecimal digits or a negative length is refused with a logged error and
     /// never written.
     /// </summary>
-    public void AddDownload(string url, string filename, string savePath, string hash, long len)
+    public void AddDownload(string url, string filename, string savePath, string hash, long len) => AddDownload(url, filename, savePath, hash, len, []);
+
+    /// <summary>
+    /// Queues one file as <see cref="AddDownload(string, string, string, string, long)"/> does, to be
+    /// fetched in the first of <paramref name="forms"/> (<see cref="DownloadForm.Choices"/>: a patch,
+    /// the compressed copy, the file itself; they lie beside <paramref name="url"/> in the download
+    /// base), falling back to the next when the decoder refuses one. The queue's <see cref="size"/>
+    /// counts the bytes of the chosen forms. Empty forms fetch the file itself.
+    /// </summary>
+    public void AddDownload(string url, string filename, string savePath, string hash, long len, IReadOnlyList<DownloadForm> forms)
     {
         ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(forms);
         if (ExitDown(url))
         {
             return;
@@ -132,11 +145,17 @@ public sealed class Downloader : Behaviour
             EngineLog.Error($"Download refused: {reason} ({url})");
             return;
         }
-        var item = new DownloadItem(_downloads.Count, url, filename, savePath, hash, len, OnFinished) { timeouts = timeouts, trust = trust, transferred = OnTransferred };
+        var item = new DownloadItem(_downloads.Count, url, filename, savePath, hash, len, OnFinished, forms, 0)
+        {
+            timeouts = timeouts,
+            trust = trust,
+            transferred = OnTransferred,
+            bytesPerSecond = maxBytesPerSecond,
+        };
         _downloads.Add(item);
         _urls.Add(url);
         // A fresh item's position is the length of its partial file.
-        size += len - item.position;
+        size += item.fetchLength - item.position;
     }
 
     /// <summary>
@@ -151,7 +170,7 @@ public sealed class Downloader : Behaviour
         {
             if (_downloads[i] is { finished: true, stored: false } failed)
             {
-                _downloads[i] = failed.Clone();
+                _downloads[i] = failed.failure == DownloadFailure.Refused && failed.Fallback() is { } next ? next : failed.Clone();
             }
         }
         _tostart.Clear();
@@ -228,53 +247,13 @@ public sealed class Downloader : Behaviour
         _tostart.Clear();
     }
 
-    /// <summary>
-    /// Deletes what earlier runs left in <paramref name="saveFolder"/>: partial files that no listed
-    /// download still needs (those of a superseded version, or of a file since stored), the
-    /// half-built store "res.repack" of a repack that was killed, and a manifest that was being kept.
-    /// Safe at any time on the main thread, as no repack runs beside it and the partial files of
-    /// listed downloads are kept; the update flow calls it once the downloads are queued and before
-    /// it starts them. Logs each file it deletes and returns how many it deleted.
-    /// </summary>
-    public int RemoveLeftovers(string saveFolder)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(saveFolder);
-        if (!Directory.Exists(saveFolder))
-        {
-            return 0;
-        }
-        var owned = _downloads.Where(d => !d.stored).Select(d => Path.GetFullPath(d.tempPath)).ToHashSet(StringComparer.Ordinal);
-        var removed = 0;
-        foreach (var file in Directory.EnumerateFiles(saveFolder))
-        {
-            var name = Path.GetFileName(file);
-            var leftover = name is ContentNames.RepackFileName or ContentTrust.StagingFileName ||
-                (name.EndsWith(ContentNames.PartialSuffix, StringComparison.OrdinalIgnoreCase) && !owned.Contains(Path.GetFullPath(file)));
-            if (!leftover)
-            {
-                continue;
-            }
-            try
-            {
-                File.Delete(file);
-                removed++;
-                EngineLog.Info($"Removed the leftover {file}");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                EngineLog.Warning($"The leftover {file} could not be removed: {e.Message}");
-            }
-        }
-        return removed;
-    }
-
-    /// <summary>Bytes fetched so far: every listed download's position, plus <see cref="size"/>, minus every listed download's length.</summary>
+    /// <summary>Bytes fetched so far: every listed download's position, plus <see cref="size"/>, minus the bytes every listed download fetches.</summary>
     public long GetDownloadSize()
     {
         long sum = 0;
         foreach (var item in _downloads)
         {
-            sum += item.position - item.len;
+            sum += item.position - item.fetchLength;
         }
         return sum + size;
     }
@@ -296,7 +275,7 @@ public sealed class Downloader : Behaviour
                 continue;
             }
             var folder = Path.GetDirectoryName(Path.GetFullPath(item.savePath))!;
-            needs[folder] = needs.GetValueOrDefault(folder) + Math.Max(0, item.len - DownloadItem.PartialLength(item.tempPath));
+            needs[folder] = needs.GetValueOrDefault(folder) + item.bytesNeeded;
         }
         foreach (var (folder, need) in needs)
         {
@@ -473,6 +452,11 @@ public sealed class Downloader : Behaviour
                 _progressing.RemoveAt(i);
                 i--;
             }
+            else if (item.finished && item.failure == DownloadFailure.Refused && item.Fallback() is { } next)
+            {
+                _progressing[i] = _downloads[item.id] = FallBack(item, next);
+                next.Start();
+            }
             else if (item.finished && item.failure == DownloadFailure.Untrusted)
             {
                 var refusal = $"The download '{item.name}' is refused: {item.error}.";
@@ -495,6 +479,18 @@ public sealed class Downloader : Behaviour
             }
         }
         FillSlots();
+    }
+
+    /// <summary>
+    /// Takes the file's next form after its decoder refused one (an altered or cut form on the server,
+    /// a base that is not the patch's): at once, as nothing is wrong with the link; <see cref="size"/>
+    /// grows by what the new form fetches beyond the old.
+    /// </summary>
+    private DownloadItem FallBack(DownloadItem refused, DownloadItem next)
+    {
+        EngineLog.Warning($"{refused.name}: {refused.form!.Kind} is refused ({refused.error}); fetching {next.form!.Kind} instead ({next.url})");
+        size += next.fetchLength - refused.fetchLength;
+        return next;
     }
 
     /// <summary>Stops the queue for good (until a restart) and tells the player why.</summary>

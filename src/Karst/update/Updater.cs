@@ -838,7 +838,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         if (enableVFS && !OpenWholeStore(store))
         {
             // Without a usable store the whole store is fetched, which holds every other file.
-            return new DownloadPlan([_versions[0]], []);
+            return new DownloadPlan([_versions[0]], []) { Forms = new Dictionary<string, IReadOnlyList<DownloadForm>> { [_versions[0].name] = DownloadForm.Choices(manifest?.File(_versions[0].name), null) } };
         }
         if (enableVFS)
         {
@@ -847,6 +847,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         var held = manifest is null ? [] : ContentTags.HeldTags(manifest, _savePath);
         var needed = new List<FileEntry>();
         var loose = new List<FileEntry>();
+        var forms = new Dictionary<string, IReadOnlyList<DownloadForm>>(StringComparer.Ordinal);
         foreach (var entry in _versions.Skip(1))
         {
             if (VersionStore.NeedsDownload(_savePath + entry.name, entry.len, entry.hash))
@@ -854,6 +855,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
                 if (manifest is null || manifest.InStartSet(entry.name) || manifest.Tags.Any(t => held.Contains(t.Name) && t.Files.Contains(entry.name)))
                 {
                     needed.Add(entry);
+                    forms[entry.name] = FormsOf(manifest?.File(entry.name), _savePath);
                 }
             }
             else if (enableVFS && LiesLooseOutsideTheStore(entry))
@@ -861,8 +863,16 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
                 loose.Add(entry);
             }
         }
-        return new DownloadPlan(needed, loose);
+        return new DownloadPlan(needed, loose) { Forms = forms };
     }
+
+    /// <summary>
+    /// The forms to fetch a file in (see <see cref="DownloadForm.Choices"/>): the file the device holds
+    /// of that name is hashed only when the manifest offers patches of it, to find the one that applies.
+    /// Any thread while nothing else uses the version store.
+    /// </summary>
+    internal static IReadOnlyList<DownloadForm> FormsOf(ManifestFile? file, string saveFolder) =>
+        DownloadForm.Choices(file, file is { Patches.Count: > 0 } ? HeldFile.Find(saveFolder, file.Name, VersionStore.Store, VersionStore.Damaged) : null);
 
     /// <summary>Whether a listed file that needs no download lies loose in the save folder while the store does not hold it whole.</summary>
     private bool LiesLooseOutsideTheStore(FileEntry entry) =>
@@ -878,7 +888,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         var slice = System.Diagnostics.Stopwatch.StartNew();
         foreach (var entry in plan.Downloads)
         {
-            Queue(entry);
+            Queue(entry, plan.Forms.GetValueOrDefault(entry.name) ?? []);
             if (slice.ElapsedMilliseconds >= QueueSliceMilliseconds)
             {
                 yield return null;
@@ -946,8 +956,8 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         return false;
     }
 
-    private void Queue(FileEntry entry) =>
-        _downloader!.AddDownload(GetDownloadURL(entry.name), entry.name, _savePath + entry.name, entry.hash, entry.len);
+    private void Queue(FileEntry entry, IReadOnlyList<DownloadForm> forms) =>
+        _downloader!.AddDownload(GetDownloadURL(entry.name), entry.name, _savePath + entry.name, entry.hash, entry.len, forms);
 
     /// <summary>How long one frame may spend queueing downloads.</summary>
     private const int QueueSliceMilliseconds = 8;
@@ -961,4 +971,8 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
 }
 
 /// <summary>What the update must fetch (the entries to queue), and the listed files that lie loose and whole already beside a store that lacks them (packed in by the repack).</summary>
-internal sealed record DownloadPlan(List<FileEntry> Downloads, List<FileEntry> Loose);
+internal sealed record DownloadPlan(List<FileEntry> Downloads, List<FileEntry> Loose)
+{
+    /// <summary>The forms each download is fetched in, by name (none: the file itself).</summary>
+    public IReadOnlyDictionary<string, IReadOnlyList<DownloadForm>> Forms { get; init; } = new Dictionary<string, IReadOnlyList<DownloadForm>>();
+}

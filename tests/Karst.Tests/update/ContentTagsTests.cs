@@ -92,6 +92,7 @@ public sealed class ContentTagsTests : IClassFixture<UpdateServers>, IDisposable
         rig.WritePartial(floor, 150_000);
 
         var download = ContentTags.Download("arena2");
+        rig.RunUntil(() => download.Size > 0, "the tag's files queued");
         Assert.Equal(floor.Length - 150_000 + pillar.Length, download.Size);
         rig.RunUntil(() => download.IsDone, "the tag's download");
 
