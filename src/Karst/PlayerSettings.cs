@@ -119,6 +119,14 @@ public sealed class PlayerSettings
     /// </summary>
     public bool AllowOfflineStart { get; init; }
 
+    /// <summary>
+    /// Whether the update takes what the signed manifest offers beyond the listed files: the smaller
+    /// forms of files (compressed copies, patches from the files the device holds) and the content
+    /// tags, whose files it leaves for the game to fetch. False fetches every changed file whole at
+    /// start, as a player built before them does (<c>contentDelivery</c>, true unless the file says).
+    /// </summary>
+    public bool ContentDelivery { get; init; } = true;
+
     /// <summary>The most bytes a second that downloads of content tags take while the game plays (their own queue, one file at a time).</summary>
     public long TagDownloadBytesPerSecond { get; init; } = DefaultTagDownloadBytesPerSecond;
 
@@ -188,6 +196,7 @@ public sealed class PlayerSettings
                 DownloadLowSpeedBytes = reader.ByteCount("downloadLowSpeedBytes", DefaultDownloadLowSpeedBytes),
                 DownloadLowSpeedWindow = reader.Seconds("downloadLowSpeedWindow", DefaultDownloadLowSpeedWindow),
                 AllowOfflineStart = reader.Switch("allowOfflineStart", fallback: false),
+                ContentDelivery = reader.Switch("contentDelivery", fallback: true),
                 TagDownloadBytesPerSecond = reader.ByteCount("tagDownloadBytesPerSecond", DefaultTagDownloadBytesPerSecond),
                 Source = path,
             };

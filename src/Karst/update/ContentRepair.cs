@@ -72,7 +72,7 @@ public sealed class ContentRepair : Behaviour
             if (listed.TryGetValue(damaged.Name, out var entry))
             {
                 // The device's copy is damaged, so no patch applies to it: the compressed copy, else the file.
-                downloader.AddDownload(Updater.DownloadURL(entry.name), entry.name, save + entry.name, entry.hash, entry.len, DownloadForm.Choices(manifest?.File(entry.name), null));
+                downloader.AddDownload(Updater.DownloadURL(entry.name), entry.name, save + entry.name, entry.hash, entry.len, Updater.FormsOf(manifest?.File(entry.name), save, fromHeld: false));
             }
         }
         if (downloader.downloads.Count == 0)

@@ -83,4 +83,24 @@ public sealed record DownloadForm(ManifestFile File, ManifestForm? Form, HeldFil
         }
         return [.. smaller.Where(f => f.Length < whole.Length).OrderBy(f => f.Length), whole];
     }
+
+    /// <summary>
+    /// <paramref name="forms"/> (as <see cref="Choices"/> makes them) in the order of the bytes each
+    /// still needs, its partial file beside <paramref name="savePath"/> counted, the file itself last
+    /// and only those that need fewer bytes than it before it: a download cut off in one form goes on
+    /// in that form, and a complete partial file is stored without a request.
+    /// </summary>
+    internal static IReadOnlyList<DownloadForm> ByBytesLeft(IReadOnlyList<DownloadForm> forms, string savePath, string hash)
+    {
+        if (forms.Count < 2)
+        {
+            return forms;
+        }
+        long Left(DownloadForm form) => form.Length - DownloadItem.PartialLength(form.Form is null
+            ? DownloadItem.MakeTempPath(savePath, hash, form.File.Name)
+            : FormDecoding.EncodedPathOf(savePath, hash, form));
+        var whole = forms[^1];
+        var wholeLeft = Left(whole);
+        return [.. forms.SkipLast(1).Where(f => Left(f) < wholeLeft).OrderBy(Left), whole];
+    }
 }

@@ -450,9 +450,17 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
     {
     }
 
-    /// <summary>A "Range Not Satisfiable" reply says the partial file is longer than the server's file: it cannot be resumed.</summary>
-    private static DownloadFailure FailureOf(WebRequest request) =>
-        request.ResponseCode == 416 ? DownloadFailure.Content : DownloadFailure.Transfer;
+    /// <summary>
+    /// A "Range Not Satisfiable" reply says the partial file is longer than the server's file: it
+    /// cannot be resumed. A form the server does not have (404, 410: a folder published without
+    /// them) is passed over for the next, as a refused one is.
+    /// </summary>
+    private DownloadFailure FailureOf(WebRequest request) => request.ResponseCode switch
+    {
+        416 => DownloadFailure.Content,
+        404 or 410 when form?.Form is not null => DownloadFailure.Refused,
+        _ => DownloadFailure.Transfer,
+    };
 
     /// <summary>
     /// Checks the first block's reply against the range asked for, and says why it is not the file

@@ -129,8 +129,9 @@ public sealed class Downloader : Behaviour
     /// Queues one file as <see cref="AddDownload(string, string, string, string, long)"/> does, to be
     /// fetched in the first of <paramref name="forms"/> (<see cref="DownloadForm.Choices"/>: a patch,
     /// the compressed copy, the file itself; they lie beside <paramref name="url"/> in the download
-    /// base), falling back to the next when the decoder refuses one. The queue's <see cref="size"/>
-    /// counts the bytes of the chosen forms. Empty forms fetch the file itself.
+    /// base) that needs the fewest bytes, partial files counted, falling back to the next when the
+    /// decoder refuses one. The queue's <see cref="size"/> counts the bytes of the chosen forms.
+    /// Empty forms fetch the file itself.
     /// </summary>
     public void AddDownload(string url, string filename, string savePath, string hash, long len, IReadOnlyList<DownloadForm> forms)
     {
@@ -145,7 +146,7 @@ public sealed class Downloader : Behaviour
             EngineLog.Error($"Download refused: {reason} ({url})");
             return;
         }
-        var item = new DownloadItem(_downloads.Count, url, filename, savePath, hash, len, OnFinished, forms, 0)
+        var item = new DownloadItem(_downloads.Count, url, filename, savePath, hash, len, OnFinished, DownloadForm.ByBytesLeft(forms, savePath, hash), 0)
         {
             timeouts = timeouts,
             trust = trust,

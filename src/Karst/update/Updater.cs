@@ -709,7 +709,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
                 // Logged by the reader: without the list no tag is known, and the start set loads as ever.
             }
         }
-        ContentTags.Prepare(ContentTrust.Current.Manifest, VersionStore.ServerVersions, _savePath);
+        ContentTags.Prepare(PlayerSettings.Current.ContentDelivery ? ContentTrust.Current.Manifest : null, VersionStore.ServerVersions, _savePath);
     }
 
     /// <summary>
@@ -838,13 +838,14 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         if (enableVFS && !OpenWholeStore(store))
         {
             // Without a usable store the whole store is fetched, which holds every other file.
-            return new DownloadPlan([_versions[0]], []) { Forms = new Dictionary<string, IReadOnlyList<DownloadForm>> { [_versions[0].name] = DownloadForm.Choices(manifest?.File(_versions[0].name), null) } };
+            return new DownloadPlan([_versions[0]], []) { Forms = new Dictionary<string, IReadOnlyList<DownloadForm>> { [_versions[0].name] = FormsOf(manifest?.File(_versions[0].name), _savePath, fromHeld: false) } };
         }
         if (enableVFS)
         {
             VersionStore.SetAsideDamaged(StoreVerification.FindDamaged(store, VersionStore.Store.files, VersionStore.ServerVersions, manifest));
         }
-        var held = manifest is null ? [] : ContentTags.HeldTags(manifest, _savePath);
+        var tagged = PlayerSettings.Current.ContentDelivery ? manifest : null;
+        var held = tagged is null ? [] : ContentTags.HeldTags(tagged, _savePath);
         var needed = new List<FileEntry>();
         var loose = new List<FileEntry>();
         var forms = new Dictionary<string, IReadOnlyList<DownloadForm>>(StringComparer.Ordinal);
@@ -852,7 +853,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         {
             if (VersionStore.NeedsDownload(_savePath + entry.name, entry.len, entry.hash))
             {
-                if (manifest is null || manifest.InStartSet(entry.name) || manifest.Tags.Any(t => held.Contains(t.Name) && t.Files.Contains(entry.name)))
+                if (tagged is null || tagged.InStartSet(entry.name) || tagged.Tags.Any(t => held.Contains(t.Name) && t.Files.Contains(entry.name)))
                 {
                     needed.Add(entry);
                     forms[entry.name] = FormsOf(manifest?.File(entry.name), _savePath);
@@ -868,11 +869,13 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
 
     /// <summary>
     /// The forms to fetch a file in (see <see cref="DownloadForm.Choices"/>): the file the device holds
-    /// of that name is hashed only when the manifest offers patches of it, to find the one that applies.
-    /// Any thread while nothing else uses the version store.
+    /// of that name is hashed only when the manifest offers patches of it, to find the one that applies
+    /// (and not at all without <paramref name="fromHeld"/>: a file being repaired is no base). None
+    /// when the player settings turn content delivery off. Any thread while nothing else uses the version store.
     /// </summary>
-    internal static IReadOnlyList<DownloadForm> FormsOf(ManifestFile? file, string saveFolder) =>
-        DownloadForm.Choices(file, file is { Patches.Count: > 0 } ? HeldFile.Find(saveFolder, file.Name, VersionStore.Store, VersionStore.Damaged) : null);
+    internal static IReadOnlyList<DownloadForm> FormsOf(ManifestFile? file, string saveFolder, bool fromHeld = true) =>
+        !PlayerSettings.Current.ContentDelivery ? []
+            : DownloadForm.Choices(file, fromHeld && file is { Patches.Count: > 0 } ? HeldFile.Find(saveFolder, file.Name, VersionStore.Store, VersionStore.Damaged) : null);
 
     /// <summary>Whether a listed file that needs no download lies loose in the save folder while the store does not hold it whole.</summary>
     private bool LiesLooseOutsideTheStore(FileEntry entry) =>

@@ -60,14 +60,26 @@ public sealed class UpdateSite : IAsyncDisposable
         return site;
     }
 
-    /// <summary>Copies a download folder in as version <paramref name="version"/> and points the version file at it.</summary>
-    public string Publish(int version, string downloads)
+    /// <summary>
+    /// Copies a download folder in as version <paramref name="version"/> and points the version file
+    /// at it; with <paramref name="forms"/> its compressed copies and patches (zstd/) too, else the
+    /// listed files only, as a folder published without them.
+    /// </summary>
+    public string Publish(int version, string downloads, bool forms = false)
     {
         var target = Path.Combine(Root, "DLC", version.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Directory.CreateDirectory(target);
         foreach (var file in Directory.GetFiles(downloads))
         {
             File.Copy(file, Path.Combine(target, Path.GetFileName(file)), overwrite: true);
+        }
+        if (forms)
+        {
+            Directory.CreateDirectory(Path.Combine(target, ContentForms.Folder));
+            foreach (var file in Directory.GetFiles(Path.Combine(downloads, ContentForms.Folder)))
+            {
+                File.Copy(file, Path.Combine(target, ContentForms.Folder, Path.GetFileName(file)), overwrite: true);
+            }
         }
         OutputLayout.WriteVersionFile(Path.Combine(Root, OutputLayout.VersionFileName), version, Url, BuildOptions.DefaultAppVersion);
         return target;
@@ -85,6 +97,10 @@ public sealed class UpdateSite : IAsyncDisposable
             return [.. served];
         }
     }
+
+    /// <summary>The body bytes nginx logged as sent for the requests of <paramref name="paths"/> (an nginx site only).</summary>
+    public long ServedBytes(IReadOnlySet<string> paths) =>
+        (nginx ?? throw new InvalidOperationException("Only nginx logs the bytes it sent.")).Requests().Where(r => paths.Contains(r.Path)).Sum(r => r.Bytes);
 
     public async ValueTask DisposeAsync()
     {

@@ -34,9 +34,10 @@ public sealed class DamagedStoreTests(BuiltGame game) : IDisposable
 
         Assert.True(MainScript.Success, string.Join("\n", run.Log.Errors));
         Assert.Equal(File.ReadAllBytes(server + "textasset"), StoredBytes("textasset"));
-        // Every other file is as it was, and nothing is left loose.
+        // Every other file of the start set is as it was, and nothing is left loose.
         Assert.Equal(whole.Length, new FileInfo(Save + "res").Length);
-        foreach (var entry in VersionStore.ReadVersionList(server + "ver", true).Skip(1))
+        var manifest = ContentManifest.ReadUnchecked(File.ReadAllBytes(server + ContentManifest.FileName), out _)!;
+        foreach (var entry in VersionStore.ReadVersionList(server + "ver", true).Skip(1).Where(e => manifest.InStartSet(e.name)))
         {
             Assert.Equal(File.ReadAllBytes(server + entry.name), StoredBytes(entry.name));
             Assert.False(File.Exists(Save + entry.name), $"{entry.name} was left loose");
