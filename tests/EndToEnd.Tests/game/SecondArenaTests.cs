@@ -49,7 +49,7 @@ public sealed class SecondArenaTests(BuiltGame built)
         var arena = GameProbe.Arena!;
         arena.Invulnerable = true;
         run.Frames(60);
-        arena.Ball.Transform.Position = new Vector3(-9.5f, 0.5f, 5.5f);
+        arena.Ball.Transform.Position = new Vector3(-4.5f, 0.5f, 6.5f);
         Input.PressKey(KeyCode.W);
         run.Until(() => GameProbe.BallPosition.Z > 10, "the ball in the second arena", maxFrames: 300);
         run.Frames(60);
