@@ -154,8 +154,15 @@ public sealed class ContentTags : Behaviour
             var mainThread = Engine.Threading.MainThread.Context;
             _ = Task.Run(() =>
             {
-                var forms = files.ToDictionary(f => f, f => Updater.FormsOf(inForce.File(f), folder));
-                mainThread.Post(_ => Queue(next, forms), null);
+                try
+                {
+                    var forms = files.ToDictionary(f => f, f => Updater.FormsOf(inForce.File(f), folder));
+                    mainThread.Post(_ => Queue(next, forms), null);
+                }
+                catch (Exception e)
+                {
+                    mainThread.Post(_ => Failed(next, $"the forms of its files could not be chosen: {e.Message}"), null);
+                }
             });
             return;
         }
@@ -203,6 +210,10 @@ public sealed class ContentTags : Behaviour
 
     private void Failed(TagDownload download, string error)
     {
+        if (running != download)
+        {
+            return;
+        }
         Log.PrintError($"The download of the tag '{download.Tag}' stopped: {error}");
         GetComponent<Downloader>()!.Stop();
         running = null;

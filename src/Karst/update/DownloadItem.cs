@@ -32,6 +32,9 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
     public const string HashError = "下载文件哈希异常:";
     public const string ShortTransferError = "unknown error: downloadedBytes < len";
 
+    /// <summary>The most bytes a form's set-up reads on the main thread (a patch's base); more is read on a worker.</summary>
+    public const long InlineSetUpBytes = 256 * 1024;
+
     private enum State
     {
         Idle,
@@ -269,13 +272,31 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
     }
 
     /// <summary>
-    /// Sets a form's decoding up on a worker (a patch loads its base; what the encoded partial holds is
-    /// replayed into a fresh decoder), then asks for the rest on the main thread. A partial or a base
-    /// the decoder refuses ends the attempt as refused.
+    /// Sets a form's decoding up (a patch loads its base; what the encoded partial holds is replayed
+    /// into a fresh decoder), then asks for the rest. A partial or a base the decoder refuses ends the
+    /// attempt as refused. Work of more than <see cref="InlineSetUpBytes"/> (a replay, a large base)
+    /// runs on a worker and the request goes out on the main thread afterwards; less runs here, so
+    /// that the request is not a frame late.
     /// </summary>
     private void PrepareForm(DownloadForm encoded)
     {
         var decoding = _decoding = new FormDecoding(encoded, savePath, hash);
+        if (position == 0 && (encoded.Base?.Length ?? 0) <= InlineSetUpBytes)
+        {
+            try
+            {
+                Prepared(decoding, decoding.Prepare(), null, DownloadFailure.None);
+            }
+            catch (ContentDecodeException e)
+            {
+                Prepared(decoding, 0, e.Message, DownloadFailure.Refused);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Prepared(decoding, 0, e.Message, DownloadFailure.Transfer);
+            }
+            return;
+        }
         var mainThread = MainThread.Context;
         _ = Task.Run(() =>
         {

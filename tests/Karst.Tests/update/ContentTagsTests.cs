@@ -15,6 +15,7 @@ public sealed class ContentTagsTests : IClassFixture<UpdateServers>, IDisposable
     /// <summary>A release of version 3 whose tag "arena2" names two files that are not on the device, and whose tag "empty-handed" names one that is.</summary>
     public ContentTagsTests(UpdateServers servers)
     {
+        TestSettings.Install();
         var folder = Path.Combine(servers.Root, Guid.NewGuid().ToString("N"));
         floor = TestContent.Make("texture.arena2", 200_000).WriteTo(folder);
         pillar = TestContent.Make("prefab.arena2", 90_000).WriteTo(folder);
