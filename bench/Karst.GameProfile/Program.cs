@@ -8,6 +8,7 @@ using Karst.Engine.Desktop.Tests.Support;
 using Karst.Engine.Hosting;
 using Karst.Engine.Logging;
 using Karst.Play;
+using Karst.Play.Launcher;
 using Karst.Player;
 using Karst.StoreSdk;
 
@@ -47,7 +48,7 @@ public static class Program
         {
             multisampling = Enum.Parse<Multisampling>(mode, ignoreCase: true);
         }
-        var repository = PlayCommand.FindRepository() ?? throw new InvalidOperationException("Run the profile inside the repository.");
+        var repository = RepositoryFolder.Find() ?? throw new InvalidOperationException("Run the profile inside the repository.");
         var content = new PlayContent(Path.Combine(repository, "out", "profile"));
         Console.WriteLine($"Building the content into {content.Folder} (each version only when it changed)...");
         content.Build(repository, TextWriter.Null, Console.Error, interactive: false);

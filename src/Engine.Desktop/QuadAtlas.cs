@@ -77,11 +77,7 @@ internal sealed unsafe class QuadAtlas(CountedBatch batch) : IDisposable
                 gone.Add(id);
             }
         }
-        foreach (var id in gone)
-        {
-            entries.Remove(id);
-        }
-        gone.Clear();
+        ForgetGone();
         foreach (var page in pages)
         {
             if (page is { Overflowed: true, HoldsDestroyed: true })
@@ -178,6 +174,16 @@ internal sealed unsafe class QuadAtlas(CountedBatch batch) : IDisposable
         }
     }
 
+    /// <summary>Removes the entries listed in <see cref="gone"/> (collected first, since the loop that finds them walks the entries) and empties the list.</summary>
+    private void ForgetGone()
+    {
+        foreach (var id in gone)
+        {
+            entries.Remove(id);
+        }
+        gone.Clear();
+    }
+
     private void LayOutAfresh(Page page)
     {
         foreach (var (id, entry) in entries)
@@ -187,11 +193,7 @@ internal sealed unsafe class QuadAtlas(CountedBatch batch) : IDisposable
                 gone.Add(id);
             }
         }
-        foreach (var id in gone)
-        {
-            entries.Remove(id);
-        }
-        gone.Clear();
+        ForgetGone();
         if (white?.Page == page)
         {
             white = null;

@@ -10,7 +10,8 @@ namespace Karst.StoreSdk;
 /// With a <see cref="StoreClientOptions.SessionStore"/> it keeps the session between runs: a client
 /// made later starts with the remembered user, and its next login renews that session with the store
 /// instead of asking the player; a session the store has ended is renewed with its refresh token when
-/// the profile is fetched; a refresh token the store refuses drops the remembered session, and the
+/// the profile is fetched, and on request (<see cref="RenewSessionAsync"/>) when a server of the game
+/// refused it; a refresh token the store refuses drops the remembered session, and the
 /// next login asks the player again. A store that cannot be reached leaves the session as it is. The
 /// session's tokens never appear in messages. Failures are <see cref="StoreSdkException"/>s with a code
 /// of <see cref="StoreErrorCodes"/>. Safe to call from any thread; continuations do not return to the
@@ -160,6 +161,22 @@ public sealed class StoreClient : IDisposable
                 OptionalText(root, "openid"),
                 OptionalText(root, "unionid"));
         }
+    }
+
+    /// <summary>
+    /// Renews the logged-in user's session with its refresh token, for a server of the game that
+    /// refused <see cref="StoreUser.SessionToken"/> as expired (sessions last an hour): the renewed user,
+    /// with a new session token, becomes <see cref="CurrentUser"/> and is the one kept for the next start.
+    /// </summary>
+    /// <exception cref="StoreSdkException">No user is logged in, the session has no refresh token, or the store refused it and the session was dropped (<see cref="StoreErrorCodes.NotLoggedIn"/>); a network failure or a bad reply.</exception>
+    public async Task<StoreUser> RenewSessionAsync(CancellationToken cancellationToken = default)
+    {
+        var user = CurrentUser ?? throw new StoreSdkException(StoreErrorCodes.NotLoggedIn, "No user is logged in.");
+        if (user.RefreshToken.Length == 0)
+        {
+            throw new StoreSdkException(StoreErrorCodes.NotLoggedIn, "The store gave this session no refresh token to renew it with: log in again.");
+        }
+        return await RenewAsync(user, cancellationToken).ConfigureAwait(false);
     }
 
     /// <summary>Forgets the logged-in user, here and in the session store.</summary>

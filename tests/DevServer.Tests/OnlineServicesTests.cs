@@ -7,6 +7,9 @@ namespace Karst.DevServer.Tests;
 
 public sealed class OnlineServicesTests
 {
+    /// <summary>Stands for a session key file of the test's own in a command line.</summary>
+    private const string KeyFile = "KEY-FILE";
+
     [Theory]
     [InlineData(new[] { "log" }, "log needs --key KEY")]
     [InlineData(new[] { "identity" }, "identity needs --appcode CODE")]
@@ -15,14 +18,24 @@ public sealed class OnlineServicesTests
     [InlineData(new[] { "store", "--client-id", "i", "--client-token", "t", "--urls", "https://10.0.0.1:8444" }, "is not a loopback address")]
     [InlineData(new[] { "log", "--key", "k", "--urls", "https://127.0.0.1:8081" }, "is not an http:// address")]
     [InlineData(new[] { "log", "--key", "k", "--cert-out", "c.pem" }, "unknown option --cert-out")]
-    [InlineData(new[] { "realtime", "--urls", "http://127.0.0.1:8445" }, "is not an https:// address")]
+    [InlineData(new[] { "realtime", "--session-key-file", KeyFile, "--urls", "http://127.0.0.1:8445" }, "is not an https:// address")]
     [InlineData(new[] { "realtime", "--bots", "-1" }, "--bots N: how many simulated players there are, a whole number from 0 to 10000, not \"-1\"")]
     [InlineData(new[] { "realtime", "--tick-ms", "5" }, "--tick-ms MS")]
+    [InlineData(new[] { "realtime" }, "realtime needs --session-key-file FILE")]
     public async Task A_wrong_online_command_line_says_what_is_wrong(string[] args, string message)
     {
         var errors = new StringWriter();
+        var keyFile = Path.Combine(Path.GetTempPath(), $"karst-session-{Guid.NewGuid():N}.key");
 
-        var code = await DevServerCommand.RunAsync(args, new StringWriter(), errors);
+        int code;
+        try
+        {
+            code = await DevServerCommand.RunAsync([.. args.Select(a => a == KeyFile ? keyFile : a)], new StringWriter(), errors);
+        }
+        finally
+        {
+            File.Delete(keyFile);
+        }
 
         Assert.Equal(DevServerCommand.UsageError, code);
         Assert.Contains(message, errors.ToString());

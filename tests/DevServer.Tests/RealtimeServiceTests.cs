@@ -5,8 +5,14 @@ namespace Karst.DevServer.Tests;
 /// <summary>The realtime stand-in against the reference socket.io client (the npm package, run by node).</summary>
 public sealed class RealtimeServiceTests : IAsyncLifetime
 {
-    private readonly RealtimeService service = new(bots: 3, tick: TimeSpan.FromMilliseconds(100), pingInterval: 200, pingTimeout: 200, seed: 1);
+    private static readonly string ZhangId = StoreLoginService.ObjectIdOf("张三");
+    private static readonly string LiId = StoreLoginService.ObjectIdOf("李四");
+
+    private readonly SessionTokens sessions = new(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32), TimeProvider.System);
+    private readonly RealtimeService service;
     private readonly List<NodePeer> clients = [];
+
+    public RealtimeServiceTests() => service = new(sessions, bots: 3, tick: TimeSpan.FromMilliseconds(100), pingInterval: 200, pingTimeout: 200, seed: 1);
     private DevServerHost host = null!;
 
     public async Task InitializeAsync() => host = await DevServerHost.StartAsync(service, "https://127.0.0.1:0");
@@ -27,12 +33,16 @@ public sealed class RealtimeServiceTests : IAsyncLifetime
         return client;
     }
 
+    /// <summary>The auth of a player logged in at the store as <paramref name="account"/>: its session token.</summary>
+    private object Player(string account) => new { token = sessions.Issue(SessionTokens.Session, account, TimeSpan.FromHours(1)) };
+
     [Fact]
     public void The_reference_client_joins_reports_scores_with_acknowledgements_answers_pings_and_sees_another_players_scores()
     {
-        var zhang = Client(new { playerId = "p-zhang", name = "张三" });
+        // The id and name come from the verified session, whatever else the auth claims.
+        var zhang = Client(new { token = sessions.Issue(SessionTokens.Session, "张三", TimeSpan.FromHours(1)), playerId = "p-impostor", name = "冒名" });
         zhang.WaitFor(line => line.Is("connect"));
-        Assert.True(JsonElement.DeepEquals(JsonSerializer.SerializeToElement(new[] { new { id = "p-zhang", name = "张三" } }), zhang.WaitFor(line => line.Is("event", "welcome")).GetProperty("args")));
+        Assert.True(JsonElement.DeepEquals(JsonSerializer.SerializeToElement(new[] { new { id = ZhangId, name = "张三" } }), zhang.WaitFor(line => line.Is("event", "welcome")).GetProperty("args")));
 
         zhang.Send(new { cmd = "emit", @event = "score", args = new[] { new { round = 1, score = 5000 } }, ack = true });
         var ack = zhang.WaitFor(line => line.Is("ack", "score"));
@@ -41,19 +51,19 @@ public sealed class RealtimeServiceTests : IAsyncLifetime
         Assert.Equal((true, 1, 5000), (reply.GetProperty("accepted").GetBoolean(), reply.GetProperty("rank").GetInt32(), reply.GetProperty("best").GetInt64()));
 
         // Another player, on the board the stand-in broadcasts with the simulated players.
-        var li = Client(new { playerId = "p-li", name = "李四" });
+        var li = Client(Player("李四"));
         li.WaitFor(line => line.Is("connect"));
         var board = li.WaitFor(line => line.Is("event", "board") && Rows(line, "thisRound").Any(r => r.Name == "张三" && r.Score == 5000));
         Assert.Equal(5, Rows(board, "thisRound").Count);
         Assert.Equal(3, Rows(board, "allTime").Count(r => r.Bot));
-        Assert.Equal(("p-zhang", 5000), Rows(board, "allTime").Select(r => (r.Id, r.Score)).First());
+        Assert.Equal((ZhangId, 5000), Rows(board, "allTime").Select(r => (r.Id, r.Score)).First());
 
         // Three pings answered keep both connected (the stand-in closes a connection whose pong is 200 ms late).
         zhang.WaitFor(line => line.Is("ping") && zhang.All(l => l.Is("ping")).Count >= 3);
         li.Send(new { cmd = "emit", @event = "score", args = new[] { new { round = 2, score = 7 } }, ack = true });
         Assert.True(li.WaitFor(line => line.Is("ack", "score")).GetProperty("args")[0].GetProperty("accepted").GetBoolean());
         Assert.Empty(zhang.All(line => line.Is("disconnect")).Concat(li.All(line => line.Is("disconnect"))));
-        Assert.Equal([("p-zhang", 1L, 5000L), ("p-li", 2L, 7L)], service.Reports.Items);
+        Assert.Equal([(ZhangId, 1L, 5000L), (LiId, 2L, 7L)], service.Reports.Items);
     }
 
     [Theory]
@@ -63,7 +73,7 @@ public sealed class RealtimeServiceTests : IAsyncLifetime
     [InlineData("\"lots\"", "a score report is one object")]
     public void A_score_report_that_does_not_fit_is_acknowledged_as_refused(string report, string error)
     {
-        var client = Client(new { playerId = "p-1", name = "Tester" });
+        var client = Client(Player("Tester"));
         client.WaitFor(line => line.Is("connect"));
 
         client.Send(new { cmd = "emit", @event = "score", args = new[] { JsonDocument.Parse(report).RootElement }, ack = true });
@@ -74,18 +84,69 @@ public sealed class RealtimeServiceTests : IAsyncLifetime
         Assert.Empty(service.Reports.Items);
     }
 
-    [Theory]
-    [InlineData(null, RealtimeService.Namespace, "the arena needs the auth")]
-    [InlineData("{\"playerId\":\"bot-1\",\"name\":\"impostor\"}", RealtimeService.Namespace, "the arena needs the auth")]
-    [InlineData("{\"playerId\":\"p 1\",\"name\":\"x\"}", RealtimeService.Namespace, "the arena needs the auth")]
-    [InlineData("{\"playerId\":\"p1\",\"name\":\"   \"}", RealtimeService.Namespace, "the arena needs the auth")]
-    [InlineData("{\"playerId\":\"p1\",\"name\":\"x\"}", "/", "Invalid namespace")]
-    public void A_connection_without_a_usable_player_or_to_another_namespace_is_refused(string? auth, string space, string message)
+    [Fact]
+    public void A_board_broadcast_from_before_a_players_join_does_not_reach_it_after_its_own_board()
     {
-        var client = Client(auth is null ? null : JsonDocument.Parse(auth).RootElement, space);
+        // A tick took the board, then the player joined before the tick's frames went out.
+        var stale = service.Board.Snapshot(out var version);
+        var li = Client(Player("李四"));
+        li.WaitFor(line => line.Is("event", "board"));
 
-        Assert.StartsWith(message, client.WaitFor(line => line.Is("connect_error")).Text("message"));
+        service.ToEveryone(RealtimeConnection.EventFrame("board", stale), version);
+        li.Send(new { cmd = "emit", @event = "board", ack = true });
+        li.WaitFor(line => line.Is("ack", "board"));
+
+        // The client's lines are in the order its frames came: every board up to the answer holds its row.
+        var boards = li.All(line => line.Is("event", "board"));
+        Assert.NotEmpty(boards);
+        Assert.All(boards, board => Assert.Contains(Rows(board, "thisRound"), r => r.Id == LiId));
+        Assert.True(li.WaitForIndex(line => line.Is("event", "welcome")).Index < li.WaitForIndex(line => line.Is("event", "board")).Index, "the welcome comes before the first board");
+    }
+
+    [Fact]
+    public void A_guest_watches_the_board_without_a_row_and_its_score_is_not_kept()
+    {
+        var guest = Client(new { guest = true });
+
+        Assert.True(JsonElement.DeepEquals(JsonSerializer.SerializeToElement(new[] { new { guest = true } }), guest.WaitFor(line => line.Is("event", "welcome")).GetProperty("args")));
+        Assert.Equal(3, Rows(guest.WaitFor(line => line.Is("event", "board")), "thisRound").Count);
+        guest.Send(new { cmd = "emit", @event = "score", args = new[] { new { round = 1, score = 10 } }, ack = true });
+        var reply = guest.WaitFor(line => line.Is("ack", "score")).GetProperty("args")[0];
+        Assert.False(reply.GetProperty("accepted").GetBoolean());
+        Assert.StartsWith("a guest's score is not kept", reply.GetProperty("error").GetString());
+        Assert.Empty(service.Reports.Items);
+        Assert.All(service.Board.Snapshot().AllTime, row => Assert.True(row.Bot));
+    }
+
+    public static TheoryData<string, string?, string, string> Refusals => new()
+    {
+        { "no auth", null, RealtimeService.Namespace, "the arena needs the auth" },
+        { "a claimed id and name", """{"playerId":"p1","name":"x"}""", RealtimeService.Namespace, "the arena needs the auth" },
+        { "a guest flag that is not true", """{"guest":"yes"}""", RealtimeService.Namespace, "the arena needs the auth" },
+        { "a token that is no token", """{"token":"p1"}""", RealtimeService.Namespace, "the store session token is not valid" },
+        { "a refresh token", "refresh", RealtimeService.Namespace, "the store session token is not valid" },
+        { "another key's session", "foreign", RealtimeService.Namespace, "the store session token is not valid" },
+        { "a bad token beside the guest flag", """{"token":"","guest":true}""", RealtimeService.Namespace, "the store session token is not valid" },
+        { "another namespace", "session", "/", "Invalid namespace" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_connection_without_a_valid_store_session_or_to_another_namespace_is_refused(string what, string? auth, string space, string message)
+    {
+        var token = auth switch
+        {
+            "refresh" => sessions.Issue(SessionTokens.Refresh, "张三", TimeSpan.FromDays(1)),
+            "foreign" => new SessionTokens(new byte[32], TimeProvider.System).Issue(SessionTokens.Session, "张三", TimeSpan.FromHours(1)),
+            "session" => sessions.Issue(SessionTokens.Session, "张三", TimeSpan.FromHours(1)),
+            _ => null,
+        };
+        var client = Client(token is not null ? new { token } : auth is null ? null : JsonDocument.Parse(auth).RootElement, space);
+
+        var refused = client.WaitFor(line => line.Is("connect_error"));
+        Assert.True(refused.Text("message")!.StartsWith(message, StringComparison.Ordinal), $"{what}: {refused}");
         Assert.Empty(client.All(line => line.Is("connect")));
+        Assert.DoesNotContain(service.Board.Snapshot().AllTime, row => !row.Bot);
     }
 
     [Fact]

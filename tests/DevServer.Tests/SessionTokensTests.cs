@@ -3,7 +3,7 @@ namespace Karst.DevServer.Tests;
 public sealed class SessionTokensTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "karst-tests", Guid.NewGuid().ToString("N"));
-    private readonly Clock clock = new();
+    private readonly ManualTime clock = new();
 
     public void Dispose()
     {
@@ -26,7 +26,7 @@ public sealed class SessionTokensTests : IDisposable
         {
             Assert.Null(tokens.AccountOf(altered, SessionTokens.Session));
         }
-        clock.Now += TimeSpan.FromMinutes(6);
+        clock.Advance(TimeSpan.FromMinutes(6));
         Assert.Null(tokens.AccountOf(session, SessionTokens.Session));
 
         var refresh = tokens.Issue(SessionTokens.Refresh, "张三", TimeSpan.FromDays(1));
@@ -53,12 +53,5 @@ public sealed class SessionTokensTests : IDisposable
 
         File.WriteAllText(file, "not a key");
         Assert.Contains("delete it", Assert.Throws<InvalidDataException>(() => SessionTokens.KeyFrom(file)).Message);
-    }
-
-    private sealed class Clock : TimeProvider
-    {
-        public DateTimeOffset Now { get; set; } = new(2025, 1, 1, 0, 0, 0, TimeSpan.Zero);
-
-        public override DateTimeOffset GetUtcNow() => Now;
     }
 }

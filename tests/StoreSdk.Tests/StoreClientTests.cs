@@ -165,6 +165,28 @@ public sealed class StoreClientTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task An_expired_session_is_renewed_on_request_into_one_the_store_takes_and_a_refused_renewal_drops_it()
+    {
+        var client = Client(remembers: true);
+        var user = await client.LoginAsync(new FixedLoginPrompt("alice"));
+        time.Advance(TimeSpan.FromMinutes(11));
+        Assert.Null(service.Sessions.AccountOf(user.SessionToken, SessionTokens.Session));
+
+        var renewed = await client.RenewSessionAsync();
+
+        Assert.Same(renewed, client.CurrentUser);
+        Assert.Equal(user.ObjectId, renewed.ObjectId);
+        Assert.Equal("alice", service.Sessions.AccountOf(renewed.SessionToken, SessionTokens.Session));
+        Assert.Contains(renewed.SessionToken, File.ReadAllText(SessionFile));
+
+        service.EndSessions();
+        Assert.Equal(StoreErrorCodes.NotLoggedIn, await CodeOf(() => client.RenewSessionAsync()));
+        Assert.Null(client.CurrentUser);
+        Assert.False(File.Exists(SessionFile), "the refused session is still kept");
+        Assert.Equal(StoreErrorCodes.NotLoggedIn, await CodeOf(() => client.RenewSessionAsync()));
+    }
+
+    [Fact]
     public async Task A_session_the_store_refuses_is_dropped_and_the_player_is_asked_again()
     {
         await Client(remembers: true).LoginAsync(new FixedLoginPrompt("alice"));
@@ -280,14 +302,4 @@ public sealed class StoreClientTests : IAsyncLifetime
     {
         Assert.Throws<ArgumentException>(() => new StoreClient(new StoreClientOptions { ClientId = clientId, ClientToken = clientToken, ServerUrl = serverUrl }));
     }
-}
-
-/// <summary>A clock that moves only when told to.</summary>
-internal sealed class ManualTime : TimeProvider
-{
-    private DateTimeOffset now = new(2025, 1, 1, 12, 0, 0, TimeSpan.Zero);
-
-    public override DateTimeOffset GetUtcNow() => now;
-
-    public void Advance(TimeSpan by) => now += by;
 }

@@ -153,18 +153,16 @@ internal static class BuilderCommand
     internal static BuildOptions? Parse(string[] args)
     {
         int? version = null;
-        string? output = null, settings = null, rules = null, signingKey = null, keys = null, game = null;
+        string? output = null, settings = null, rules = null, game = null;
         var defines = new List<string>();
         var overlays = new List<string>();
         var compare = new List<string>();
         var deltaFrom = new List<string>();
         var tags = new List<TagOption>();
-        var deltas = Delivery.FormWriter.DefaultDeltas;
+        var shared = new SharedOptions();
         var skipUnchanged = false;
         var allowWarnings = false;
-        var serverUrl = BuildOptions.DefaultServerUrl;
         var appVersion = BuildOptions.DefaultAppVersion;
-        var manifestDays = BuildOptions.DefaultManifestDays;
         for (var i = 0; i < args.Length; i++)
         {
             var option = args[i];
@@ -206,17 +204,8 @@ internal static class BuilderCommand
                 case "--encryption-rules":
                     rules = value;
                     break;
-                case "--signing-key":
-                    signingKey = value;
-                    break;
-                case "--keys":
-                    keys = value;
-                    break;
                 case "--game":
                     game = value;
-                    break;
-                case "--server-url":
-                    serverUrl = ServerUrl(value);
                     break;
                 case "--overlay":
                     overlays.Add(value);
@@ -227,9 +216,6 @@ internal static class BuilderCommand
                 case "--delta-from":
                     deltaFrom.Add(value);
                     break;
-                case "--deltas":
-                    deltas = Deltas(value);
-                    break;
                 case "--tag":
                     tags.Add(value.IndexOf('=', StringComparison.Ordinal) is var at and > 0 && at < value.Length - 1
                         ? new TagOption(value[..at], value[(at + 1)..])
@@ -238,14 +224,15 @@ internal static class BuilderCommand
                 case "--define":
                     defines.Add(IsSymbol(value) ? value : throw new BuildException($"--define takes a compile symbol (letters, digits and '_', not starting with a digit), not '{value}'."));
                     break;
-                case "--manifest-days":
-                    manifestDays = ManifestDays(value);
-                    break;
                 case "--app-version":
                     appVersion = value.Length > 0 ? value : throw new BuildException("--app-version must not be empty.");
                     break;
                 default:
-                    throw new BuildException($"Unknown option '{option}'.");
+                    if (!shared.Take(option, value))
+                    {
+                        throw new BuildException($"Unknown option '{option}'.");
+                    }
+                    break;
             }
         }
         if (version is null)
@@ -260,21 +247,21 @@ internal static class BuilderCommand
             OutputFolder = output ?? Path.Combine(root.Value, "out"),
             SettingsFile = settings ?? Path.Combine(root.Value, "src", "Player", PlayerSettings.FileName),
             EncryptionRulesFile = rules ?? Path.Combine(root.Value, "src", "Player", "Data", "Resources", EncryptionScriptObject.ResourceName + SettingsAsset.Extension),
-            SigningKeyFile = signingKey,
-            KeysFolder = keys ?? Path.Combine(root.Value, ".keys"),
+            SigningKeyFile = shared.SigningKey,
+            KeysFolder = shared.Keys ?? Path.Combine(root.Value, ".keys"),
             GameProject = Path.Combine(game, "HotUpdateScripts", "HotUpdateScripts.csproj"),
             ContentFolder = Path.Combine(game, "Assets", "HotUpdateResources"),
-            ServerUrl = serverUrl,
+            ServerUrl = shared.ServerUrl ?? BuildOptions.DefaultServerUrl,
             AppVersion = appVersion,
             Overlays = overlays,
             CompareFolders = compare,
             DeltaFrom = deltaFrom,
-            Deltas = deltas,
+            Deltas = shared.Deltas,
             Tags = tags,
             Defines = defines,
             SkipUnchanged = skipUnchanged,
             AllowWarnings = allowWarnings,
-            ManifestDays = manifestDays,
+            ManifestDays = shared.ManifestDays,
         };
     }
 
@@ -287,24 +274,6 @@ internal static class BuilderCommand
 
     private static bool IsSymbol(string value) =>
         value.Length > 0 && !char.IsAsciiDigit(value[0]) && value.All(c => char.IsAsciiLetterOrDigit(c) || c == '_');
-
-    /// <summary>Days until a signed manifest expires, from 1 to 3650.</summary>
-    internal static int ManifestDays(string value) =>
-        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var days) && days is > 0 and <= 3650
-            ? days
-            : throw new BuildException($"--manifest-days must be a whole number of days from 1 to 3650, not '{value}'.");
-
-    /// <summary>How many earlier versions to patch from, from 0 to 100.</summary>
-    internal static int Deltas(string value) =>
-        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var deltas) && deltas <= 100
-            ? deltas
-            : throw new BuildException($"--deltas takes how many earlier versions to patch from, a whole number from 0 to 100, not '{value}'.");
-
-    /// <summary>An absolute http or https address, without a trailing "/".</summary>
-    internal static string ServerUrl(string value) =>
-        Uri.TryCreate(value, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.Query.Length == 0 && uri.Fragment.Length == 0
-            ? value.TrimEnd('/')
-            : throw new BuildException($"--server-url must be an http or https address such as {BuildOptions.DefaultServerUrl}, not '{value}'.");
 
     /// <summary>The folder holding Karst.slnx: above the current folder, else above the tool itself.</summary>
     internal static string FindRepository()

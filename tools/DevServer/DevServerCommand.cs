@@ -25,10 +25,12 @@ public static class DevServerCommand
           store --client-id ID --client-token TOKEN [--session-key-file FILE]
                                    the store login service over HTTPS (default https://127.0.0.1:8444);
                                    with FILE (made when missing) its sessions outlive a restart
-          realtime [--bots N] [--tick-ms MS]
+          realtime --session-key-file FILE [--bots N] [--tick-ms MS]
                                    the arena's live scoreboard: socket.io over WebSocket (wss), namespace
                                    /arena, with N simulated players (default 5) whose scores move every
-                                   MS milliseconds (default 1000) (default https://127.0.0.1:8445)
+                                   MS milliseconds (default 1000) (default https://127.0.0.1:8445);
+                                   players join with store sessions, verified with the session key of
+                                   FILE (the store's --session-key-file)
 
         HTTPS services make a self-signed certificate for localhost at start and print its SHA-256
         fingerprint; --cert-out FILE also writes it (PEM) for a client to trust.
@@ -44,7 +46,7 @@ public static class DevServerCommand
         ["log"] = ["key"],
         ["identity"] = ["appcode", "cert-out"],
         ["store"] = ["client-id", "client-token", "cert-out", "session-key-file"],
-        ["realtime"] = ["bots", "tick-ms", "cert-out"],
+        ["realtime"] = ["session-key-file", "bots", "tick-ms", "cert-out"],
     };
 
     /// <summary>Parses <paramref name="args"/>, runs the chosen service until shutdown, and returns the exit code.</summary>
@@ -124,9 +126,11 @@ public static class DevServerCommand
             Required(options, "store", "client-id", "ID: the game's client ID"),
             Required(options, "store", "client-token", "TOKEN: the game's client token"),
             options.TryGetValue("session-key-file", out var keyFile) ? SessionTokens.KeyFrom(keyFile) : null),
+        // The numbers are checked before the key file is read (or made).
         "realtime" => new RealtimeService(
-            Count(options, "bots", "N: how many simulated players there are", 0, 10_000, 5),
-            TimeSpan.FromMilliseconds(Count(options, "tick-ms", "MS: how many milliseconds pass between the simulated players' moves", 10, 60_000, 1000))),
+            bots: Count(options, "bots", "N: how many simulated players there are", 0, 10_000, 5),
+            tick: TimeSpan.FromMilliseconds(Count(options, "tick-ms", "MS: how many milliseconds pass between the simulated players' moves", 10, 60_000, 1000)),
+            sessions: new SessionTokens(SessionTokens.KeyFrom(Required(options, "realtime", "session-key-file", "FILE: the store stand-in's session key file (its --session-key-file), to verify the players' sessions with")), TimeProvider.System)),
         _ => throw new ArgumentException($"unknown service \"{name}\""),
     };
 

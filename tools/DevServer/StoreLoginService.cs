@@ -53,6 +53,9 @@ public sealed class StoreLoginService : IDevService
     /// <summary>How long a refresh token is taken.</summary>
     public TimeSpan RefreshLifetime { get; init; } = TimeSpan.FromDays(30);
 
+    /// <summary>The sessions this service gives out, signed with its session key: the realtime stand-in verifies players' tokens with them.</summary>
+    public SessionTokens Sessions => tokens;
+
     public string Name => "store";
 
     public bool UsesHttps => true;

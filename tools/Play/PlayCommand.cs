@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Karst.ContentBuilder;
 using Karst.DevServer;
+using Karst.Play.Launcher;
 
 namespace Karst.Play;
 
@@ -82,10 +83,10 @@ internal static class PlayCommand
             await error.WriteLineAsync($"--server needs an http:// or https:// address of scheme, host and port only, such as http://127.0.0.1:8080, not '{server}'.");
             return 2;
         }
-        var repository = FindRepository();
+        var repository = RepositoryFolder.Find();
         if (repository is null)
         {
-            await error.WriteLineAsync("The repository (the folder of Karst.slnx) is not above the current folder; run the main job inside it.");
+            await error.WriteLineAsync(RepositoryFolder.NotFound);
             return 1;
         }
         var content = new PlayContent(outFolder ?? Path.Combine(repository, "out", "play"));
@@ -104,6 +105,8 @@ internal static class PlayCommand
         {
             await output.WriteLineAsync(line);
         }
+        // Players joining, leaving or refused at the scoreboard, as the development server prints them (from its threads).
+        services.Realtime.Noted += TextWriter.Synchronized(output).WriteLine;
         // Every run of the main job is a development run: the error panel, and the engine log unless --quiet.
         playerArgs.InsertRange(0, ["--development", .. quiet ? Array.Empty<string>() : ["--log"], .. dev ? ["--project", Path.Combine(repository, "game")] : Array.Empty<string>()]);
         if (dev)
@@ -130,21 +133,5 @@ internal static class PlayCommand
         using var player = Process.Start(start) ?? throw new InvalidOperationException("The player could not be started.");
         await player.WaitForExitAsync();
         return player.ExitCode;
-    }
-
-    /// <summary>The folder holding Karst.slnx: above the current folder, else above this program; none outside the repository.</summary>
-    internal static string? FindRepository()
-    {
-        foreach (var start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
-        {
-            for (var folder = new DirectoryInfo(start); folder is not null; folder = folder.Parent)
-            {
-                if (File.Exists(Path.Combine(folder.FullName, "Karst.slnx")))
-                {
-                    return folder.FullName;
-                }
-            }
-        }
-        return null;
     }
 }

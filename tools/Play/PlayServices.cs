@@ -38,16 +38,21 @@ internal sealed class PlayServices : IAsyncDisposable
     /// <summary>
     /// Starts the four stand-ins with the keys of <paramref name="settings"/>. The store signs its
     /// sessions with the key in <paramref name="storeSessionKeyFile"/> (made when missing), so that a
-    /// player's remembered login holds across runs; without one they last for this run only.
+    /// player's remembered login holds across runs; without one they last for this run only. The
+    /// realtime scoreboard verifies the players' sessions with the same key, and moves
+    /// <paramref name="realtimeBots"/> simulated players every <paramref name="realtimeTick"/> (1 s by default).
+    /// Sessions are issued and checked by <paramref name="sessionClock"/> (the system's clock by default).
     /// </summary>
-    public static async Task<PlayServices> StartAsync(PlayerSettings settings, string? storeSessionKeyFile = null)
+    public static async Task<PlayServices> StartAsync(PlayerSettings settings, string? storeSessionKeyFile = null, int realtimeBots = 5, TimeSpan? realtimeTick = null, TimeProvider? sessionClock = null)
     {
+        var store = new StoreLoginService(settings.StoreClientId, settings.StoreClientToken, storeSessionKeyFile is null ? null : SessionTokens.KeyFrom(storeSessionKeyFile), sessionClock);
         var services = new PlayServices
         {
             Logs = new LogServer(settings.LogSigningKey),
             Identity = new IdentityService(settings.IdentityAppCode),
-            Store = new StoreLoginService(settings.StoreClientId, settings.StoreClientToken, storeSessionKeyFile is null ? null : SessionTokens.KeyFrom(storeSessionKeyFile)),
-            Realtime = new RealtimeService(),
+            Store = store,
+            // The scoreboard takes the players the store's sessions name: it verifies their tokens with the store's key.
+            Realtime = new RealtimeService(store.Sessions, realtimeBots, realtimeTick),
         };
         try
         {

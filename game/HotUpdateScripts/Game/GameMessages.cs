@@ -48,6 +48,9 @@ public static class GameMessages
     /// <summary>(bool paused): a pause button asks to pause or resume.</summary>
     public const ushort PauseRequested = 1013;
 
+    /// <summary>(bool loggedIn): the store login's outcome is known (false for a guest: cancelled or failed); the identity check may follow.</summary>
+    public const ushort LoginSettled = 1015;
+
     /// <summary>(string tag, float progress from 0 to 1): a content tag's download goes on.</summary>
     public const ushort ContentProgress = 1101;
 

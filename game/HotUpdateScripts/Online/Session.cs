@@ -10,9 +10,10 @@ namespace HotUpdateScripts.Online;
 /// may cancel), then, for a logged-in player, the identity check (the identity panel asks for the name
 /// and card number), and the operation logs of the log-in and of each round entered and left, which
 /// go to the log server once the player's ID is known (the shell's heartbeat follows it from then on).
-/// A failed login is shown with the store's error and the game goes on for a guest. A game started
-/// offline (the update server could not be reached, and the player chose to play the content the
-/// device holds) says that its online features are unavailable and plays as a guest. Main thread.
+/// A failed login is shown with the store's error and the game goes on for a guest. The login's
+/// outcome goes out as <see cref="GameMessages.LoginSettled"/> (the scoreboard joins on it). A game
+/// started offline (the update server could not be reached, and the player chose to play the content
+/// the device holds) says that its online features are unavailable and plays as a guest. Main thread.
 /// </summary>
 public sealed class Session
 {
@@ -81,6 +82,7 @@ public sealed class Session
             LogMgr.Instance.playerId = user.openid;
             LogMgr.Instance.LoginRequest(PlayerName, 0, 0);
             Bus.Send(GameMessages.PlayerNamed, PlayerName);
+            Bus.Send(GameMessages.LoginSettled, true);
             Bus.Send(GameMessages.Toast, Localization.GetString("login.welcome") + PlayerName);
             Bus.Send(GameMessages.IdentityRequested);
             return;
@@ -89,6 +91,7 @@ public sealed class Session
             ? Localization.GetString("login.guest")
             : Localization.GetString("login.failed") + info.Msg;
         EngineLog.Warning($"Store login: {info.Code} {info.Msg}");
+        Bus.Send(GameMessages.LoginSettled, false);
         Bus.Send(GameMessages.Toast, notice);
         Finish();
     }

@@ -53,9 +53,43 @@ public static class ComponentTypes
         {
             return registered;
         }
+        // A full name is looked up in each assembly's own type table: listing every type of every
+        // loaded assembly, as a short name needs, took most of the start scene's load.
+        if (name.Contains('.') && ByFullName(name) is { } named)
+        {
+            return named;
+        }
         var matches = Candidates(name).ToArray();
         return matches.Length == 1 ? matches[0] : matches.FirstOrDefault(t => t.FullName == name);
     }
+
+    /// <summary>The first component type of that full name in the loaded assemblies (in their order, as the search by listing finds it), or none.</summary>
+    private static Type? ByFullName(string name)
+    {
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (assembly.IsDynamic)
+            {
+                continue;
+            }
+            Type? type;
+            try
+            {
+                type = assembly.GetType(name, throwOnError: false);
+            }
+            catch (Exception e) when (e is ArgumentException or IOException or BadImageFormatException or TypeLoadException)
+            {
+                continue;
+            }
+            if (type is not null && IsComponent(type))
+            {
+                return type;
+            }
+        }
+        return null;
+    }
+
+    private static bool IsComponent(Type type) => typeof(Component).IsAssignableFrom(type) && !type.IsAbstract;
 
     private static IEnumerable<Type> Candidates(string name)
     {
@@ -67,7 +101,7 @@ public static class ComponentTypes
             }
             foreach (var type in SafeTypes(assembly))
             {
-                if ((type.FullName == name || type.Name == name) && typeof(Component).IsAssignableFrom(type) && !type.IsAbstract)
+                if ((type.FullName == name || type.Name == name) && IsComponent(type))
                 {
                     yield return type;
                 }

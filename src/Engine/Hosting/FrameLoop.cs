@@ -10,8 +10,8 @@ namespace Karst.Engine.Hosting;
 /// frame (<see cref="Input"/>); <c>Start</c> for newly enabled
 /// behaviours; the fixed steps due (zero or more, each <c>FixedUpdate</c> and then the physics step
 /// with its contact callbacks); <c>Start</c> again for any enabled there;
-/// <c>Update</c>; tweens; routines; main-thread work; <c>LateUpdate</c>; the host's drawing; destroys due
-/// this frame; end-of-frame hooks.
+/// <c>Update</c>; tweens; main-thread work; routines; main-thread work posted meanwhile;
+/// <c>LateUpdate</c>; the host's drawing; destroys due this frame; end-of-frame hooks.
 /// </summary>
 public sealed class FrameLoop
 {
@@ -54,6 +54,9 @@ public sealed class FrameLoop
         lifecycle.RunPhase(UpdatePhase.Normal);
         var afterUpdate = Stopwatch.GetTimestamp();
         world.Tweens.Advance(Time.FrameDeltaTime, Time.UnscaledDeltaTime);
+        // Work handed over since the last frame first, so that a routine waiting on a request resumes
+        // in the frame its reply was taken, not a frame later; then what the routines posted.
+        mainThread.Pump();
         world.Routines.Resume();
         mainThread.Pump();
         var beforeLate = Stopwatch.GetTimestamp();

@@ -31,9 +31,20 @@ public abstract class DownloadHandler
         owner = request;
     }
 
+    /// <summary>The reply's status and headers, on the transfer's worker thread, before its body; false aborts the request without reading the body.</summary>
+    internal virtual bool ReplyArrived(WebReply reply) => true;
+
     /// <summary>Reads <paramref name="body"/> to its end. Runs on a worker thread.</summary>
     /// <exception cref="TransferException">Reading or storing the body failed.</exception>
     internal abstract Task ReceiveAsync(WebRequest request, Stream body, CancellationToken token);
+
+    /// <summary>
+    /// The body was read to its end and the reply has been closed, on the transfer's worker thread,
+    /// before the request's completion goes to the main thread.
+    /// </summary>
+    internal virtual void BodyEnded()
+    {
+    }
 
     /// <summary>The reply's headers have arrived. Main thread, before any block of the body.</summary>
     internal virtual void OnReplyStarted(ulong? contentLength)

@@ -8,9 +8,7 @@ namespace Karst.Engine.Networking;
 /// the main thread at a time, and reading pauses while they do, so a slow frame rate slows the
 /// transfer instead of filling memory. The body of an HTTP error reply is handed over too: check
 /// the request's <see cref="WebRequest.Error"/> (already set when the reply's headers have arrived).
-/// After the request has been aborted, the subclass is not called again. With
-/// <see cref="MaxBytesPerSecond"/> set, the body is read no faster than that, in pieces of a tenth
-/// of a second's worth, so that a background download leaves the rest of the link to other requests.
+/// After the request has been aborted, the subclass is not called again.
 /// </summary>
 public abstract class ScriptedDownloadHandler : DownloadHandler
 {
@@ -20,9 +18,6 @@ public abstract class ScriptedDownloadHandler : DownloadHandler
     // Not disposed: main-thread callbacks may still release a slot after the transfer has ended,
     // and no wait handle is ever made for it.
     private readonly SemaphoreSlim slots = new(MaxBlocksInFlight, MaxBlocksInFlight);
-
-    /// <summary>The most bytes a second the body is read at (0: as fast as they come). Set before the request is sent.</summary>
-    public long MaxBytesPerSecond { get; set; }
 
     /// <summary>
     /// Receives the next block of the body, on the main thread. Only the first <paramref name="length"/>
@@ -48,23 +43,14 @@ public abstract class ScriptedDownloadHandler : DownloadHandler
 
     internal override async Task ReceiveAsync(WebRequest request, Stream body, CancellationToken token)
     {
-        var limit = MaxBytesPerSecond;
-        var piece = limit > 0 ? (int)Math.Clamp(limit / 10, 1024, BlockSize) : BlockSize;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        long taken = 0;
         while (true)
         {
             await slots.WaitAsync(token).ConfigureAwait(false);
-            if (limit > 0 && TimeSpan.FromSeconds((double)taken / limit) - clock.Elapsed is { Ticks: > 0 } early)
-            {
-                await Task.Delay(early, token).ConfigureAwait(false);
-            }
             var block = ArrayPool<byte>.Shared.Rent(BlockSize);
             int read;
             try
             {
-                read = await ReadBlockAsync(body, block.AsMemory(0, piece), token).ConfigureAwait(false);
-                taken += read;
+                read = await ReadBlockAsync(body, block.AsMemory(0, BlockSize), token).ConfigureAwait(false);
             }
             catch
             {

@@ -6,8 +6,9 @@ namespace Karst.Engine.Networking;
 
 /// <summary>
 /// One HTTP(S) request, or a read of a "file://" URL, whose reply body goes to a
-/// <see cref="Networking.DownloadHandler"/>. Set it up and send it on the main thread; the transfer
-/// runs on the thread pool, and everything it reports — <see cref="ResponseCode"/>, headers,
+/// <see cref="Networking.DownloadHandler"/>. Set it up and send it on one thread, usually the main
+/// thread (a worker may send one whose owner then hands it to the main thread under a lock); the
+/// transfer runs on the thread pool, and everything it reports — <see cref="ResponseCode"/>, headers,
 /// <see cref="Error"/>, <see cref="Result"/>, <see cref="IsDone"/> and the operation's completion — is
 /// set on the main thread while the frame loop pumps <see cref="MainThread.Context"/>, so main-thread
 /// code always sees a consistent state. A request is sent once.
@@ -159,7 +160,7 @@ public sealed class WebRequest : IDisposable
     public string? GetResponseHeader(string name) => responseHeaders.GetValueOrDefault(name);
 
     /// <summary>
-    /// Starts the transfer; call on the main thread of an installed <see cref="MainThread"/>. The
+    /// Starts the transfer, on any thread once a <see cref="MainThread"/> is installed. The
     /// returned operation completes on the main thread once <see cref="Result"/> and
     /// <see cref="Error"/> are set and the download handler has finished.
     /// </summary>
@@ -179,7 +180,9 @@ public sealed class WebRequest : IDisposable
         state = State.Running;
         var handler = downloadHandler;
         var token = cancel.Token;
-        _ = Task.Run(() => WebTransfer.RunAsync(this, handler, token));
+        // On the pool's shared queue: a request sent from a pool thread (a transfer handing its slot on)
+        // starts on an idle worker at once, not behind the rest of the sender's work.
+        ThreadPool.QueueUserWorkItem(_ => _ = WebTransfer.RunAsync(this, handler, token), (object?)null, preferLocal: false);
         return operation;
     }
 

@@ -38,11 +38,16 @@ internal static class WebTransfer
         try
         {
             var reply = await OpenAsync(request, token).ConfigureAwait(false);
+            var bodyComplete = false;
             await using (reply.ConfigureAwait(false))
             {
                 request.PostReplyStarted(reply.Code, reply.Headers, reply.Error, reply.ContentLength);
-                var bodyComplete = false;
-                if (handler is not null && (reply.Error is null || handler.TakesErrorReply))
+                if (handler is not null && !handler.ReplyArrived(new WebReply(reply.Code, reply.Headers, reply.Error, reply.ContentLength)))
+                {
+                    request.Abort();
+                    token.ThrowIfCancellationRequested();
+                }
+                else if (handler is not null && (reply.Error is null || handler.TakesErrorReply))
                 {
                     await handler.ReceiveAsync(request, reply.Body, token).ConfigureAwait(false);
                     bodyComplete = true;
@@ -50,6 +55,10 @@ internal static class WebTransfer
                 outcome = reply.Error is null
                     ? new(WebRequestResult.Success, null, bodyComplete, false)
                     : new(WebRequestResult.ProtocolError, reply.Error, bodyComplete, false);
+            }
+            if (bodyComplete && !token.IsCancellationRequested)
+            {
+                handler!.BodyEnded();
             }
         }
         catch (Exception) when (token.IsCancellationRequested)

@@ -82,8 +82,13 @@ internal sealed class ObjectGraphWriter
 
     private static JsonObject WriteTransform(Transform t)
     {
+        // The reader applies the properties in order. A rectangle's local position (which carries its
+        // depth) comes before its layout, so that the anchored position, not a local position worked out
+        // in the original parent's rectangle, places it in the copy's parent (which may differ in size
+        // while the copy is built).
         var node = new JsonObject
         {
+            ["localPosition"] = Floats(t.LocalPosition.X, t.LocalPosition.Y, t.LocalPosition.Z),
             ["localRotation"] = Floats(t.LocalRotation.X, t.LocalRotation.Y, t.LocalRotation.Z, t.LocalRotation.W),
             ["localScale"] = Floats(t.LocalScale.X, t.LocalScale.Y, t.LocalScale.Z),
         };
@@ -95,7 +100,6 @@ internal sealed class ObjectGraphWriter
             node["sizeDelta"] = Floats(r.SizeDelta.X, r.SizeDelta.Y);
             node["anchoredPosition"] = Floats(r.AnchoredPosition.X, r.AnchoredPosition.Y);
         }
-        node["localPosition"] = Floats(t.LocalPosition.X, t.LocalPosition.Y, t.LocalPosition.Z);
         return node;
     }
 

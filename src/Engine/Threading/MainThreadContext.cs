@@ -6,8 +6,9 @@ namespace Karst.Engine.Threading;
 
 /// <summary>
 /// The main thread's synchronisation context. Work posted from any thread runs on the main thread
-/// when the frame loop pumps it, once per frame, so that <c>await</c> in main-thread code resumes on
-/// the main thread. A callback that throws is logged; the rest of the batch still runs.
+/// when the frame loop pumps it (before the routines resume and again after them), so that
+/// <c>await</c> in main-thread code resumes on the main thread. A callback that throws is logged; the
+/// rest of the batch still runs.
 /// </summary>
 public sealed class MainThreadContext : SynchronizationContext
 {
@@ -88,7 +89,7 @@ public sealed class MainThreadContext : SynchronizationContext
 
     /// <summary>
     /// Runs the callbacks queued before this call. Work they post runs at the next pump, so a chain of
-    /// continuations advances one step per frame and can never hold a frame forever.
+    /// continuations advances a step per pump and can never hold a frame forever.
     /// </summary>
     /// <returns>The number of callbacks run.</returns>
     public int Pump()

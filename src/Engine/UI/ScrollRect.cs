@@ -318,18 +318,8 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
         {
             return Vector2.Zero;
         }
-        var view = ViewRect;
-        var viewBounds = view.Rect;
-        Span<Vector3> corners = stackalloc Vector3[4];
-        content.GetWorldCorners(corners);
-        var min = new Vector2(float.PositiveInfinity);
-        var max = new Vector2(float.NegativeInfinity);
-        foreach (var corner in corners)
-        {
-            var p = view.InverseTransformPoint(corner);
-            min = Vector2.Min(min, new Vector2(p.X, p.Y));
-            max = Vector2.Max(max, new Vector2(p.X, p.Y));
-        }
+        var viewBounds = ViewRect.Rect;
+        var (min, max) = BoundsInView(content);
         var size = max - min;
         var excess = viewBounds.Size - size;
         var pivot = content.Pivot;
@@ -355,6 +345,23 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
             offset.Y = Offset(min.Y, max.Y, viewBounds.Y, viewBounds.YMax);
         }
         return offset;
+    }
+
+    /// <summary>The lower-left and upper-right corners of <paramref name="rect"/>'s bounds in the view's space (<see cref="ViewRect"/>'s local space).</summary>
+    protected (Vector2 Min, Vector2 Max) BoundsInView(RectTransform rect)
+    {
+        var view = ViewRect;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        var min = new Vector2(float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity);
+        foreach (var corner in corners)
+        {
+            var p = view.InverseTransformPoint(corner);
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+        return (min, max);
     }
 
     private static float Offset(float min, float max, float viewMin, float viewMax)

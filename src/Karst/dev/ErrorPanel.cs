@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Karst.Engine;
 using Karst.Engine.UI;
+using static Karst.BuiltUI;
 
 namespace Karst;
 
@@ -148,20 +149,10 @@ public sealed class ErrorPanel : Behaviour
 
     private static Text Label(RectTransform rect, int size, Color color)
     {
-        var text = rect.SceneObject.AddComponent<Text>();
-        text.FontSize = size;
+        var text = BuiltUI.Label(rect, size, TextAnchor.UpperLeft);
         text.Color = color;
-        text.Alignment = TextAnchor.UpperLeft;
         text.HorizontalOverflow = HorizontalWrapMode.Wrap;
         text.VerticalOverflow = VerticalWrapMode.Truncate;
-        text.RaycastTarget = false;
         return text;
-    }
-
-    private static RectTransform Child(string name, Transform parent)
-    {
-        var rect = (RectTransform)new SceneObject(name, typeof(RectTransform)).Transform;
-        rect.SetParent(parent, keepWorldPosition: false);
-        return rect;
     }
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net.WebSockets;
-using System.Security.Authentication;
 using System.Text.Json;
 
 namespace Karst;
@@ -81,60 +80,15 @@ public sealed partial class SocketIOClient
     {
         using var connectTime = new CancellationTokenSource(options.ConnectTimeout);
         using var connecting = CancellationTokenSource.CreateLinkedTokenSource(run.Token, connectTime.Token);
-        WebSocketTransport transport;
-        try
+        var connection = new Connection(this, run, attempt, connectTime.Token);
+        var (opened, error) = await webSocket.RunConnectionAsync(connection, connecting.Token).ConfigureAwait(false);
+        if (!opened)
         {
-            transport = await WebSocketTransport.ConnectAsync(endpoint, invoker, connecting.Token).ConfigureAwait(false);
+            return error is OperationCanceledException && !run.IsCancellationRequested
+                ? SessionEnd.Again(SocketIOReason.ConnectTimeout, $"no connection within {options.ConnectTimeout.TotalSeconds:0.###} s")
+                : SessionEnd.Again(SocketIOReason.TransportError, Describe(error!));
         }
-        catch (OperationCanceledException) when (!run.IsCancellationRequested)
-        {
-            return SessionEnd.Again(SocketIOReason.ConnectTimeout, $"no connection within {options.ConnectTimeout.TotalSeconds:0.###} s");
-        }
-        catch (Exception e) when (e is WebSocketException or HttpRequestException or IOException or AuthenticationException or OperationCanceledException or ObjectDisposedException)
-        {
-            return SessionEnd.Again(SocketIOReason.TransportError, Describe(e));
-        }
-        var current = new Session(transport, Interlocked.Increment(ref generations), attempt);
-        lock (gate)
-        {
-            if (running != run)
-            {
-                transport.Dispose();
-                return SessionEnd.Again(SocketIOReason.ClientDisconnect);
-            }
-            session = current;
-        }
-        // The time to connect runs on until the namespace's CONNECT reply.
-        using var joinTime = connectTime.Token.Register(() => current.AbortUnlessJoined(SocketIOReason.ConnectTimeout));
-        try
-        {
-            while (true)
-            {
-                var message = await transport.ReceiveAsync().ConfigureAwait(false);
-                if (HandleGuarded(current, message) is { } end)
-                {
-                    return end with { Joined = current.Joined };
-                }
-            }
-        }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
-        {
-            return current.AbortReason is { } reason
-                ? SessionEnd.Again(reason) with { Joined = current.Joined }
-                : SessionEnd.Again(transport.SendError is null ? SocketIOReason.TransportClose : SocketIOReason.TransportError, Describe(transport.SendError ?? e)) with { Joined = current.Joined };
-        }
-        finally
-        {
-            lock (gate)
-            {
-                if (session == current)
-                {
-                    session = null;
-                }
-            }
-            FailAcks(current, "the connection was lost before the acknowledgement came");
-            transport.Dispose();
-        }
+        return connection.Outcome(error);
     }
 
     /// <summary>Handles one message; a failure of the handling itself is logged, and the connection goes on.</summary>
@@ -219,9 +173,23 @@ public sealed partial class SocketIOClient
         current.Begin(handshake);
         pingThread.Wake(current.Deadline);
         object? payload;
+        Func<object?>? provider;
         lock (gate)
         {
             payload = auth;
+            provider = authProvider;
+        }
+        if (provider is not null)
+        {
+            try
+            {
+                payload = provider();
+            }
+            catch (Exception e)
+            {
+                Log.PrintError($"{owner}: the auth provider failed: {e}");
+                return SessionEnd.Stop(SocketIOReason.ConnectError, "the auth provider failed: " + e.Message);
+            }
         }
         if (!TryConnectFrame(payload, out var frame, out var error))
         {
@@ -380,6 +348,72 @@ public sealed partial class SocketIOClient
         public static SessionEnd Again(string reason, string? error = null) => new(reason, true, error);
 
         public static SessionEnd Stop(string reason, string? error = null, JsonElement? data = null) => new(reason, false, error, data);
+    }
+
+    /// <summary>
+    /// One attempt's connection as the plain WebSocket client runs it: once it is open, the session of
+    /// the attempt (unless the client was disconnected meanwhile), each message handled in turn, and
+    /// the session ended with the connection.
+    /// </summary>
+    private sealed class Connection(SocketIOClient client, CancellationTokenSource run, int attempt, CancellationToken connectTime) : IWebSocketReceiver
+    {
+        private CancellationTokenRegistration joinTime;
+        private SessionEnd? end;
+        private Session? current;
+
+        public bool Opened(WebSocketTransport transport)
+        {
+            var made = new Session(transport, Interlocked.Increment(ref client.generations), attempt);
+            lock (client.gate)
+            {
+                if (client.running != run)
+                {
+                    return false;
+                }
+                client.session = made;
+            }
+            current = made;
+            // The time to connect runs on until the namespace's CONNECT reply.
+            joinTime = connectTime.Register(() => made.AbortUnlessJoined(SocketIOReason.ConnectTimeout));
+            return true;
+        }
+
+        public bool Received(ReceivedMessage message)
+        {
+            end = client.HandleGuarded(current!, message);
+            return end is null;
+        }
+
+        public void Ended()
+        {
+            joinTime.Dispose();
+            if (current is null)
+            {
+                return;
+            }
+            lock (client.gate)
+            {
+                if (client.session == current)
+                {
+                    client.session = null;
+                }
+            }
+            client.FailAcks(current, "the connection was lost before the acknowledgement came");
+        }
+
+        /// <summary>How the session ended: as its handling decided, else why the connection (which <paramref name="error"/> broke) was lost.</summary>
+        public SessionEnd Outcome(Exception? error)
+        {
+            if (current is null)
+            {
+                return SessionEnd.Again(SocketIOReason.ClientDisconnect);
+            }
+            var lost = end
+                ?? (current.AbortReason is { } reason
+                    ? SessionEnd.Again(reason)
+                    : SessionEnd.Again(current.Transport.SendError is null ? SocketIOReason.TransportClose : SocketIOReason.TransportError, Describe(current.Transport.SendError ?? error!)));
+            return lost with { Joined = current.Joined };
+        }
     }
 
     /// <summary>A binary packet whose attachments are still arriving.</summary>

@@ -24,7 +24,7 @@ public sealed partial class SocketIOClient : IDisposable
     private readonly object gate = new();
     private readonly SocketIOOptions options;
     private readonly Uri endpoint;
-    private readonly HttpMessageInvoker invoker;
+    private readonly WebSocketClient webSocket;
     private readonly CallbackDispatch dispatch;
     private readonly ReconnectBackoff backoff;
     private readonly JsonSerializerOptions json;
@@ -41,6 +41,7 @@ public sealed partial class SocketIOClient : IDisposable
     private Session? session;
     private CancellationTokenSource? running;
     private object? auth;
+    private Func<object?>? authProvider;
     private bool disposed;
 
     /// <summary>A client of the server at <paramref name="serverUrl"/> (http, https, ws or wss; scheme, host and port), not connected yet.</summary>
@@ -60,7 +61,8 @@ public sealed partial class SocketIOClient : IDisposable
         json.MakeReadOnly(populateMissingResolver: true);
         backoff = new ReconnectBackoff(this.options.ReconnectionDelay, this.options.ReconnectionDelayMax, this.options.RandomizationFactor, this.options.Random ?? Random.Shared);
         auth = this.options.Auth;
-        invoker = new HttpMessageInvoker(CertificatePins.Handler(this.options.TrustedCertificates ?? PlayerSettings.Loaded?.TrustedCertificates ?? []));
+        // Each attempt is one connection of the plain client, its frames heard on the socket's thread.
+        webSocket = new WebSocketClient(endpoint.AbsoluteUri, SocketCallbackThread.SocketThread, this.options.TrustedCertificates);
         pingThread = new PingThread("socket.io ping " + ServerUrl, Tick);
     }
 
@@ -114,6 +116,30 @@ public sealed partial class SocketIOClient : IDisposable
             lock (gate)
             {
                 auth = value;
+            }
+        }
+    }
+
+    /// <summary>
+    /// When set, asked for the auth payload of each CONNECT instead of <see cref="Auth"/>, so that every
+    /// attempt (a reconnection too) sends what holds then, such as a session token renewed meanwhile.
+    /// It runs on the socket's thread, so it must be quick and safe to call from there; one that throws
+    /// ends the connection as a refused auth would.
+    /// </summary>
+    public Func<object?>? AuthProvider
+    {
+        get
+        {
+            lock (gate)
+            {
+                return authProvider;
+            }
+        }
+        set
+        {
+            lock (gate)
+            {
+                authProvider = value;
             }
         }
     }
@@ -183,7 +209,7 @@ public sealed partial class SocketIOClient : IDisposable
             disposed = true;
         }
         pingThread.Dispose();
-        invoker.Dispose();
+        webSocket.Dispose();
     }
 
     /// <summary>Adds <paramref name="handler"/> for the server's events named <paramref name="eventName"/>; handlers run in the order added.</summary>

@@ -10,7 +10,8 @@ namespace Karst;
 /// <see cref="Send(string)"/> sends in order from any thread, and <see cref="OnClose"/> says once how
 /// the connection ended. The events run on the main thread through the dispatcher unless the
 /// constructor asks for the socket's thread; a handler that throws is logged and the next one still
-/// runs. It does not reconnect (<see cref="SocketIOClient"/> does).
+/// runs. It does not reconnect; <see cref="SocketIOClient"/>, which does, runs each of its connections
+/// on one of these, hearing the Engine.IO frames on the socket's thread (<see cref="IWebSocketReceiver"/>).
 /// </summary>
 public sealed class WebSocketClient : IDisposable
 {
@@ -78,7 +79,7 @@ public sealed class WebSocketClient : IDisposable
             running = run = new CancellationTokenSource();
             closing = false;
         }
-        _ = Task.Run(() => RunAsync(run));
+        _ = Task.Run(() => RunEventsAsync(run));
     }
 
     /// <summary>Sends a text message; false (with a warning) when the connection is not open.</summary>
@@ -87,7 +88,7 @@ public sealed class WebSocketClient : IDisposable
     /// <summary>Sends a binary message; false (with a warning) when the connection is not open.</summary>
     public bool Send(byte[] data) => Send(data ?? [], binary: true);
 
-    /// <summary>Closes the connection with the close handshake; <see cref="OnClose"/> follows.</summary>
+    /// <summary>Closes the connection that <see cref="Connect"/> opened, with the close handshake; <see cref="OnClose"/> follows.</summary>
     public void Close()
     {
         WebSocketTransport? open;
@@ -122,65 +123,111 @@ public sealed class WebSocketClient : IDisposable
         return true;
     }
 
-    private async Task RunAsync(CancellationTokenSource run)
+    /// <summary>
+    /// One connection for <paramref name="receiver"/>: connects (<paramref name="connecting"/> ends the
+    /// attempt), hands over each whole message on the socket's thread, without a copy, until the
+    /// receiver or the connection ends it, then frees the transport. Returns whether the connection was
+    /// made and the failure that ended it: of the connecting when it was not made, of the connection
+    /// otherwise; none when the receiver ended it. Its connections are apart from the one of
+    /// <see cref="Connect"/> (which <see cref="Send(string)"/>, <see cref="Close"/> and <see cref="IsOpen"/> concern).
+    /// </summary>
+    internal async Task<(bool Opened, Exception? Error)> RunConnectionAsync(IWebSocketReceiver receiver, CancellationToken connecting)
     {
         WebSocketTransport opened;
         try
         {
-            opened = await WebSocketTransport.ConnectAsync(uri, invoker, run.Token).ConfigureAwait(false);
+            opened = await WebSocketTransport.ConnectAsync(uri, invoker, connecting).ConfigureAwait(false);
         }
         catch (Exception e) when (e is WebSocketException or HttpRequestException or IOException or AuthenticationException or OperationCanceledException or ObjectDisposedException)
         {
-            Ended(run, new WebSocketCloseEventArgs(false, "the connection could not be made: " + e.Message));
-            return;
+            return (false, e);
         }
         opened.MaxMessageBytes = MaxMessageBytes;
-        lock (gate)
-        {
-            transport = opened;
-        }
-        dispatch.PostEach(OnOpen, this, "an open handler", static (handler, sender) => ((EventHandler)handler)(sender, EventArgs.Empty));
-        var end = new WebSocketCloseEventArgs(false, "the connection broke");
         try
         {
-            while (true)
+            if (receiver.Opened(opened))
             {
-                var message = await opened.ReceiveAsync().ConfigureAwait(false);
-                if (message.Kind == WebSocketMessageType.Close)
+                while (receiver.Received(await opened.ReceiveAsync().ConfigureAwait(false)))
                 {
-                    end = new WebSocketCloseEventArgs(true, opened.CloseDescription);
-                    break;
                 }
-                if (message.TooLarge)
-                {
-                    Log.PrintError($"{owner}: refused a message of {message.Length} bytes: more than {opened.MaxMessageBytes} bytes.");
-                    continue;
-                }
-                var args = new WebSocketMessageEventArgs(message.Data.ToArray(), message.Kind == WebSocketMessageType.Text);
-                dispatch.PostEach(OnMessage, args, "a message handler", (handler, received) => ((EventHandler<WebSocketMessageEventArgs>)handler)(this, received));
             }
+            return (true, null);
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
         {
-            end = new WebSocketCloseEventArgs(false, opened.SendError?.Message ?? e.Message);
+            return (true, e);
         }
         finally
         {
+            receiver.Ended();
             opened.Dispose();
         }
-        Ended(run, end);
+    }
+
+    /// <summary>The connection <see cref="Connect"/> opened, its messages raised as events.</summary>
+    private async Task RunEventsAsync(CancellationTokenSource run)
+    {
+        var events = new EventReceiver(this);
+        var (opened, error) = await RunConnectionAsync(events, run.Token).ConfigureAwait(false);
+        Ended(run, !opened
+            ? new WebSocketCloseEventArgs(false, "the connection could not be made: " + error!.Message)
+            : events.Close ?? new WebSocketCloseEventArgs(false, events.Transport?.SendError?.Message ?? error?.Message ?? "the connection broke"));
     }
 
     private void Ended(CancellationTokenSource run, WebSocketCloseEventArgs end)
     {
         lock (gate)
         {
-            transport = null;
             if (running == run)
             {
                 running = null;
             }
         }
         dispatch.PostEach(OnClose, end, "a close handler", (handler, ended) => ((EventHandler<WebSocketCloseEventArgs>)handler)(this, ended));
+    }
+
+    /// <summary>Raises the client's events for one connection of <see cref="Connect"/>, where the client's owner asked.</summary>
+    private sealed class EventReceiver(WebSocketClient client) : IWebSocketReceiver
+    {
+        public WebSocketTransport? Transport { get; private set; }
+
+        /// <summary>How the server closed the connection, once it did.</summary>
+        public WebSocketCloseEventArgs? Close { get; private set; }
+
+        public bool Opened(WebSocketTransport transport)
+        {
+            Transport = transport;
+            lock (client.gate)
+            {
+                client.transport = transport;
+            }
+            client.dispatch.PostEach(client.OnOpen, client, "an open handler", static (handler, sender) => ((EventHandler)handler)(sender, EventArgs.Empty));
+            return true;
+        }
+
+        public bool Received(ReceivedMessage message)
+        {
+            if (message.Kind == WebSocketMessageType.Close)
+            {
+                Close = new WebSocketCloseEventArgs(true, Transport!.CloseDescription);
+                return false;
+            }
+            if (message.TooLarge)
+            {
+                Log.PrintError($"{client.owner}: refused a message of {message.Length} bytes: more than {Transport!.MaxMessageBytes} bytes.");
+                return true;
+            }
+            var args = new WebSocketMessageEventArgs(message.Data.ToArray(), message.Kind == WebSocketMessageType.Text);
+            client.dispatch.PostEach(client.OnMessage, args, "a message handler", (handler, received) => ((EventHandler<WebSocketMessageEventArgs>)handler)(client, received));
+            return true;
+        }
+
+        public void Ended()
+        {
+            lock (client.gate)
+            {
+                client.transport = null;
+            }
+        }
     }
 }

@@ -3,6 +3,7 @@ using Karst.Engine;
 using Karst.Engine.Threading;
 using Karst.Engine.UI;
 using Karst.StoreSdk;
+using static Karst.BuiltUI;
 
 namespace Karst;
 
@@ -190,19 +191,9 @@ public sealed class StoreLoginDialog : Behaviour, ILoginPrompt
 
     private static Text Label(RectTransform rect, string content, int size)
     {
-        var text = rect.SceneObject.AddComponent<Text>();
+        var text = BuiltUI.Label(rect, size, TextAnchor.MiddleCenter);
         text.Content = content;
-        text.FontSize = size;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.RaycastTarget = false;
         return text;
-    }
-
-    private static RectTransform Child(string name, Transform parent)
-    {
-        var rect = (RectTransform)new SceneObject(name, typeof(RectTransform)).Transform;
-        rect.SetParent(parent, keepWorldPosition: false);
-        return rect;
     }
 
     /// <summary>A rectangle of <paramref name="size"/> whose centre sits <paramref name="offset"/> from its parent's centre.</summary>

@@ -9,9 +9,9 @@ namespace Karst;
 /// <summary>
 /// The process-wide wrapper over the store's login client: initialises it with the game's client
 /// settings (from the player settings) and the region CN, logs the player in with the store account,
-/// tells whether a user is logged in and fetches the profile. Outcomes go to the callbacks that
-/// script code sets beforehand (an unset one is skipped), always on the main thread. Operations are
-/// started on the main thread.
+/// tells whether a user is logged in, fetches the profile and renews the session. Outcomes go to the
+/// callbacks that script code sets beforehand (an unset one is skipped) or passes, always on the main
+/// thread. Operations are started on the main thread.
 /// </summary>
 public static class TapSdkMgr
 {
@@ -43,6 +43,13 @@ public static class TapSdkMgr
 
     /// <summary>The file, under the persistent data path, where the store client keeps the player's session between starts.</summary>
     public static string SessionFile => Path.Combine(Application.PersistentDataPath, "Store", "session.json");
+
+    /// <summary>
+    /// The logged-in player's store session token, for the game's own servers to verify the player
+    /// with (the realtime scoreboard's auth); empty before a login or without one. A secret: never
+    /// show or log it.
+    /// </summary>
+    public static string SessionToken => client?.CurrentUser?.SessionToken ?? string.Empty;
 
     /// <summary>Asks the player for the store account; the login dialog in the window unless set otherwise (a headless run sets a fixed answer).</summary>
     public static ILoginPrompt? LoginPrompt { get; set; }
@@ -139,6 +146,29 @@ public static class TapSdkMgr
             info = new TapCallBackInfo { Code = -1, Msg = e.Message };
         }
         OnMainThread(() => GetUserInfoCallBack?.Invoke(info));
+    }
+
+    /// <summary>
+    /// Renews the logged-in player's store session with its refresh token, for a server of the game
+    /// that refused <see cref="SessionToken"/> (store sessions last an hour), and reports to
+    /// <paramref name="onRenewed"/> on the main thread: 0 once <see cref="SessionToken"/> is the new
+    /// session's; otherwise the SDK's code and message (80005 when there is no session to renew or the
+    /// store refused it, which logs the player out; 80003 when the store cannot be reached).
+    /// </summary>
+    public static async Task RenewSessionAsync(Action<TapCallBackInfo> onRenewed)
+    {
+        ArgumentNullException.ThrowIfNull(onRenewed);
+        TapCallBackInfo info;
+        try
+        {
+            await Client.RenewSessionAsync();
+            info = new TapCallBackInfo { Code = 0, Msg = string.Empty };
+        }
+        catch (StoreSdkException e)
+        {
+            info = new TapCallBackInfo { Code = e.Code, Msg = e.Message };
+        }
+        OnMainThread(() => onRenewed(info));
     }
 
     /// <summary>Calls <see cref="LoginCallBackInfo"/> with <paramref name="code"/> and <paramref name="msg"/> on the main thread.</summary>

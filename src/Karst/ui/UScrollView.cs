@@ -77,7 +77,7 @@ public class UScrollView : ScrollRect
             return;
         }
         var bounds = ViewRect.Rect;
-        var (min, max) = InView(item);
+        var (min, max) = BoundsInView(item);
         // How far the item must move (in the view's space) to be inside; the content moves the same way.
         var move = new Vector2(
             max.X - min.X > bounds.Width || min.X < bounds.X ? bounds.X - min.X : Math.Min(0, bounds.XMax - max.X),
@@ -162,28 +162,11 @@ public class UScrollView : ScrollRect
     private (float Range, float At) Travel(int axis)
     {
         var bounds = ViewRect.Rect;
-        var (low, high) = InView(Content!);
+        var (low, high) = BoundsInView(Content!);
         var (min, max) = axis == 0 ? (low.X, high.X) : (low.Y, high.Y);
         var viewMin = axis == 0 ? bounds.X : bounds.Y;
         var viewSize = axis == 0 ? bounds.Width : bounds.Height;
         return (max - min - viewSize, viewMin - min);
-    }
-
-    /// <summary>The lower-left and upper-right corners of a rectangle's bounds in the view's space.</summary>
-    private (Vector2 Min, Vector2 Max) InView(RectTransform rect)
-    {
-        var view = ViewRect;
-        Span<Vector3> corners = stackalloc Vector3[4];
-        rect.GetWorldCorners(corners);
-        var min = new Vector2(float.PositiveInfinity);
-        var max = new Vector2(float.NegativeInfinity);
-        foreach (var corner in corners)
-        {
-            var p = view.InverseTransformPoint(corner);
-            min = Vector2.Min(min, new Vector2(p.X, p.Y));
-            max = Vector2.Max(max, new Vector2(p.X, p.Y));
-        }
-        return (min, max);
     }
 
     private float GetNormalized(int axis)

@@ -7,11 +7,11 @@ using Karst.Engine.Timing;
 namespace Karst;
 
 /// <summary>
-/// One file of the download queue. It is the scripted download handler of its own request: received
-/// blocks go straight into a partial file beside <see cref="savePath"/>, which is resumed with a
-/// "Range" request. When the transfer has ended, a worker thread checks the file's length, hash and
-/// (when a signed manifest is in force) SHA-256 and moves it into place; the outcome comes back to
-/// the main thread. A request that gets no reply within the connect time-out, no byte within the
+/// One file of the download queue. It is the download handler of its own request, and takes the
+/// reply on the transfer's thread: received blocks go straight into a partial file beside
+/// <see cref="savePath"/>, which is resumed with a "Range" request. When the transfer has ended, a
+/// worker thread checks the file's length, hash and (when a signed manifest is in force) SHA-256 and
+/// moves it into place. A request that gets no reply within the connect time-out, no byte within the
 /// stall time-out, or too few bytes within the low-speed window, is aborted. A failed attempt keeps
 /// its partial file unless its bytes are wrong; one whose full answer was not the listed file (a
 /// stale or mixed copy on the server) says so in <see cref="wrongCopy"/>.
@@ -20,10 +20,15 @@ namespace Karst;
 /// encoded partial file of their own and are decoded as they arrive (<see cref="FormDecoding"/>, set
 /// up on a worker, which replays what the partial holds), and the decoded file gets the same checks.
 /// A form the decoder refuses leaves nothing behind, and the queue falls back to the next form
-/// (<see cref="Fallback"/>). An item serves one request: a failed item is retried through a fresh
-/// clone. Main thread, but for the form's set-up and the file check.
+/// (<see cref="Fallback"/>). An item serves one request: a failed item is retried through a fresh clone.
+/// Threads: the transfer (<see cref="Start"/>, as the queue's slots hand it on, a form's set-up, and
+/// the reply) runs on the main thread, on transfer threads or on a worker, so <see cref="running"/>,
+/// <see cref="verifying"/> and <see cref="position"/> change there; the outcome (<see cref="stored"/>,
+/// <see cref="error"/>, <see cref="failure"/>, <see cref="finished"/>) and the <see cref="completed"/>
+/// and <see cref="refused"/> callbacks come on the main thread only, as do <see cref="Update"/> and
+/// <see cref="Dispose"/>.
 /// </summary>
-public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
+public sealed class DownloadItem : WorkerDownloadHandler, IDisposable
 {
     public const string StartMessage = "Start Download：";
     public const string CompleteMessage = "Complete Download：";
@@ -32,7 +37,7 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
     public const string HashError = "下载文件哈希异常:";
     public const string ShortTransferError = "unknown error: downloadedBytes < len";
 
-    /// <summary>The most bytes a form's set-up reads on the main thread (a patch's base); more is read on a worker.</summary>
+    /// <summary>The most bytes a form's set-up reads on the thread that starts the item (a patch's base); more is read on a worker.</summary>
     public const long InlineSetUpBytes = 256 * 1024;
 
     private enum State
@@ -52,18 +57,28 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
     private readonly IReadOnlyList<DownloadForm> _forms;
     private readonly int _formIndex;
     private readonly string _fileUrl;
-    private FormDecoding? _decoding;
-    private State _state;
+
+    // Guards the transfer (state, request, file, decoding, watch, position), which the main thread,
+    // the transfer's thread and a form's set-up all touch.
+    private readonly Lock _lock = new();
+    private volatile State _state;
     private WebRequest? _request;
     private FileStream? _stream;
+    private FormDecoding? _decoding;
 
     // Where the current transfer starts in the file: the length of the partial file when it was
     // sent, or 0 once a server has ignored the range and sent the whole file.
     private long _rangeStart;
-    private bool _replyChecked;
     private bool _sent;
     private TransferWatch? _watch;
     private long _keptBytes;
+    private long _position;
+
+    // What the signed manifest says of this file, asked on the main thread before the transfer (see Vouch).
+    private bool _vouched;
+    private string? _refusal;
+    private ManifestFile? _expected;
+    private int _manifestVersion;
 
     /// <summary>Makes an idle item; <see cref="position"/> starts at the length of a partial file already there.</summary>
     public DownloadItem(int id, string url, string name, string savePath, string hash, long len, Action<DownloadItem>? completed)
@@ -123,8 +138,13 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
 
     /// <summary>Bytes still to be written to the disk for this item: what it fetches, and for a form its decoded file too.</summary>
     internal long bytesNeeded => Math.Max(0, fetchLength - PartialLength(tempPath)) + (form?.Form is null ? 0 : len);
-    /// <summary>Bytes of the file present so far: the partial file's length plus what the current transfer has received.</summary>
-    public long position { get; private set; }
+
+    /// <summary>Bytes fetched so far: the partial file's length plus what the current transfer has received (changes on the transfer's thread).</summary>
+    public long position
+    {
+        get => Volatile.Read(ref _position);
+        private set => Volatile.Write(ref _position, value);
+    }
 
     /// <summary>The file's name from the version list.</summary>
     public string name { get; }
@@ -135,10 +155,13 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
     /// <summary>Called once, with the item, when its file has been stored; cleared after the call.</summary>
     public Action<DownloadItem>? completed { get; set; }
 
-    /// <summary>A request is in flight.</summary>
+    /// <summary>A request is in flight, or a form is being set up (changes on the transfer's thread).</summary>
     public bool running => _state == State.Running;
 
-    /// <summary>The transfer has ended and a worker is checking and storing the file.</summary>
+    /// <summary>
+    /// The transfer has ended and its outcome is on its way to the main thread: a worker checks and
+    /// stores the file (or throws it away), or the failure is being handed over.
+    /// </summary>
     public bool verifying => _state == State.Verifying;
 
     /// <summary>Done: stored (with an empty <see cref="error"/>), failed (holding the error), or disposed.</summary>
@@ -153,7 +176,7 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
     /// <summary>
     /// The partial file, beside <see cref="savePath"/>: the expected hash, a dot, a digest of the
     /// name and ".part", so that it stays named by content, is short whatever the name's length,
-    /// and two downloads that share a hash never share a partial file.
+    /// and two downloads that share a hash never share a partial file. A form's is its encoded partial.
     /// </summary>
     public string tempPath { get; }
 
@@ -166,8 +189,15 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
     /// <summary>The most bytes a second the transfer takes (0: as fast as they come); the queue sets its own.</summary>
     internal long bytesPerSecond { get; set; }
 
-    /// <summary>Called when the transfer has ended and the file goes to be checked on a worker (the queue frees the item's slot).</summary>
+    /// <summary>Called, on the thread where it happened, when the transfer has ended well and the file goes to be checked on a worker: the queue hands the item's slot on.</summary>
     internal Action<DownloadItem>? transferred { get; set; }
+
+    /// <summary>
+    /// Called on the main thread when the refusal of this item's form (<see cref="DownloadFailure.Refused"/>)
+    /// arrives there from a transfer's thread or a worker: the queue takes the next form at once.
+    /// A refusal found on the main thread itself is left to the queue's per-frame check.
+    /// </summary>
+    internal Action<DownloadItem>? refused { get; set; }
 
     /// <summary>What vouches for stored files; <see cref="ContentTrust.Current"/> unless the queue sets another.</summary>
     internal ContentTrust? trust { get; set; }
@@ -206,30 +236,68 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
     }
 
     /// <summary>
-    /// Starts the download: opens the partial file (keeping what it holds) and requests the rest with a
-    /// "Range" header, or, when the partial file is already complete, checks and stores it without a
-    /// request. Does nothing unless idle.
+    /// Asks what vouches for this file (the signed manifest in force) and keeps the answer for the
+    /// end of the transfer; main thread, as the trust's state is the main thread's. The queue asks
+    /// when it hands the item out; <see cref="Start"/> on the main thread asks itself.
     /// </summary>
-    /// <exception cref="InvalidOperationException">The item has sent a request before: retry through a clone.</exception>
+    internal void Vouch()
+    {
+        if (_vouched)
+        {
+            return;
+        }
+        var vouching = trust ?? ContentTrust.Current;
+        _refusal = vouching.Expect(name, out _expected);
+        _manifestVersion = vouching.HighestAccepted;
+        _vouched = true;
+    }
+
+    /// <summary>
+    /// Starts the download: opens the partial file (keeping what it holds), or sets a form's decoding
+    /// up, and requests the rest with a "Range" header, or, when the partial file is already complete,
+    /// checks and stores it without a request. Does nothing unless idle. Main thread, or a transfer
+    /// thread when the queue hands a slot on (the item has been vouched for then).
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The item has sent a request before (retry through a clone), or it is started off the main thread before it was vouched for.</exception>
     public void Start()
     {
-        if (_state != State.Idle)
+        if (MainThread.IsCurrent)
         {
-            return;
+            Vouch();
         }
-        if (_sent)
+        else if (!_vouched)
         {
-            throw new InvalidOperationException("A download item serves one request: retry it through a clone.");
+            throw new InvalidOperationException("A download item is vouched for on the main thread before it is started elsewhere.");
         }
-        error = null;
-        failure = DownloadFailure.None;
-        wrongCopy = false;
-        _state = State.Running;
-        if (form is { Form: not null } encoded)
+        bool handOn;
+        lock (_lock)
         {
-            PrepareForm(encoded);
-            return;
+            if (_state != State.Idle)
+            {
+                return;
+            }
+            if (_sent)
+            {
+                throw new InvalidOperationException("A download item serves one request: retry it through a clone.");
+            }
+            _state = State.Running;
+            handOn = form is { Form: not null } encoded ? PrepareForm(encoded) : Open();
         }
+        if (handOn)
+        {
+            transferred?.Invoke(this);
+        }
+    }
+
+    /// <summary>
+    /// The item of the form after this one (the next smaller, else the file itself), for the queue to
+    /// try when this one's form was refused; none when this item fetches the file itself.
+    /// </summary>
+    public DownloadItem? Fallback() => _formIndex + 1 < _forms.Count ? Clone(_formIndex + 1) : null;
+
+    /// <summary>Opens the partial file and sends the request, under the lock; true when the attempt ended well at once (the partial file was complete).</summary>
+    private bool Open()
+    {
         try
         {
             Directory.CreateDirectory(ContentNames.FolderOf(tempPath));
@@ -240,25 +308,17 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            EndAttempt(e.Message, DownloadFailure.Content);
-            return;
+            return EndAttempt(e.Message, DownloadFailure.Content);
         }
-        Request();
+        return Request();
     }
 
-    /// <summary>
-    /// The item of the form after this one (the next smaller, else the file itself), for the queue to
-    /// try when this one's form was refused; none when this item fetches the file itself.
-    /// </summary>
-    public DownloadItem? Fallback() => _formIndex + 1 < _forms.Count ? Clone(_formIndex + 1) : null;
-
-    /// <summary>Asks for the rest of the file (or form) from <see cref="position"/> on, or ends the attempt when it is all there.</summary>
-    private void Request()
+    /// <summary>Asks for the rest of the file (or form) from <see cref="position"/> on, under the lock; true when it is all there and the attempt ended well at once.</summary>
+    private bool Request()
     {
         if (position >= fetchLength)
         {
-            EndAttempt(null, DownloadFailure.None);
-            return;
+            return EndAttempt(null, DownloadFailure.None);
         }
         _rangeStart = position;
         _sent = true;
@@ -269,114 +329,143 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
         _request.SetRequestHeader("Range", string.Format(CultureInfo.InvariantCulture, "bytes={0}-", position));
         _request.SendWebRequest();
         EngineLog.Info(StartMessage + url);
+        return false;
     }
 
     /// <summary>
     /// Sets a form's decoding up (a patch loads its base; what the encoded partial holds is replayed
-    /// into a fresh decoder), then asks for the rest. A partial or a base the decoder refuses ends the
-    /// attempt as refused. Work of more than <see cref="InlineSetUpBytes"/> (a replay, a large base)
-    /// runs on a worker and the request goes out on the main thread afterwards; less runs here, so
-    /// that the request is not a frame late.
+    /// into a fresh decoder), then asks for the rest, under the lock. A partial or a base the decoder
+    /// refuses ends the attempt as refused. Work of more than <see cref="InlineSetUpBytes"/> (a
+    /// replay, a large base) runs on a worker, which sends the request itself once done; less runs
+    /// here. True when the attempt ended well at once.
     /// </summary>
-    private void PrepareForm(DownloadForm encoded)
+    private bool PrepareForm(DownloadForm encoded)
     {
         var decoding = _decoding = new FormDecoding(encoded, savePath, hash);
         if (position == 0 && (encoded.Base?.Length ?? 0) <= InlineSetUpBytes)
         {
-            try
-            {
-                Prepared(decoding, decoding.Prepare(), null, DownloadFailure.None);
-            }
-            catch (ContentDecodeException e)
-            {
-                Prepared(decoding, 0, e.Message, DownloadFailure.Refused);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Prepared(decoding, 0, e.Message, DownloadFailure.Transfer);
-            }
-            return;
+            return Prepared(decoding, SetUp(decoding));
         }
-        var mainThread = MainThread.Context;
         _ = Task.Run(() =>
         {
-            (long Length, string? Refusal, DownloadFailure Kind) prepared;
-            try
+            var setUp = SetUp(decoding);
+            bool handOn;
+            lock (_lock)
             {
-                prepared = (decoding.Prepare(), null, DownloadFailure.None);
+                handOn = Prepared(decoding, setUp);
             }
-            catch (ContentDecodeException e)
+            if (handOn)
             {
-                prepared = (0, e.Message, DownloadFailure.Refused);
+                transferred?.Invoke(this);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                prepared = (0, e.Message, DownloadFailure.Transfer);
-            }
-            mainThread.Post(_ => Prepared(decoding, prepared.Length, prepared.Refusal, prepared.Kind), null);
         });
+        return false;
     }
 
-    /// <summary>The form's set-up is done, on the main thread: the request goes out, unless the item was disposed meanwhile or the set-up failed.</summary>
-    private void Prepared(FormDecoding decoding, long length, string? refusal, DownloadFailure kind)
+    /// <summary>Runs a form's set-up: the encoded partial's length, or why it failed.</summary>
+    private static FormSetUp SetUp(FormDecoding decoding)
+    {
+        try
+        {
+            return new(decoding.Prepare(), null, DownloadFailure.None);
+        }
+        catch (ContentDecodeException e)
+        {
+            return new(0, e.Message, DownloadFailure.Refused);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new(0, e.Message, DownloadFailure.Transfer);
+        }
+    }
+
+    /// <summary>The form's set-up is done, under the lock: the request goes out, unless the item was stopped meanwhile or the set-up failed.</summary>
+    private bool Prepared(FormDecoding decoding, FormSetUp setUp)
     {
         if (_state != State.Running || _decoding != decoding)
         {
             decoding.Dispose();
-            return;
+            return false;
         }
-        if (refusal is not null)
+        if (setUp.Refusal is { } refusal)
         {
-            EndAttempt(refusal, kind);
-            return;
+            return EndAttempt(refusal, setUp.Failure);
         }
-        position = length;
-        Request();
+        position = setUp.Length;
+        return Request();
     }
 
     /// <summary>
-    /// The per-frame check, run by the queue while the item runs: refreshes <see cref="position"/>,
-    /// aborts a request past its time-outs (no reply, no data, too few bytes in the low-speed window;
-    /// see <see cref="DownloadTimeouts"/>), and ends the item when the request is done without having
+    /// The per-frame check, run by the queue on the main thread while the item runs: aborts a request
+    /// past its time-outs (no reply, no data, too few bytes in the low-speed window; see
+    /// <see cref="DownloadTimeouts"/>), and ends the item when the request is done without having
     /// delivered its whole body (a refused connection, a transfer broken off).
     /// </summary>
     public void Update()
     {
-        if (_state != State.Running || _request is not { } request || _watch is not { } watch)
+        if (_state != State.Running)
         {
+            // Waiting in line, being checked or done: nothing to watch, and no lock to take from the transfer.
             return;
         }
-        position = _rangeStart + (long)request.DownloadedBytes;
-        var now = Time.RealtimeSinceStartup;
-        if (request.ResponseCode != 0)
+        lock (_lock)
         {
-            watch.Reply(now);
-        }
-        if (request.IsDone)
-        {
-            EndAttempt(request.Error ?? ShortTransferError, FailureOf(request));
-        }
-        else if (watch.Failure(now) is { } timedOut)
-        {
-            EndAttempt(timedOut, DownloadFailure.Transfer);
+            if (_state != State.Running || _request is not { } request || _watch is not { } watch)
+            {
+                return;
+            }
+            var now = Time.RealtimeSinceStartup;
+            if (request.ResponseCode != 0)
+            {
+                watch.Reply(now);
+            }
+            if (request.IsDone)
+            {
+                EndAttempt(request.Error ?? ShortTransferError, FailureOf(request.ResponseCode));
+            }
+            else if (watch.Failure(now) is { } timedOut)
+            {
+                EndAttempt(timedOut, DownloadFailure.Transfer);
+            }
         }
     }
 
     /// <summary>
     /// Closes the partial file (which stays on disk), aborts the request and marks the item finished;
     /// an item being checked still gets its file stored, but reports nothing. The engine does not call
-    /// an aborted request's handler again.
+    /// an aborted request's handler again. Main thread.
     /// </summary>
     public void Dispose()
     {
-        EndTransfer();
-        if (_state != State.Stored)
+        lock (_lock)
         {
-            _state = State.Disposed;
+            EndTransfer();
+            if (_state != State.Stored)
+            {
+                _state = State.Disposed;
+            }
         }
     }
 
-    /// <summary>A fresh idle item with the same id, hash, url, length, save path, completion callback, name, form, time-outs, trust, bandwidth and queue callback.</summary>
+    /// <summary>
+    /// Like <see cref="Dispose"/>, unless the transfer has ended already (the file is being checked or
+    /// is stored): then the item is left to report its outcome, and false says so. Main thread.
+    /// </summary>
+    internal bool Interrupt()
+    {
+        lock (_lock)
+        {
+            if (_state is State.Verifying or State.Stored)
+            {
+                return false;
+            }
+            EndTransfer();
+            _state = State.Disposed;
+            return true;
+        }
+    }
+
+    /// <summary>A fresh idle item with the same id, hash, url, length, save path, completion callback, name, form, time-outs, trust, bandwidth and queue callbacks.</summary>
     public DownloadItem Clone() => Clone(_formIndex);
 
     private DownloadItem Clone(int formIndex) => new(id, _fileUrl, name, savePath, hash, len, _onStored, _forms, formIndex)
@@ -384,6 +473,7 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
         timeouts = timeouts,
         trust = trust,
         transferred = transferred,
+        refused = refused,
         bytesPerSecond = bytesPerSecond,
     };
 
@@ -394,81 +484,86 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
 
     public override string ToString() => string.Format(CultureInfo.InvariantCulture, "{0}, size:{1}, hash:{2}", url, len, hash);
 
-    protected override bool ReceiveData(byte[] data, int length)
+    /// <summary>The reply's status and headers, on the transfer's thread: an error status or a reply that is not the file asked for ends the attempt before a byte of it is written.</summary>
+    protected override bool ReceiveReply(WebReply reply)
     {
-        if (_state != State.Running || _request is not { } request || (_stream is null && _decoding is null))
+        lock (_lock)
         {
-            return false;
-        }
-        if (request.Error is { } requestError)
-        {
-            // The server's error page is not the file.
-            EndAttempt(requestError, FailureOf(request));
-            return false;
-        }
-        if (!_replyChecked)
-        {
-            _replyChecked = true;
-            if (ReplyRefusal(request) is { } refusal)
+            if (_state != State.Running || (_stream is null && _decoding is null))
             {
-                EndAttempt(refusal, DownloadFailure.Transfer);
                 return false;
             }
-        }
-        if (position + length > fetchLength)
-        {
-            // More bytes than the file (or its form) has: whatever the server sends, it is not this file.
-            wrongCopy = true;
-            EndAttempt(LengthError + (position + length).ToString(CultureInfo.InvariantCulture), DownloadFailure.Content);
-            return false;
-        }
-        try
-        {
-            if (_decoding is { } decoding)
+            _watch!.Reply(Time.RealtimeSinceStartup);
+            // The server's error page is not the file.
+            if ((reply.Error ?? ReplyRefusal(reply)) is { } refusal)
             {
-                decoding.Write(data.AsSpan(0, length));
+                EndAttempt(refusal, reply.Error is null ? DownloadFailure.Transfer : FailureOf(reply.Code));
+                return false;
             }
-            else
-            {
-                _stream!.Write(data, 0, length);
-            }
+            return true;
         }
-        catch (ContentDecodeException e)
-        {
-            EndAttempt(e.Message, DownloadFailure.Refused);
-            return false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            EndAttempt(e.Message, DownloadFailure.Content);
-            return false;
-        }
-        position += length;
-        _keptBytes += length;
-        _watch!.Received(Time.RealtimeSinceStartup, length);
-        return true;
     }
 
+    protected override bool ReceiveData(byte[] data, int length)
+    {
+        lock (_lock)
+        {
+            if (_state != State.Running || (_stream is null && _decoding is null))
+            {
+                return false;
+            }
+            if (position + length > fetchLength)
+            {
+                // More bytes than the file (or its form) has: whatever the server sends, it is not this file.
+                wrongCopy = true;
+                EndAttempt(LengthError + (position + length).ToString(CultureInfo.InvariantCulture), DownloadFailure.Content);
+                return false;
+            }
+            try
+            {
+                if (_decoding is { } decoding)
+                {
+                    decoding.Write(data.AsSpan(0, length));
+                }
+                else
+                {
+                    _stream!.Write(data, 0, length);
+                }
+            }
+            catch (ContentDecodeException e)
+            {
+                EndAttempt(e.Message, DownloadFailure.Refused);
+                return false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                EndAttempt(e.Message, DownloadFailure.Content);
+                return false;
+            }
+            position += length;
+            _keptBytes += length;
+            _watch!.Received(Time.RealtimeSinceStartup, length);
+            return true;
+        }
+    }
+
+    /// <summary>The body has ended, on the transfer's thread: a whole file goes to be checked and the slot is handed on at once.</summary>
     protected override void CompleteContent()
     {
-        if (_state != State.Running || _request is not { } request)
+        bool handOn;
+        lock (_lock)
         {
-            return;
-        }
-        if (request.Error is { } requestError)
-        {
-            EndAttempt(requestError, FailureOf(request));
-        }
-        else
-        {
+            if (_state != State.Running)
+            {
+                return;
+            }
             // A body that ended short keeps what it brought: the next attempt asks for the rest.
-            EndAttempt(position < fetchLength ? ShortTransferError : null, DownloadFailure.Transfer);
+            handOn = EndAttempt(position < fetchLength ? ShortTransferError : null, DownloadFailure.Transfer);
         }
-    }
-
-    /// <summary>The announced length is checked against the range with the reply's first block.</summary>
-    protected override void ReceiveContentLength(ulong contentLength)
-    {
+        if (handOn)
+        {
+            transferred?.Invoke(this);
+        }
     }
 
     /// <summary>
@@ -476,7 +571,7 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
     /// cannot be resumed. A form the server does not have (404, 410: a folder published without
     /// them) is passed over for the next, as a refused one is.
     /// </summary>
-    private DownloadFailure FailureOf(WebRequest request) => request.ResponseCode switch
+    private DownloadFailure FailureOf(long responseCode) => responseCode switch
     {
         416 => DownloadFailure.Content,
         404 or 410 when form?.Form is not null => DownloadFailure.Refused,
@@ -484,19 +579,19 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
     };
 
     /// <summary>
-    /// Checks the first block's reply against the range asked for, and says why it is not the file
-    /// when it is not. A 200 to a range request carries the whole file, so the partial file starts
-    /// again from byte 0 in this same transfer; a 206 must begin where the partial file ends, of a
-    /// file of the listed length. A 200 whose announced size is not the file's (an error page, a stale
+    /// Checks the reply against the range asked for, and says why it is not the file when it is not.
+    /// A 200 to a range request carries the whole file, so the partial file starts again from byte 0
+    /// in this same transfer; a 206 must begin where the partial file ends, of a file of the listed
+    /// length. A 200 whose announced size is not the file's (an error page, a stale
     /// copy) is refused before a byte of it is written. A length that is not the listed one marks the
     /// answer a <see cref="wrongCopy"/>.
     /// </summary>
-    private string? ReplyRefusal(WebRequest request)
+    private string? ReplyRefusal(WebReply reply)
     {
-        var announced = long.TryParse(request.GetResponseHeader("Content-Length"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : (long?)null;
-        if (request.ResponseCode == 206)
+        var announced = long.TryParse(reply.GetHeader("Content-Length"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : (long?)null;
+        if (reply.Code == 206)
         {
-            var (first, total) = ContentRange(request.GetResponseHeader("Content-Range"));
+            var (first, total) = ContentRange(reply.GetHeader("Content-Range"));
             if (first is { } start && start != _rangeStart)
             {
                 return $"Content-Range starts at {start}, not at {_rangeStart}";
@@ -569,12 +664,14 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
     }
 
     /// <summary>
-    /// The one way an attempt ends. A transfer failure keeps the partial file as it is; a content
-    /// failure throws it away, and success checks and stores it, both on a worker thread whose
-    /// outcome comes back to the main thread. A form's decoding ends first: a form it refuses leaves
-    /// nothing behind, and the queue takes the next form.
+    /// The one way an attempt ends, under the lock, on the main thread, the transfer's or a form's
+    /// set-up worker. A transfer failure keeps the partial file as it is; a content failure throws it
+    /// away, and success checks and stores it, both on a worker thread whose outcome comes back to the
+    /// main thread. A form's decoding ends first: a form it refuses leaves nothing behind, and the
+    /// queue takes the next form. True when the transfer ended well, so that its slot goes on (the
+    /// caller hands it on once out of the lock).
     /// </summary>
-    private void EndAttempt(string? failed, DownloadFailure kind)
+    private bool EndAttempt(string? failed, DownloadFailure kind)
     {
         var decoding = _decoding;
         _decoding = null;
@@ -597,39 +694,33 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
         decoding?.Dispose();
         if (failed is not null && kind == DownloadFailure.Transfer)
         {
-            Finish(failed, kind);
-            return;
+            Conclude(new DownloadOutcome(failed, kind));
+            return false;
         }
         if (failed is not null && kind == DownloadFailure.Refused)
         {
             _keptBytes = 0;
             decoding?.Discard();
-            Finish(failed, kind);
-            return;
+            Conclude(new DownloadOutcome(failed, kind));
+            return false;
+        }
+        if (failed is null && _refusal is { } refusal)
+        {
+            // Nothing may be stored without the manifest's word; the partial file may yet pass once one is accepted.
+            Conclude(new DownloadOutcome(refusal, DownloadFailure.Untrusted));
+            return false;
         }
         if (failed is not null)
         {
             _keptBytes = 0;
         }
-        var vouching = trust ?? ContentTrust.Current;
-        ManifestFile? expected = null;
-        if (failed is null && vouching.Expect(name, out expected) is { } refusal)
-        {
-            // Nothing may be stored without the manifest's word; the partial file may yet pass once one is accepted.
-            Finish(refusal, DownloadFailure.Untrusted);
-            return;
-        }
         // A form's decoded output is the file; its encoded partial goes with it, stored or thrown away.
-        var check = new DownloadCheck(decoding?.OutputPath ?? tempPath, savePath, len, hash, VersionStore.verifyMode == VerifyMode.Hash, expected, vouching.HighestAccepted)
+        var check = new DownloadCheck(decoding?.OutputPath ?? tempPath, savePath, len, hash, VersionStore.verifyMode == VerifyMode.Hash, _expected, _manifestVersion)
         {
             Encoded = decoding is null ? null : tempPath,
         };
         var mainThread = MainThread.Context;
         _state = State.Verifying;
-        if (failed is null)
-        {
-            transferred?.Invoke(this);
-        }
         _ = Task.Run(() =>
         {
             DownloadOutcome outcome;
@@ -643,30 +734,57 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
             }
             mainThread.Post(_ => Verified(outcome), null);
         });
+        return failed is null;
     }
 
-    /// <summary>The worker's outcome, on the main thread.</summary>
+    /// <summary>A failure known without any file work: settled at once on the main thread, handed to it from another thread.</summary>
+    private void Conclude(DownloadOutcome outcome)
+    {
+        if (MainThread.IsCurrent)
+        {
+            Finish(outcome.Error!, outcome.Failure);
+            return;
+        }
+        _state = State.Verifying;
+        MainThread.Context.Post(_ => Verified(outcome), null);
+    }
+
+    /// <summary>The outcome of the attempt, on the main thread.</summary>
     private void Verified(DownloadOutcome outcome)
     {
-        if (_state != State.Verifying)
+        lock (_lock)
         {
-            // Disposed meanwhile: whatever happened to the file, the queue has forgotten this item.
+            if (_state != State.Verifying)
+            {
+                // Disposed meanwhile: whatever happened to the file, the queue has forgotten this item.
+                return;
+            }
+            if (outcome.Error is { } failed)
+            {
+                wrongCopy |= outcome.WrongCopy;
+                Finish(failed, outcome.Failure);
+            }
+            else
+            {
+                position = fetchLength;
+                _state = State.Stored;
+            }
+        }
+        if (!stored)
+        {
+            if (failure == DownloadFailure.Refused)
+            {
+                refused?.Invoke(this);
+            }
             return;
         }
-        if (outcome.Error is { } failed)
-        {
-            wrongCopy |= outcome.WrongCopy;
-            Finish(failed, outcome.Failure);
-            return;
-        }
-        position = fetchLength;
-        _state = State.Stored;
         EngineLog.Info(CompleteMessage + url);
         var callback = completed;
         completed = null;
         callback?.Invoke(this);
     }
 
+    /// <summary>Records the failure of the attempt; main thread, under the lock.</summary>
     private void Finish(string failed, DownloadFailure kind)
     {
         error = failed;
@@ -677,4 +795,7 @@ public sealed class DownloadItem : ScriptedDownloadHandler, IDisposable
             position = PartialLength(tempPath);
         }
     }
+
+    /// <summary>What a form's set-up found: the encoded partial's length, or why it failed.</summary>
+    private readonly record struct FormSetUp(long Length, string? Refusal, DownloadFailure Failure);
 }

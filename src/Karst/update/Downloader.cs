@@ -17,8 +17,10 @@ namespace Karst;
 /// <see cref="onError"/>, in words for the player, and stops. The queue can be stopped (partial files stay) and
 /// restarted (they are resumed). Progress is reported through <see cref="onUpdate"/> at most once per
 /// <see cref="sampleTime"/>, and <see cref="onFinished"/> is called once per round, when every listed
-/// file is stored. Driven by the engine's per-frame <c>Update</c>; everything, the callbacks
-/// included, runs on the main thread (each finished file is checked and moved on a worker).
+/// file is stored. Driven by the engine's per-frame <c>Update</c> on the main thread, where the
+/// bookkeeping, the retries and every callback run; the transfers themselves are not paced by
+/// frames: a transfer that ends well hands its slot to the next download at once, on its own thread
+/// (see <see cref="TransferSlots"/>), and each finished file is checked and moved on a worker.
 /// </summary>
 public sealed class Downloader : Behaviour
 {
@@ -35,8 +37,15 @@ public sealed class Downloader : Behaviour
 
     // The URLs of _downloads, so that a list of many thousand files is queued in linear time.
     private readonly HashSet<string> _urls = new(StringComparer.Ordinal);
-    private readonly List<DownloadItem> _tostart = [];
+
+    // Downloads handed out and not yet stored: waiting for a slot, running, being checked, or failed
+    // and waiting out their back-off.
     private readonly List<DownloadItem> _progressing = [];
+
+    // The retries of failed downloads that wait out their back-off (also in _progressing).
+    private readonly List<DownloadItem> _backingOff = [];
+
+    private readonly TransferSlots _slots = new();
 
     /// <summary>Progress report: bytes fetched so far, bytes to fetch in all, and bytes per second.</summary>
     public Action<long, long, float>? onUpdate;
@@ -79,7 +88,6 @@ public sealed class Downloader : Behaviour
     public long maxBytesPerSecond;
 
     private int _finishedIndex;
-    private int _downloadIndex;
     private float _startTime;
     private float _lastTime;
     private long _lastSize;
@@ -87,10 +95,6 @@ public sealed class Downloader : Behaviour
 
     // True once onFinished has been called for the downloads of this round (until the next StartDownload).
     private bool _roundFinished;
-
-    // True inside the frame update and while waiting items are being started, where a success only
-    // queues the next download.
-    private bool _busy;
 
     /// <summary>Least seconds between two progress reports.</summary>
     public float sampleTime = 0.5f;
@@ -151,12 +155,17 @@ public sealed class Downloader : Behaviour
             timeouts = timeouts,
             trust = trust,
             transferred = OnTransferred,
+            refused = OnRefused,
             bytesPerSecond = maxBytesPerSecond,
         };
         _downloads.Add(item);
         _urls.Add(url);
         // A fresh item's position is the length of its partial file.
         size += item.fetchLength - item.position;
+        if (_started)
+        {
+            HandOut(item);
+        }
     }
 
     /// <summary>
@@ -174,7 +183,6 @@ public sealed class Downloader : Behaviour
                 _downloads[i] = failed.failure == DownloadFailure.Refused && failed.Fallback() is { } next ? next : failed.Clone();
             }
         }
-        _tostart.Clear();
         _finishedIndex = 0;
         _lastSize = 0;
         _roundFinished = false;
@@ -182,10 +190,10 @@ public sealed class Downloader : Behaviour
     }
 
     /// <summary>
-    /// Continues after <see cref="Stop"/>: hands out the downloads not yet stored, in list order, up to
-    /// <see cref="maxDownloads"/> in flight, at once. Does nothing while the queue runs or once the
-    /// round has finished. When the free space is short it reports through <see cref="onError"/> and
-    /// stays stopped.
+    /// Continues after <see cref="Stop"/>: hands out the downloads not yet stored, in list order; the
+    /// next frame update starts the first <see cref="maxDownloads"/>, and each transfer that ends well
+    /// starts the next. Does nothing while the queue runs or once the round has finished. When the
+    /// free space is short it reports through <see cref="onError"/> and stays stopped.
     /// </summary>
     public void Restart()
     {
@@ -203,8 +211,16 @@ public sealed class Downloader : Behaviour
         _lastTime = 0;
         _started = true;
         _finishedIndex = _downloads.Count(d => d.stored);
-        _downloadIndex = 0;
-        FillSlots();
+        _slots.Count = Math.Max(0, maxDownloads);
+        // Files still being checked from before a stop are in _progressing already.
+        var checking = _progressing.ToHashSet();
+        foreach (var item in _downloads)
+        {
+            if (!item.stored && !checking.Contains(item))
+            {
+                HandOut(item);
+            }
+        }
     }
 
     /// <summary>
@@ -213,17 +229,17 @@ public sealed class Downloader : Behaviour
     /// </summary>
     public void Stop()
     {
-        _tostart.Clear();
+        // First, so that no transfer that ends now starts another.
+        _slots.Clear();
         foreach (var item in _progressing)
         {
-            if (item.stored || item.verifying)
+            if (item.Interrupt())
             {
-                continue;
+                _downloads[item.id] = item.Clone();
             }
-            item.Dispose();
-            _downloads[item.id] = item.Clone();
         }
         _progressing.RemoveAll(item => !item.verifying);
+        _backingOff.Clear();
         _started = false;
     }
 
@@ -231,8 +247,8 @@ public sealed class Downloader : Behaviour
     public void Clear()
     {
         _started = false;
+        _slots.Clear();
         _finishedIndex = 0;
-        _downloadIndex = 0;
         _startTime = 0;
         _lastTime = 0;
         _lastSize = 0;
@@ -243,9 +259,9 @@ public sealed class Downloader : Behaviour
             item.Dispose();
         }
         _progressing.Clear();
+        _backingOff.Clear();
         _downloads.Clear();
         _urls.Clear();
-        _tostart.Clear();
     }
 
     /// <summary>Bytes fetched so far: every listed download's position, plus <see cref="size"/>, minus the bytes every listed download fetches.</summary>
@@ -290,55 +306,43 @@ public sealed class Downloader : Behaviour
         return null;
     }
 
-    /// <summary>The completion callback of every item: hands its slot to the next download, and ends the round after the last.</summary>
+    /// <summary>The completion callback of every item (main thread): counts it, and ends the round after the last.</summary>
     public void OnFinished(DownloadItem item)
     {
         ArgumentNullException.ThrowIfNull(item);
-        _progressing.Remove(item);
         _finishedIndex++;
         if (_finishedIndex >= _downloads.Count)
         {
             FinishRound();
-            return;
-        }
-        HandOver();
-    }
-
-    /// <summary>
-    /// Called when an item's transfer has ended and its file goes to be checked: the check runs on a
-    /// worker and holds no slot, so the next download starts at once.
-    /// </summary>
-    private void OnTransferred(DownloadItem item) => HandOver();
-
-    /// <summary>
-    /// Fills the free slots and starts what was handed out; called between frames (a transfer's end
-    /// and a file's check arrive on the main thread's work queue), so a slot is handed over at once,
-    /// not a frame later.
-    /// </summary>
-    private void HandOver()
-    {
-        if (!_started)
-        {
-            return;
-        }
-        FillSlots();
-        if (!_busy)
-        {
-            StartWaiting();
         }
     }
 
     /// <summary>
-    /// Hands out downloads, in list order, while fewer than <see cref="maxDownloads"/> hold a slot: one
-    /// waiting to start, running, or failed and waiting out its back-off. A file being checked holds none.
+    /// Called, on the thread where it happened, when an item's transfer has ended well and its file
+    /// goes to be checked: the check runs on a worker and holds no slot, so the next download starts
+    /// at once, without waiting for a frame.
     /// </summary>
-    private void FillSlots()
+    private void OnTransferred(DownloadItem item) => _slots.Release(item);
+
+    /// <summary>
+    /// Called on the main thread when the refusal of an item's form arrives from its transfer: the
+    /// next form takes over at once, unless the queue was stopped meanwhile (a restart's check falls
+    /// back then).
+    /// </summary>
+    private void OnRefused(DownloadItem item)
     {
-        var held = _tostart.Count + _progressing.Count(item => !item.verifying && !item.stored);
-        for (; held < maxDownloads && NextToHandOut() is { } next; held++)
+        if (_started && _progressing.IndexOf(item) is >= 0 and var index)
         {
-            _tostart.Add(next);
+            FallBack(index);
         }
+    }
+
+    /// <summary>Hands a download out: it waits in line for a slot (main thread, which is where the item asks what vouches for it).</summary>
+    private void HandOut(DownloadItem item)
+    {
+        item.Vouch();
+        _progressing.Add(item);
+        _slots.Enqueue(item);
     }
 
     /// <summary>
@@ -382,16 +386,9 @@ public sealed class Downloader : Behaviour
         {
             return;
         }
-        _busy = true;
-        try
-        {
-            StartWaiting();
-            CheckProgressing();
-        }
-        finally
-        {
-            _busy = false;
-        }
+        // Downloads handed out since the last frame start here; after that, each transfer that ends starts the next.
+        _slots.Fill();
+        CheckProgressing();
         if (!_started)
         {
             return;
@@ -414,32 +411,12 @@ public sealed class Downloader : Behaviour
         _lastSize = position;
     }
 
-    /// <summary>Starts every waiting item (the limit applies when downloads are handed out).</summary>
-    private void StartWaiting()
-    {
-        var wasBusy = _busy;
-        _busy = true;
-        try
-        {
-            while (Math.Min(maxDownloads, _tostart.Count) > 0)
-            {
-                var item = _tostart[0];
-                item.Start();
-                _tostart.Remove(item);
-                _progressing.Add(item);
-            }
-        }
-        finally
-        {
-            _busy = wasBusy;
-        }
-    }
-
     /// <summary>
-    /// Runs each item's per-frame check; drops the stored ones, puts a clone of each failed one in its
-    /// place to wait out its back-off, and starts the clones whose wait is over. A file the signed
-    /// manifest does not vouch for, or one the server keeps answering with another copy, stops the
-    /// queue and is reported.
+    /// Runs each item's per-frame check; drops the stored ones, puts the next form in the place of a
+    /// refused one (see <see cref="FallBack"/>) and a clone of each other failed one in its place to
+    /// wait out its back-off (taking over its slot, when it held one), and starts the clones whose
+    /// wait is over. A file the signed manifest does not vouch for, or one the server keeps answering
+    /// with another copy, stops the queue and is reported.
     /// </summary>
     private void CheckProgressing()
     {
@@ -448,50 +425,85 @@ public sealed class Downloader : Behaviour
         {
             var item = _progressing[i];
             item.Update();
-            if (item.stored)
+            if (item.stored || !item.finished || FallBack(i))
             {
-                _progressing.RemoveAt(i);
-                i--;
+                continue;
             }
-            else if (item.finished && item.failure == DownloadFailure.Refused && item.Fallback() is { } next)
-            {
-                _progressing[i] = _downloads[item.id] = FallBack(item, next);
-                next.Start();
-            }
-            else if (item.finished && item.failure == DownloadFailure.Untrusted)
+            if (item.failure == DownloadFailure.Untrusted)
             {
                 var refusal = $"The download '{item.name}' is refused: {item.error}.";
                 GiveUp(refusal, refusal);
                 return;
             }
-            else if (item.finished && WrongCopiesInARow(item) >= maxWrongCopies)
+            if (WrongCopiesInARow(item) >= maxWrongCopies)
             {
                 GiveUp(string.Format(CultureInfo.InvariantCulture, "{0}: the server's last {1} answers were another copy than the listed one (the last: {2}); the queue stops ({3})",
                     item.name, maxWrongCopies, item.error, item.url), string.Format(CultureInfo.InvariantCulture, WrongCopyMessage, item.name));
                 return;
             }
-            else if (item.finished)
-            {
-                _progressing[i] = _downloads[item.id] = Retry(item, now);
-            }
-            else if (!item.running && !item.verifying && now >= item.retryAt)
-            {
-                item.Start();
-            }
+            var fresh = Retry(item, now);
+            _progressing[i] = _downloads[item.id] = fresh;
+            _slots.Pass(item, fresh);
+            _backingOff.Add(fresh);
         }
-        FillSlots();
+        _progressing.RemoveAll(item => item.stored);
+        StartRetries(now);
     }
 
     /// <summary>
-    /// Takes the file's next form after its decoder refused one (an altered or cut form on the server,
-    /// a base that is not the patch's): at once, as nothing is wrong with the link; <see cref="size"/>
-    /// grows by what the new form fetches beyond the old.
+    /// Starts the retries whose back-off is over: in the slot their failed download held, or, when it
+    /// had given it up already (its transfer had ended well and the file's check failed), at the
+    /// front of the line.
     /// </summary>
-    private DownloadItem FallBack(DownloadItem refused, DownloadItem next)
+    private void StartRetries(float now)
     {
+        for (var i = 0; i < _backingOff.Count; i++)
+        {
+            var retry = _backingOff[i];
+            if (now < retry.retryAt)
+            {
+                continue;
+            }
+            _backingOff.RemoveAt(i--);
+            if (_slots.Holds(retry))
+            {
+                retry.Start();
+            }
+            else
+            {
+                _slots.Rejoin(retry);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Puts the file's next form in the place of <c>_progressing[index]</c> when the decoder refused
+    /// its form (an altered or cut form on the server, a base that is not the patch's), or the server
+    /// has none; false when it is no such failure. The next form takes over the refused one's slot, as
+    /// a retry does, and starts at once, as nothing is wrong with the link; when that held no slot,
+    /// it goes to the front of the line. <see cref="size"/> grows by what the new form fetches beyond
+    /// the old. Main thread.
+    /// </summary>
+    private bool FallBack(int index)
+    {
+        var refused = _progressing[index];
+        if (refused.failure != DownloadFailure.Refused || refused.Fallback() is not { } next)
+        {
+            return false;
+        }
         EngineLog.Warning($"{refused.name}: {refused.form!.Kind} is refused ({refused.error}); fetching {next.form!.Kind} instead ({next.url})");
         size += next.fetchLength - refused.fetchLength;
-        return next;
+        next.Vouch();
+        _progressing[index] = _downloads[next.id] = next;
+        if (_slots.Pass(refused, next))
+        {
+            next.Start();
+        }
+        else
+        {
+            _slots.Rejoin(next);
+        }
+        return true;
     }
 
     /// <summary>Stops the queue for good (until a restart) and tells the player why.</summary>
@@ -517,6 +529,7 @@ public sealed class Downloader : Behaviour
         EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "{0}: {1}; attempt {2} failed, trying again in {3:0.0} s ({4})",
             failed.name, failed.error, failures, delay, failed.url));
         var fresh = failed.Clone();
+        fresh.Vouch();
         fresh.failures = failures;
         fresh.wrongCopies = WrongCopiesInARow(failed);
         fresh.retryAt = now + (float)delay;
@@ -541,24 +554,6 @@ public sealed class Downloader : Behaviour
         _started = false;
         _roundFinished = true;
         onFinished?.Invoke();
-    }
-
-    /// <summary>
-    /// The next download to start, in list order: the first from <see cref="_downloadIndex"/> on that is
-    /// neither stored nor in flight. Everything before that index has been stored or handed out, so a
-    /// download that finished out of order is skipped and none is handed out twice.
-    /// </summary>
-    private DownloadItem? NextToHandOut()
-    {
-        while (_downloadIndex < _downloads.Count)
-        {
-            var item = _downloads[_downloadIndex++];
-            if (!item.stored && !_progressing.Contains(item) && !_tostart.Contains(item))
-            {
-                return item;
-            }
-        }
-        return null;
     }
 
     /// <summary>Why a download may not be written, or null when its name, save path, hash and length are sound.</summary>

@@ -10,8 +10,8 @@ namespace Karst;
 /// once the form has ended and checked out. A zstd decoder's state cannot be stored, so each start
 /// replays the encoded partial into a fresh decoder and a fresh output (far quicker than fetching
 /// it). Both partials are named after the file's hash, a digest of its name and the form's SHA-256,
-/// so that two forms of a file never mix. One thread at a time: <see cref="Prepare"/> on a worker,
-/// then the main thread's blocks.
+/// so that two forms of a file never mix. One thread at a time: <see cref="Prepare"/> on a worker
+/// (or the thread that starts the download), then the blocks on the transfer's thread.
 /// </summary>
 internal sealed class FormDecoding : IDisposable
 {
@@ -54,7 +54,7 @@ internal sealed class FormDecoding : IDisposable
     /// <summary>
     /// Opens the encoded partial (keeping what it holds) and a fresh output, makes the decoder (a
     /// patch loads its base), and decodes what the partial holds; returns the partial's length, where
-    /// the request goes on. Worker thread.
+    /// the request goes on. On a worker, or on the thread that starts the download when it reads little.
     /// </summary>
     /// <exception cref="ContentDecodeException">The partial, or the base, is not what the manifest vouches for.</exception>
     /// <exception cref="IOException">A file cannot be read or written.</exception>

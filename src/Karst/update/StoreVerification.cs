@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.IO.Hashing;
 using System.Security.Cryptography;
+using Microsoft.Win32.SafeHandles;
 
 namespace Karst;
 
@@ -9,13 +10,17 @@ public sealed record DamagedEntry(string Name, string Problem);
 
 /// <summary>
 /// Checks the bytes of a resource store: every entry's CRC-32 against the hash its index gives and,
-/// where a signed manifest vouches for the file the entry holds, its SHA-256 too. The store is read
-/// once, from the first entry's data to the last, through one pooled buffer. It reads only the store
-/// file and the entries it is given, so it runs on a worker thread; the update flow runs it whenever
-/// it opens the store for a version, and <see cref="ContentRepair"/> runs it on request.
+/// where a signed manifest vouches for the file the entry holds, its SHA-256 too. Entries are read
+/// and hashed on a few threads at once, each through its own pooled buffer, as they lie apart in the
+/// store. It reads only the store file and the entries it is given, so it runs on a worker thread;
+/// the update flow runs it whenever it opens the store for a version, and <see cref="ContentRepair"/>
+/// runs it on request.
 /// </summary>
 public static class StoreVerification
 {
+    // Hashing is faster than the page cache on a few cores; more only crowd the frame's thread.
+    private const int MostThreads = 4;
+
     /// <summary>
     /// The damaged entries of <paramref name="files"/> (an open store's index) in the store file
     /// <paramref name="storePath"/>: each checked against its index hash, and, where it holds the
@@ -32,75 +37,102 @@ public static class StoreVerification
 
     /// <summary>
     /// The entries of <paramref name="files"/> (an open store's index, in storage order) whose bytes
-    /// in <paramref name="storePath"/> are damaged. <paramref name="vouched"/> gives the manifest file
-    /// that vouches for an entry, or none; an entry it vouches for must have the manifest's length and
-    /// SHA-256 (<paramref name="manifestVersion"/> names that manifest in the problem). When the store
-    /// cannot be read to its end, the entries not yet checked count as damaged.
+    /// in <paramref name="storePath"/> are damaged, in that order. <paramref name="vouched"/> gives the
+    /// manifest file that vouches for an entry, or none (it is asked on the calling thread); an entry
+    /// it vouches for must have the manifest's length and SHA-256 (<paramref name="manifestVersion"/>
+    /// names that manifest in the problem). An entry that cannot be read counts as damaged, and so
+    /// does every entry when the store cannot be opened.
     /// </summary>
     public static List<DamagedEntry> FindDamaged(string storePath, IReadOnlyList<FileEntry> files, Func<FileEntry, ManifestFile?> vouched, int manifestVersion = 0)
     {
         ArgumentNullException.ThrowIfNull(storePath);
         ArgumentNullException.ThrowIfNull(files);
         ArgumentNullException.ThrowIfNull(vouched);
-        var found = new List<DamagedEntry>();
-        var buffer = ArrayPool<byte>.Shared.Rent(ResourceStore.CopyBufferSize);
-        var checkedCount = 0;
+        var expected = files.Select(entry => vouched(entry) is { } file && file.Length == entry.len ? file : null).ToArray();
+        var problems = new string?[files.Count];
         try
         {
-            using var store = new FileStream(storePath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            var crc = new Crc32();
-            using var sha256 = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            foreach (var entry in files)
-            {
-                var expected = vouched(entry) is { } file && file.Length == entry.len ? file : null;
-                if (Problem(store, entry, expected, manifestVersion, buffer, crc, sha256) is { } problem)
+            using var store = File.OpenHandle(storePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var length = RandomAccess.GetLength(store);
+            Parallel.For(0, files.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(MostThreads, Environment.ProcessorCount) },
+                () => new EntryCheck(),
+                (i, _, check) =>
                 {
-                    found.Add(new DamagedEntry(entry.name, problem));
-                }
-                checkedCount++;
-            }
+                    problems[i] = check.Problem(store, length, files[i], expected[i], manifestVersion);
+                    return check;
+                },
+                check => check.Dispose());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            found.AddRange(files.Skip(checkedCount).Select(entry => new DamagedEntry(entry.name, $"the store could not be read: {e.Message}")));
+            return [.. files.Select(entry => new DamagedEntry(entry.name, $"the store could not be read: {e.Message}"))];
         }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
-        return found;
+        return [.. files.Select((entry, i) => problems[i] is { } problem ? new DamagedEntry(entry.name, problem) : null).OfType<DamagedEntry>()];
     }
 
-    /// <summary>Why the bytes of <paramref name="entry"/> are not the file it claims, or none.</summary>
-    private static string? Problem(FileStream store, FileEntry entry, ManifestFile? expected, int manifestVersion, byte[] buffer, Crc32 crc, IncrementalHash sha256)
+    /// <summary>One thread's hashing of entries: its buffer and hash states, reused from entry to entry.</summary>
+    private sealed class EntryCheck : IDisposable
     {
-        if (entry.offset < 0 || entry.offset > store.Length - entry.len)
+        private readonly byte[] buffer = ArrayPool<byte>.Shared.Rent(ResourceStore.CopyBufferSize);
+        private readonly Crc32 crc = new();
+        private readonly IncrementalHash sha256 = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+
+        /// <summary>Why the bytes of <paramref name="entry"/> are not the file it claims, or none.</summary>
+        public string? Problem(SafeFileHandle store, long length, FileEntry entry, ManifestFile? expected, int manifestVersion)
         {
-            return $"the store holds no {entry.len} bytes at {entry.offset}";
-        }
-        store.Position = entry.offset;
-        crc.Reset();
-        for (var left = entry.len; left > 0;)
-        {
-            var read = store.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
-            if (read == 0)
+            if (entry.offset < 0 || entry.offset > length - entry.len)
             {
-                throw new EndOfStreamException($"the store ended {left} bytes before the end of '{entry.name}'");
+                return $"the store holds no {entry.len} bytes at {entry.offset}";
             }
-            crc.Append(buffer.AsSpan(0, read));
-            if (expected is not null)
+            long unread;
+            try
             {
-                sha256.AppendData(buffer, 0, read);
+                unread = Hash(store, entry, expected is not null);
             }
-            left -= read;
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                sha256.GetHashAndReset();
+                return $"the store could not be read: {e.Message}";
+            }
+            // Taken whatever the bytes were, so that the next entry's SHA-256 starts afresh.
+            var sha = Convert.ToHexStringLower(sha256.GetHashAndReset());
+            if (unread > 0)
+            {
+                return $"the store ended {unread} bytes before the end of '{entry.name}'";
+            }
+            var actual = VersionStore.FormatHash(crc.GetCurrentHashAsUInt32());
+            if (!VersionStore.SameHash(actual, entry.hash))
+            {
+                return $"its bytes hash to {actual}, not to {entry.hash} as the store's index says";
+            }
+            return expected is null ? null : ContentTrust.Mismatch(expected, entry.len, sha, $"the stored '{entry.name}'", manifestVersion);
         }
-        // Taken whatever the CRC says, so that the next entry's SHA-256 starts afresh.
-        var sha = expected is null ? null : Convert.ToHexStringLower(sha256.GetHashAndReset());
-        var actual = VersionStore.FormatHash(crc.GetCurrentHashAsUInt32());
-        if (!VersionStore.SameHash(actual, entry.hash))
+
+        /// <summary>Hashes the entry's bytes (its CRC-32, and its SHA-256 when <paramref name="withSha256"/>); the bytes the store ended short of it.</summary>
+        private long Hash(SafeFileHandle store, FileEntry entry, bool withSha256)
         {
-            return $"its bytes hash to {actual}, not to {entry.hash} as the store's index says";
+            crc.Reset();
+            for (long done = 0; done < entry.len;)
+            {
+                var read = RandomAccess.Read(store, buffer.AsSpan(0, (int)Math.Min(buffer.Length, entry.len - done)), entry.offset + done);
+                if (read == 0)
+                {
+                    return entry.len - done;
+                }
+                crc.Append(buffer.AsSpan(0, read));
+                if (withSha256)
+                {
+                    sha256.AppendData(buffer, 0, read);
+                }
+                done += read;
+            }
+            return 0;
         }
-        return expected is null ? null : ContentTrust.Mismatch(expected, entry.len, sha!, $"the stored '{entry.name}'", manifestVersion);
+
+        public void Dispose()
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            sha256.Dispose();
+        }
     }
 }

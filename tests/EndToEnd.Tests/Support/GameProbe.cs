@@ -56,6 +56,27 @@ public static class GameProbe
 
     public static bool IdentityOpen => View("IdentityView") is { } view && (bool)view.Open;
 
+    /// <summary>The scoreboard panel, once its scene has been bound.</summary>
+    public static dynamic? Board => View("ScoreboardView");
+
+    /// <summary>The scoreboard's link state ("Idle", "Connected", "Lost", ...), or "None" before the panel is bound.</summary>
+    public static string BoardState => Board?.Link.State.ToString() ?? "None";
+
+    /// <summary>The scoreboard's rows bound now, in order: (rank, name, score, whether it is the player's own).</summary>
+    public static List<(string Rank, string Name, string Score, bool Own)> BoardRows
+    {
+        get
+        {
+            var rows = new List<(string, string, string, bool)>();
+            foreach (var row in Board!.List.ShownItems)
+            {
+                var (rank, name, score) = ((string, string, string))row.Shown;
+                rows.Add((rank, name, score, (bool)row.IsOwn));
+            }
+            return rows;
+        }
+    }
+
     /// <summary>The arena's state digest: its text and its short hash.</summary>
     public static (string State, string Digest) Digest() => ((string, string))Arena!.StateDigest();
 

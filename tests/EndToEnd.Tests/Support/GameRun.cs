@@ -41,13 +41,16 @@ internal sealed class GameRun : IAsyncDisposable
     /// Starts the servers and the player. <paramref name="settings"/> may change the run's player
     /// settings (to point a service at a dead address); <paramref name="window"/> runs it in a hidden
     /// window of 960 × 540 (an X server must be running), else a headless host runs frames of
-    /// <paramref name="frameSeconds"/>.
+    /// <paramref name="frameSeconds"/>. The realtime scoreboard moves <paramref name="realtimeBots"/>
+    /// simulated players every <paramref name="realtimeTick"/>; the store's sessions expire by
+    /// <paramref name="sessionClock"/> (the system's clock by default).
     /// </summary>
-    public static async Task<GameRun> StartAsync(BuiltGame game, bool window = false, Action<System.Text.Json.Nodes.JsonObject>? settings = null, double frameSeconds = 1.0 / 60)
+    public static async Task<GameRun> StartAsync(BuiltGame game, bool window = false, Action<System.Text.Json.Nodes.JsonObject>? settings = null, double frameSeconds = 1.0 / 60,
+        int realtimeBots = 5, TimeSpan? realtimeTick = null, TimeProvider? sessionClock = null)
     {
         var site = await UpdateSite.StartAsync(UpdateSite.Dev);
         site.Publish(2, game.Version2Downloads);
-        var services = await PlayServices.StartAsync(PlayerSettings.Load(game.Content.SettingsTemplate));
+        var services = await PlayServices.StartAsync(PlayerSettings.Load(game.Content.SettingsTemplate), realtimeBots: realtimeBots, realtimeTick: realtimeTick, sessionClock: sessionClock);
         var folder = new TempFolder();
         var json = System.Text.Json.Nodes.JsonNode.Parse(PlayContent.SettingsText(game.Content.SettingsTemplate, site.Url, services))!.AsObject();
         settings?.Invoke(json);
@@ -83,6 +86,20 @@ internal sealed class GameRun : IAsyncDisposable
         Assert.True(((HeadlessHost)Run.Host).RunUntil(condition, maxFrames), $"{what} did not happen within {maxFrames} frames.");
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> (a test's own network work beside the game's) on the thread pool
+    /// while frames go on, and returns its result: awaited on the main thread instead, its
+    /// continuation would wait for a frame that no one runs, or run the frames on another thread.
+    /// </summary>
+    public T Beside<T>(Func<Task<T>> work, string what, int maxFrames = 1200)
+    {
+        var task = Task.Run(work);
+        Run.Until(() => task.IsCompleted, what, maxFrames);
+#pragma warning disable RS0030 // Completed, as waited for just above: nothing blocks.
+        return task.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+    }
+
     /// <summary>Presses and releases the mouse on the middle of <paramref name="element"/>.</summary>
     public void Click(Transform element)
     {
@@ -108,6 +125,13 @@ internal sealed class GameRun : IAsyncDisposable
         Type(Find("IdentityPanel/Content/Window/Name"), name);
         Type(Find("IdentityPanel/Content/Window/Card"), card);
         Click(Find("IdentityPanel/Content/Window/Verify"));
+    }
+
+    /// <summary>Waits for the identity panel and answers it with Later, as a player who skips the check.</summary>
+    public void SkipIdentityCheck()
+    {
+        Run.Until(() => GameProbe.IdentityOpen, "the identity panel", maxFrames: 1200);
+        Click(Find("IdentityPanel/Content/Window/Later"));
     }
 
     /// <summary>Holds <paramref name="key"/> for one frame, as a tap.</summary>

@@ -35,8 +35,7 @@ public sealed class OutageTests(BuiltGame built, ITestOutputHelper output)
         await using var game = await StartAsync(json => json["logServerUrl"] = RefusedAddress.Url(string.Empty).TrimEnd('/'));
         var run = game.Run;
 
-        run.Until(() => GameProbe.IdentityOpen, "the identity panel", maxFrames: 1200);
-        game.Click(GameRun.Find("IdentityPanel/Content/Window/Later"));
+        game.SkipIdentityCheck();
         run.Until(() => GameProbe.Playing, "the round", maxFrames: 600);
         AssertPlays(game);
 
@@ -63,6 +62,25 @@ public sealed class OutageTests(BuiltGame built, ITestOutputHelper output)
         run.Until(() => GameProbe.Playing, "the round", maxFrames: 600);
         AssertPlays(game);
         Assert.Equal(0, game.Services.Identity.Requests.Count);
+    }
+
+    [Fact]
+    public async Task With_the_scoreboard_down_the_game_says_so_once_and_plays_on_while_it_tries_again()
+    {
+        await using var game = await StartAsync(json => json["realtimeServerUrl"] = DeadHttps);
+        var notices = new NoticeLog();
+        var run = game.Run;
+
+        game.SkipIdentityCheck();
+        run.Until(() => GameProbe.Playing, "the round", maxFrames: 600);
+        AssertPlays(game);
+        // Three attempts in a row have failed (1 s, then 2 s apart, as the client backs off).
+        run.Until(() => (int)GameProbe.Board!.Link.FailedAttempts >= 3, "three failed attempts", maxFrames: 3000);
+
+        output.WriteLine(string.Join("\n", notices.Seen));
+        Assert.Equal("Unreachable", GameProbe.BoardState);
+        Assert.Equal(1, notices.Count(Localization.GetString("board.down")));
+        Assert.True(GameProbe.Playing, GameProbe.State);
     }
 
     /// <summary>Starts a run with the changed settings; the store login is answered with an account name, as a player would type it.</summary>

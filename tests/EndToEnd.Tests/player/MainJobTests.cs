@@ -46,7 +46,7 @@ public sealed class MainJobTests(BuiltGame game) : IDisposable
         using var client = new SocketIOClient(settings.RealtimeServerUrl, new SocketIOOptions
         {
             Namespace = "/arena",
-            Auth = new { playerId = "p-main-job", name = "玩家" },
+            Auth = new { token = services.Store.Sessions.Issue(DevServer.SessionTokens.Session, "玩家", TimeSpan.FromHours(1)) },
             TrustedCertificates = settings.TrustedCertificates,
             CallbackThread = SocketCallbackThread.SocketThread,
         });

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json.Nodes;
 using Karst.ContentBuilder.Report;
 using Karst.EndToEnd.Tests.Support;
 using static Karst.UpdaterTexts;
@@ -24,13 +25,7 @@ public sealed class PublishingTests(PublishedVersions versions) : IDisposable
         var before = nginx.Requests().Count;
 
         // A player that takes none of the manifest's forms and tags, as one built before them.
-        using (var run = new PlayerRun(versions.PackageOf(from), data.Path, nginx.BaseUrl, changeSettings: s => s["contentDelivery"] = false))
-        {
-            run.ExpectDialogWhere(d => d.Texts.Ok == DownLoad).OnClickOk();
-            run.UntilHandedOver();
-            Assert.True(MainScript.Success, string.Join("\n", run.Log.Errors));
-            Assert.Equal("资源版本号: v1.0.0res3", run.VersionText);
-        }
+        UpdatedTo(3, versions.PackageOf(from), nginx.BaseUrl, s => s["contentDelivery"] = false).Dispose();
 
         var served = nginx.Requests().Skip(before).ToList();
         // The folder offers compressed copies and patches, vouched for by version 3's manifest; a player that knows none of them
@@ -105,13 +100,7 @@ public sealed class PublishingTests(PublishedVersions versions) : IDisposable
         Publish(["publish", versions.BuildOf(3), "--site", site, "--promote", "--server-url", nginx.BaseUrl]);
 
         // A player of version 1's package updates to 3, the live version.
-        using (var run = new PlayerRun(versions.PackageOf(1), data.Path, nginx.BaseUrl))
-        {
-            run.ExpectDialogWhere(d => d.Texts.Ok == DownLoad).OnClickOk();
-            run.UntilHandedOver();
-            Assert.True(MainScript.Success, string.Join("\n", run.Log.Errors));
-            Assert.Equal("资源版本号: v1.0.0res3", run.VersionText);
-        }
+        UpdatedTo(3, versions.PackageOf(1), nginx.BaseUrl).Dispose();
 
         // Version 3 built again makes other bytes: publishing it under the same number is refused, and nothing changes.
         versions.Build(3, ["--overlay", Path.Combine(Repository.Root, "game", "Versions", "2"), "--overlay", Path.Combine(Repository.Root, "game", "Versions", "3"), "--define", "CONTENT_V2"],
@@ -138,12 +127,8 @@ public sealed class PublishingTests(PublishedVersions versions) : IDisposable
         Assert.True(File.Exists(Path.Combine(site, "DLC", "4", ContentForms.PatchName("textasset", version4.File("textasset")!.PatchFrom(held)!.Base!))));
 
         // The player, now on 3, takes version 4: version 2's tables come back (no Imp), and the game plays.
-        using (var run = new PlayerRun(versions.PackageOf(1), data.Path, nginx.BaseUrl))
+        using (UpdatedTo(4, versions.PackageOf(1), nginx.BaseUrl))
         {
-            run.ExpectDialogWhere(d => d.Texts.Ok == DownLoad).OnClickOk();
-            run.UntilHandedOver();
-            Assert.True(MainScript.Success, string.Join("\n", run.Log.Errors));
-            Assert.Equal("资源版本号: v1.0.0res4", run.VersionText);
             Assert.Equal(2, PlayerRun.LoadedCodeVersion());
         }
         Assert.Equal(4, VersionStore.ReadVersionNumber(data.File("DLC/ver")));
@@ -152,6 +137,25 @@ public sealed class PublishingTests(PublishedVersions versions) : IDisposable
         var version2 = VersionStore.ReadVersionListEntries(Path.Combine(site, "DLC", "2", "ver")).Single(e => e.name == "textasset");
         Assert.Equal((version2.len, version2.hash), (stored.len, stored.hash));
         VersionStore.Reset();
+    }
+
+    /// <summary>A player of <paramref name="package"/> on <paramref name="serverUrl"/> (its settings changed by <paramref name="changeSettings"/>) that accepted the download and handed over on content <paramref name="version"/>, still running for more checks.</summary>
+    private PlayerRun UpdatedTo(int version, string package, string serverUrl, Action<JsonObject>? changeSettings = null)
+    {
+        var run = new PlayerRun(package, data.Path, serverUrl, changeSettings: changeSettings);
+        try
+        {
+            run.ExpectDialogWhere(d => d.Texts.Ok == DownLoad).OnClickOk();
+            run.UntilHandedOver();
+            Assert.True(MainScript.Success, string.Join("\n", run.Log.Errors));
+            Assert.Equal($"资源版本号: v1.0.0res{version}", run.VersionText);
+            return run;
+        }
+        catch
+        {
+            run.Dispose();
+            throw;
+        }
     }
 
     private static string Publish(string[] args)

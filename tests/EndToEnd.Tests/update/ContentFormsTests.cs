@@ -134,15 +134,19 @@ public sealed class ContentFormsTests(BuiltGame game) : IDisposable
         await using var site = await NginxAsync(game, "location /DLC/2/zstd/ { limit_rate 8k; }");
         var settings = data.Write("settings.json", Play.PlayContent.SettingsText(game.Content.SettingsTemplate, site.Url, null));
         string[] player = ["--headless", "--accept-download", "--frames", "20000", "--package", game.Content.Package, "--settings", settings, "--data", data.Path];
-        var patch = Path.GetFileName(Directory.GetFiles(Path.Combine(site.Root, "DLC", "2", ContentForms.Folder), "dll.from-*.zst").Single());
+        var patchFile = Directory.GetFiles(Path.Combine(site.Root, "DLC", "2", ContentForms.Folder), "dll.from-*.zst").Single();
+        var patch = Path.GetFileName(patchFile);
+        // The patch's own encoded partial, named after its SHA-256: the first start's copy of the package's store is a partial file too.
+        var partialEnding = "." + ContentManifest.Sha256Hex(File.ReadAllBytes(patchFile))[..ContentForms.BaseDigits] + ContentNames.PartialSuffix;
+        long PatchPartial() => Directory.Exists(Save) && Directory.EnumerateFiles(Save, "*" + partialEnding).FirstOrDefault() is { } partial && new FileInfo(partial) is { Exists: true } info ? info.Length : 0;
 
         using (var first = new ChildPlayer(player))
         {
-            first.WaitUntil(() => Directory.Exists(Save) && Directory.EnumerateFiles(Save, "*.part").Any(p => new FileInfo(p).Length > 16 * 1024 && !p.EndsWith(".out.part", StringComparison.Ordinal)),
-                "a patch partly downloaded", seconds: 90);
+            first.WaitUntil(() => PatchPartial() > 16 * 1024, "a patch partly downloaded", seconds: 90);
             first.Kill();
         }
-        var kept = Directory.EnumerateFiles(Save, "*.part").Where(p => !p.EndsWith(".out.part", StringComparison.Ordinal)).Max(p => new FileInfo(p).Length);
+        var kept = PatchPartial();
+        Assert.InRange(kept, 16 * 1024 + 1, new FileInfo(patchFile).Length - 1);
         using (var second = new ChildPlayer(player))
         {
             second.WaitUntil(() => second.Output.Contains("Handed over after", StringComparison.Ordinal), "the hand-over", seconds: 120);

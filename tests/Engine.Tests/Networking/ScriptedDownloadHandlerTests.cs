@@ -69,29 +69,6 @@ public sealed class ScriptedDownloadHandlerTests(LoopbackServer server) : IDispo
         pump.Until(() => held.IsDone);
     }
 
-    /// <summary>A memory body reads at once: only the limit can make the reader take its time, so a lower bound on the time holds on any machine.</summary>
-    [Fact]
-    public void A_byte_rate_limit_reads_the_body_in_tenths_of_a_seconds_worth_no_faster_than_the_limit()
-    {
-        using var holder = new WebRequest(server.BaseUrl + "/slow", "GET") { DownloadHandler = new DownloadHandlerBuffer() };
-        var held = holder.SendWebRequest();
-        const long Limit = 400 * 1024;
-        var content = LoopbackServer.Pattern(3 * DownloadHandler.BlockSize);
-        using var body = new MemoryStream(content);
-        var handler = new RecordingHandler(holder) { MaxBytesPerSecond = Limit };
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-
-        var reading = handler.ReceiveAsync(holder, body, CancellationToken.None);
-        pump.Until(() => reading.IsCompleted && handler.Received.Length == content.Length);
-
-        Assert.Equal(content, handler.Received.ToArray());
-        Assert.All(handler.Lengths, length => Assert.True(length <= Limit / 10, $"a block of {length} bytes"));
-        // The first piece goes at once; the rest wait for the time the limit gives them.
-        Assert.True(clock.Elapsed.TotalSeconds >= (content.Length - (Limit / 10)) / (double)Limit, $"read {content.Length} bytes in {clock.Elapsed.TotalSeconds:0.000} s");
-        holder.Abort();
-        pump.Until(() => held.IsDone);
-    }
-
     [Fact]
     public void Returning_false_aborts_and_stops_the_callbacks()
     {
@@ -130,9 +107,6 @@ public sealed class ScriptedDownloadHandlerTests(LoopbackServer server) : IDispo
 
         public MemoryStream Received { get; } = new();
 
-        /// <summary>The length of each block, in order.</summary>
-        public List<int> Lengths { get; } = [];
-
         public bool AlwaysOnMainThread { get; private set; } = true;
 
         public bool Accept { get; init; } = true;
@@ -142,7 +116,6 @@ public sealed class ScriptedDownloadHandlerTests(LoopbackServer server) : IDispo
             Record("data");
             ErrorsSeen.Add(request.Error);
             Received.Write(data, 0, length);
-            Lengths.Add(length);
             return Accept;
         }
 

@@ -160,6 +160,36 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(mainThread, resumedOn);
     }
 
+    [Fact]
+    public void A_wait_ended_by_work_handed_to_the_main_thread_resumes_in_that_frame_and_what_the_routine_posts_runs_before_the_late_update()
+    {
+        var op = new TestOperation();
+        new SceneObject("late").AddComponent<LateRecorder>().Log = log;
+        NewRunner().StartRoutine(Waits());
+        host.Step();
+        var worker = new Thread(() => Karst.Engine.Threading.MainThread.Post(op.Finish));
+        worker.Start();
+        worker.Join();
+        host.Step();
+
+        Assert.Equal(["start@0", "late@1", "resumed@2", "posted@2", "late@2"], log);
+
+        IEnumerator Waits()
+        {
+            log.Add($"start@{Time.FrameCount}");
+            yield return op;
+            log.Add($"resumed@{Time.FrameCount}");
+            Karst.Engine.Threading.MainThread.Post(() => log.Add($"posted@{Time.FrameCount}"));
+        }
+    }
+
+    private sealed class LateRecorder : Behaviour
+    {
+        public List<string>? Log;
+
+        private void LateUpdate() => Log!.Add($"late@{Time.FrameCount}");
+    }
+
     private sealed class TestOperation : AsyncOperation
     {
         public void Finish() => Complete();

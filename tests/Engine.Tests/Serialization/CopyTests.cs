@@ -90,6 +90,36 @@ public sealed class CopyTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_of_a_stretched_rectangle_keeps_its_childrens_places_and_depth()
+    {
+        // A list row stretched across its 400-wide parent: a label anchored to its left edge, a score to its right.
+        var canvas = (RectTransform)new SceneObject("Canvas", typeof(RectTransform)).Transform;
+        canvas.SizeDelta = new Vector2(400, 300);
+        var row = Rect("Row", canvas, new(0, 1), new(1, 1), new(0.5f, 1), new(0, 30), Vector2.Zero);
+        var label = Rect("Label", row, new(0, 0), new(0, 1), new(0, 0.5f), new(52, 0), new(8, 0));
+        label.LocalPosition = label.LocalPosition with { Z = 3 };
+        Rect("Score", row, new(1, 0), new(1, 1), new(1, 0.5f), new(100, 0), new(-10, 0));
+
+        var copy = EngineObject.Instantiate(row.SceneObject, canvas, keepWorldPosition: false);
+
+        foreach (var part in new[] { "Label", "Score" })
+        {
+            var (original, copied) = ((RectTransform)row.Find(part)!, (RectTransform)copy.Transform.Find(part)!);
+            Assert.Equal(original.AnchoredPosition, copied.AnchoredPosition);
+            Assert.Equal(original.GetWorldCorners(), copied.GetWorldCorners());
+        }
+        Assert.Equal(3, copy.Transform.Find("Label")!.LocalPosition.Z);
+    }
+
+    private static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 size, Vector2 position)
+    {
+        var rect = (RectTransform)new SceneObject(name, typeof(RectTransform)).Transform;
+        rect.SetParent(parent, keepWorldPosition: false);
+        (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.SizeDelta, rect.AnchoredPosition) = (anchorMin, anchorMax, pivot, size, position);
+        return rect;
+    }
+
+    [Fact]
     public void A_bad_template_fails_when_it_is_loaded()
     {
         var error = Assert.Throws<SceneFormatException>(() => Template("""{ "objects": [ { "name": "x", "components": [ { "type": "Holder", "fields": { "Count": 1.5 } } ] } ] }"""));

@@ -6,7 +6,9 @@ namespace Karst.Tests.Net;
 /// <summary>The client against the development server's realtime stand-in, over wss with the stand-in's certificate pinned.</summary>
 public sealed class RealtimeStandInTests : IAsyncLifetime
 {
-    private readonly RealtimeService service = new(bots: 2, tick: TimeSpan.FromMilliseconds(50));
+    private static readonly SessionTokens Sessions = new(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32), TimeProvider.System);
+
+    private readonly RealtimeService service = new(Sessions, bots: 2, tick: TimeSpan.FromMilliseconds(50));
     private readonly LogCapture log = new();
     private DevServerHost host = null!;
 
@@ -21,7 +23,7 @@ public sealed class RealtimeStandInTests : IAsyncLifetime
     private SocketIOOptions Arena(params string[] pins) => new()
     {
         Namespace = RealtimeService.Namespace,
-        Auth = new { playerId = "p-test", name = "测试" },
+        Auth = new { token = Sessions.Issue(SessionTokens.Session, "测试", TimeSpan.FromHours(1)) },
         TrustedCertificates = pins,
         ReconnectionDelay = TimeSpan.FromMilliseconds(50),
     };
@@ -36,7 +38,7 @@ public sealed class RealtimeStandInTests : IAsyncLifetime
 
         Assert.True(ack[0].GetProperty("accepted").GetBoolean(), ack.ToString());
         Assert.Equal(1, ack[0].GetProperty("rank").GetInt32());
-        Assert.True(Waiting.Until(() => probe.Events.Any(e => e.Name == "board" && e[0].GetProperty("thisRound")[0].GetProperty("id").GetString() == "p-test")));
+        Assert.True(Waiting.Until(() => probe.Events.Any(e => e.Name == "board" && e[0].GetProperty("thisRound")[0].GetProperty("id").GetString() == StoreLoginService.ObjectIdOf("测试"))));
     }
 
     [Fact]

@@ -71,6 +71,33 @@ public sealed class SocketIOReferenceServerTests : IDisposable
     }
 
     [Fact]
+    public void An_auth_provider_is_asked_at_each_attempt_so_that_a_reconnection_sends_what_holds_then_and_one_that_throws_ends_the_connection()
+    {
+        var server = Server();
+        var port = server.Port;
+        var asked = 0;
+        var probe = Probe(server, new SocketIOOptions { Auth = new { token = "fixed" }, ReconnectionDelay = TimeSpan.FromMilliseconds(50), ReconnectionDelayMax = TimeSpan.FromMilliseconds(100) });
+        probe.Client.AuthProvider = () => new { token = "session " + Interlocked.Increment(ref asked) };
+        probe.Connected();
+        Assert.Equal("session 1", server.WaitFor(line => line.Is("connect")).GetProperty("auth").GetProperty("token").GetString());
+
+        var seen = probe.Statuses.Count;
+        server.Stop();
+        server = Server(new { port });
+        probe.WaitFor(s => s.State == SocketIOState.Connected, seen);
+        // Every failed attempt while the server was down asked too: the one that joined sent the latest.
+        Assert.Equal("session " + Volatile.Read(ref asked), server.WaitFor(line => line.Is("connect")).GetProperty("auth").GetProperty("token").GetString());
+
+        seen = probe.Statuses.Count;
+        probe.Client.AuthProvider = () => throw new InvalidOperationException("no session");
+        server.Stop();
+        server = Server(new { port });
+        var ended = probe.WaitFor(s => s.State == SocketIOState.Disconnected, seen);
+        Assert.Equal((SocketIOReason.ConnectError, "the auth provider failed: no session"), (ended.Reason, ended.Error));
+        Assert.Contains(log.Errors, e => e.Contains("the auth provider failed: System.InvalidOperationException: no session", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Events_carry_every_JSON_kind_and_Chinese_text_both_ways()
     {
         var server = Server();

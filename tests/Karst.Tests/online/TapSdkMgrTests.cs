@@ -119,6 +119,29 @@ public sealed class TapSdkMgrTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Renewing_the_session_reports_0_on_the_main_thread_with_a_new_token_and_80005_without_a_login()
+    {
+        using var host = new HeadlessHost();
+        TapSdkMgr.InitSDK();
+        var renewals = new Received<TapCallBackInfo>();
+        _ = TapSdkMgr.RenewSessionAsync(renewals.Add);
+        RunUntil(host, () => renewals.Values.Count == 1);
+        Assert.Equal(StoreErrorCodes.NotLoggedIn, renewals.Values[0].Code);
+
+        TapSdkMgr.LoginPrompt = new FixedLoginPrompt("alice");
+        var login = TapSdkMgr.LoginSDKAsync();
+        RunUntil(host, () => login.IsCompleted);
+        var before = TapSdkMgr.SessionToken;
+        _ = TapSdkMgr.RenewSessionAsync(renewals.Add);
+        RunUntil(host, () => renewals.Values.Count == 2);
+
+        Assert.Equal((0, ""), (renewals.Values[1].Code, renewals.Values[1].Msg));
+        Assert.NotEqual(before, TapSdkMgr.SessionToken);
+        Assert.Equal("alice", service.Sessions.AccountOf(TapSdkMgr.SessionToken, SessionTokens.Session));
+        Assert.True(renewals.AllOnMainThread);
+    }
+
+    [Fact]
     public void A_user_without_a_nickname_gets_an_empty_name()
     {
         using var host = new HeadlessHost();

@@ -55,6 +55,63 @@ public sealed class DownloaderTests(TestEndpoints server)
     }
 
     [Fact]
+    public void A_queue_of_small_files_is_fetched_without_frames_as_each_transfer_that_ends_starts_the_next()
+    {
+        using var rig = new DownloadRig();
+        var files = Enumerable.Range(0, 12).Select(i => TestContent.Make($"small-{i}.bin", 20_000).WriteTo(server.Root)).ToArray();
+        foreach (var file in files)
+        {
+            rig.Add($"{server.BaseUrl}/whole/{file.Name}", file);
+        }
+        rig.Downloader.StartDownload();
+        rig.Host.Step();
+
+        // From the first frame's three starts on, no frame runs: every transfer has to end and start the next by itself.
+        Assert.True(SpinWait.SpinUntil(() => rig.Downloader.downloads.All(d => d.verifying), TimeSpan.FromSeconds(20)),
+            $"without frames only {rig.Starts.Count} of {files.Length} transfers started");
+        Assert.Equal(files.Length, rig.Starts.Count);
+        Assert.Equal(0, rig.Finished);
+
+        // What the flow sees (each file stored, the finish) comes on the main thread.
+        rig.RunUntilFinished();
+        Assert.All(files, rig.AssertStored);
+        Assert.Equal(1, rig.Finished);
+    }
+
+    [Fact]
+    public void Three_transfers_run_at_once_and_each_one_that_ends_starts_exactly_one_more_at_once()
+    {
+        using var rig = new DownloadRig();
+        var files = Enumerable.Range(0, 5).Select(i => TestContent.Make($"slots-{i}.bin", 40_000).WriteTo(server.Root)).ToArray();
+        foreach (var file in files)
+        {
+            rig.Add($"{server.BaseUrl}/held/{file.Name}", file);
+        }
+        bool Holding(int count) => SpinWait.SpinUntil(
+            () => rig.Downloader.downloads.Count(d => d.running && d.position == 20_000) == count, TimeSpan.FromSeconds(20));
+
+        rig.Downloader.StartDownload();
+        rig.Host.Step();
+        Assert.True(Holding(3), "three transfers half way");
+        Assert.Equal(3, rig.Starts.Count);
+
+        // Without a frame, the end of the second transfer starts the fourth, and nothing else.
+        server.Release(files[1].Name);
+        Assert.True(SpinWait.SpinUntil(() => rig.Downloader.downloads[3].position == 20_000, TimeSpan.FromSeconds(20)), "the fourth transfer half way");
+        Assert.True(rig.Downloader.downloads[1].verifying);
+        Assert.Equal(3, rig.Downloader.downloads.Count(d => d.running));
+        Assert.Equal(4, rig.Starts.Count);
+
+        foreach (var file in files)
+        {
+            server.Release(file.Name);
+        }
+        rig.RunUntilFinished();
+        Assert.Equal(5, rig.Starts.Count);
+        Assert.All(files, rig.AssertStored);
+    }
+
+    [Fact]
     public void After_out_of_order_finishes_a_restart_stores_every_download_exactly_once()
     {
         using var rig = new DownloadRig();

@@ -58,9 +58,10 @@ public sealed class FormDownloadTests : IClassFixture<UpdateServers>, IDisposabl
     /// Serves <see cref="Now"/>, its compressed copy and its patch from <see cref="Earlier"/> (the
     /// served bytes as given, else as made), signs a manifest that vouches for them as made (or for
     /// <paramref name="vouchedCompressed"/>, without the patch unless <paramref name="withPatch"/>),
-    /// and queues the file with the device holding <paramref name="held"/>.
+    /// and queues the file with the device holding <paramref name="held"/>. The manifest vouches for
+    /// <paramref name="alsoVouched"/> too.
     /// </summary>
-    private ManifestFile Serve(byte[]? held, byte[]? servedCompressed = null, byte[]? servedPatch = null, ManifestForm? vouchedCompressed = null, bool withPatch = true)
+    private ManifestFile Serve(byte[]? held, byte[]? servedCompressed = null, byte[]? servedPatch = null, ManifestForm? vouchedCompressed = null, bool withPatch = true, ManifestFile? alsoVouched = null)
     {
         File.WriteAllBytes(Path.Combine(folder, Name), Now);
         var file = ContentManifest.Describe(Name, Now) with
@@ -70,7 +71,7 @@ public sealed class FormDownloadTests : IClassFixture<UpdateServers>, IDisposabl
         };
         File.WriteAllBytes(Path.Combine(folder, ContentForms.CompressedName(Name)), servedCompressed ?? compressed);
         File.WriteAllBytes(Path.Combine(folder, ContentForms.PatchName(Name, ContentManifest.Sha256Hex(Earlier))), servedPatch ?? patch);
-        var manifest = new ContentManifest(2, DateTimeOffset.UtcNow.AddDays(30), ContentManifest.Describe("ver", []), ContentManifest.Describe(MainScript.PackagePath, [1]), [file]);
+        var manifest = new ContentManifest(2, DateTimeOffset.UtcNow.AddDays(30), ContentManifest.Describe("ver", []), ContentManifest.Describe(MainScript.PackagePath, [1]), alsoVouched is null ? [file] : [file, alsoVouched]);
         var trust = new ContentTrust(TestSigning.PublicKey(key), rig.SaveFolder);
         Assert.True(trust.Verify(TestSigning.Manifest(manifest, key), "the test", ManifestOrigin.Package).Accepted);
         rig.Downloader.trust = trust;
@@ -189,5 +190,35 @@ public sealed class FormDownloadTests : IClassFixture<UpdateServers>, IDisposabl
         AssertStoredAndClean();
         Assert.Contains(rig.Log.Warnings, w => w.Contains("is refused", StringComparison.Ordinal));
         Assert.Contains(then == "file" ? Name : ContentForms.CompressedName(Name), AllPaths(2));
+    }
+
+    /// <summary>
+    /// With one slot and another file in line, the refused form's next form takes the slot over (it is
+    /// fetched before the file in line) and starts as soon as the refusal reaches the main thread: no
+    /// frame runs its check with the refused form still in the queue's list.
+    /// </summary>
+    [Fact]
+    public void The_next_form_takes_over_the_refused_forms_slot_before_the_file_in_line_without_waiting_for_a_frame()
+    {
+        rig.Downloader.maxDownloads = 1;
+        var altered = compressed.ToArray();
+        altered[altered.Length / 2] ^= 0x10;
+        var other = Encoding.UTF8.GetBytes("a file in line after the refused one\n");
+        Serve(null, servedCompressed: altered, withPatch: false, alsoVouched: ContentManifest.Describe("other", other));
+        File.WriteAllBytes(Path.Combine(folder, "other"), other);
+        rig.Downloader.AddDownload($"{baseUrl}/other", "other", rig.SavePath("other"), VersionStore.ComputeFileHash(other), other.Length);
+        var refusedSeen = false;
+
+        rig.Downloader.StartDownload();
+        rig.RunUntil(() =>
+        {
+            refusedSeen |= rig.Downloader.downloads[0] is { finished: true, failure: DownloadFailure.Refused };
+            return rig.Finished > 0;
+        }, "the queue's finish");
+
+        AssertStoredAndClean();
+        Assert.Equal(other, File.ReadAllBytes(rig.SavePath("other")));
+        Assert.Equal([ContentForms.CompressedName(Name), Name, "other"], rig.Starts.Select(url => url[(baseUrl.Length + 1)..]));
+        Assert.False(refusedSeen, "a frame began with the refused form still queued: its next form waited for the frame's check");
     }
 }

@@ -37,10 +37,9 @@ internal sealed record PublishOptions
     public static PublishOptions Parse(string[] args)
     {
         var command = args[0];
-        string? subject = null, site = null, serverUrl = null, signingKey = null, keys = null;
+        string? subject = null, site = null;
         var promote = false;
-        var manifestDays = BuildOptions.DefaultManifestDays;
-        var deltas = Delivery.FormWriter.DefaultDeltas;
+        var shared = new SharedOptions();
         for (var i = 1; i < args.Length; i++)
         {
             var option = args[i];
@@ -67,26 +66,13 @@ internal sealed record PublishOptions
                 throw new BuildException($"The option '{option}' needs a value.");
             }
             var value = args[++i];
-            switch (option)
+            if (option == "--site")
             {
-                case "--site":
-                    site = value;
-                    break;
-                case "--server-url":
-                    serverUrl = BuilderCommand.ServerUrl(value);
-                    break;
-                case "--signing-key":
-                    signingKey = value;
-                    break;
-                case "--keys":
-                    keys = value;
-                    break;
-                case "--manifest-days":
-                    manifestDays = BuilderCommand.ManifestDays(value);
-                    break;
-                case "--deltas":
-                    deltas = BuilderCommand.Deltas(value);
-                    break;
+                site = value;
+            }
+            else
+            {
+                shared.Take(option, value);
             }
         }
         if (site is null)
@@ -109,11 +95,11 @@ internal sealed record PublishOptions
             Build = command == "publish" ? subject : null,
             Version = version,
             Promote = promote,
-            ServerUrl = serverUrl,
-            SigningKey = signingKey,
-            Keys = command == "rollback" && signingKey is null ? keys ?? Path.Combine(BuilderCommand.FindRepository(), ".keys") : keys,
-            ManifestDays = manifestDays,
-            Deltas = deltas,
+            ServerUrl = shared.ServerUrl,
+            SigningKey = shared.SigningKey,
+            Keys = command == "rollback" && shared.SigningKey is null ? shared.Keys ?? Path.Combine(BuilderCommand.FindRepository(), ".keys") : shared.Keys,
+            ManifestDays = shared.ManifestDays,
+            Deltas = shared.Deltas,
         };
     }
 

@@ -14,9 +14,6 @@ namespace Karst.DevServer;
 /// </summary>
 internal sealed class RealtimeConnection(WebSocket socket, RealtimeService service)
 {
-    private const int MaxNameLength = 32;
-    private const int MaxPlayerIdLength = 64;
-
     private static readonly byte[] PingFrame = EngineIOPacket.Frame(EngineIOPacketType.Ping);
     private static readonly byte[] PongFrame = EngineIOPacket.Frame(EngineIOPacketType.Pong);
 
@@ -24,6 +21,7 @@ internal sealed class RealtimeConnection(WebSocket socket, RealtimeService servi
     private readonly string sid = NewId();
     private readonly SemaphoreSlim pong = new(0);
     private volatile bool joined;
+    private long joinedAt;
     private string? playerId;
     private string? name;
     private int attachmentsToSkip;
@@ -63,12 +61,16 @@ internal sealed class RealtimeConnection(WebSocket socket, RealtimeService servi
         }
     }
 
-    /// <summary>Queues <paramref name="frame"/> when the client has joined the arena. Any thread.</summary>
-    public void SendIfJoined(byte[] frame)
+    /// <summary>
+    /// Queues <paramref name="board"/>, the board at <paramref name="version"/>, when the client has
+    /// joined the arena and was sent an older board when it joined: a broadcast taken before the join
+    /// (without the player's row) never follows the join's own. Any thread.
+    /// </summary>
+    public void SendIfJoined(byte[] board, long version)
     {
-        if (joined)
+        if (joined && version > Interlocked.Read(ref joinedAt))
         {
-            Send(frame);
+            Send(board);
         }
     }
 
@@ -228,7 +230,11 @@ internal sealed class RealtimeConnection(WebSocket socket, RealtimeService servi
         }
     }
 
-    /// <summary>A CONNECT: the arena takes a player with a name and a player id; anything else is refused with CONNECT_ERROR.</summary>
+    /// <summary>
+    /// A CONNECT: the arena takes a player whose store session token it verifies (the player's id and
+    /// name come from the token, never from the client's word) or, with {"guest": true} and no token,
+    /// a guest who watches the board; anything else is refused with CONNECT_ERROR.
+    /// </summary>
     private void Connect(SocketIOPacket packet)
     {
         if (packet.Namespace != RealtimeService.Namespace)
@@ -240,36 +246,42 @@ internal sealed class RealtimeConnection(WebSocket socket, RealtimeService servi
         {
             return;
         }
-        if (Player(packet.Payload) is not ({ } id, { } player))
+        var (player, refusal) = Admit(packet.Payload);
+        if (refusal is not null)
         {
-            service.Note("realtime: refused a player without a usable name and player id");
-            Send(PacketFrame(SocketIOPacketType.ConnectError, -1, new
-            {
-                message = $"the arena needs the auth {{\"playerId\": 1 to {MaxPlayerIdLength} letters, digits, '-' or '_' (not starting with \"{Scoreboard.BotPrefix}\"), \"name\": 1 to {MaxNameLength} characters}}",
-                data = new { fields = new[] { "playerId", "name" } },
-            }));
+            service.Note("realtime: refused a connection: " + refusal);
+            Send(PacketFrame(SocketIOPacketType.ConnectError, -1, new { message = refusal, data = new { fields = new[] { "token" } } }));
             return;
         }
-        (playerId, name) = (id, player);
-        service.Board.Join(id, player);
         Send(PacketFrame(SocketIOPacketType.Connect, -1, new { sid = NewId() }));
+        if (player is not null)
+        {
+            (playerId, name) = (player.Id, player.Name);
+            service.Board.Join(player.Id, player.Name);
+        }
+        Send(player is null ? EventFrame("welcome", new { guest = true }) : EventFrame("welcome", new { id = player.Id, name = player.Name }));
+        Send(EventFrame("board", service.Board.Snapshot(out var version)));
+        // Broadcasts reach the client from here on, those of later boards only.
+        Interlocked.Exchange(ref joinedAt, version);
         joined = true;
-        Send(EventFrame("welcome", new { id, name = player }));
-        Send(EventFrame("board", service.Board.Snapshot()));
-        service.Note($"realtime: {player} ({id}) joined {RealtimeService.Namespace}");
+        service.Note(player is null ? $"realtime: a guest is watching {RealtimeService.Namespace}" : $"realtime: {name} ({playerId}) joined {RealtimeService.Namespace}");
     }
 
-    private static (string? Id, string? Name) Player(JsonElement? auth)
+    /// <summary>The player the auth names (none for a guest), or why the connection is refused.</summary>
+    private (StorePlayer? Player, string? Refusal) Admit(JsonElement? auth)
     {
-        if (auth is not { ValueKind: JsonValueKind.Object } fields)
+        var fields = auth is { ValueKind: JsonValueKind.Object } given ? given : default;
+        var token = fields.ValueKind == JsonValueKind.Object ? Text(fields, "token") : null;
+        if (token is not null)
         {
-            return default;
+            return service.PlayerOf(token) is { } player
+                ? (player, null)
+                : (null, "the store session token is not valid (unknown, expired or ended): log in again");
         }
-        var id = Text(fields, "playerId");
-        var player = Text(fields, "name")?.Trim();
-        var idUsable = id is { Length: > 0 and <= MaxPlayerIdLength } && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_') && !id.StartsWith(Scoreboard.BotPrefix, StringComparison.Ordinal);
-        var nameUsable = player is { Length: > 0 and <= MaxNameLength } && !player.Any(char.IsControl);
-        return idUsable && nameUsable ? (id, player) : default;
+        var guest = fields.ValueKind == JsonValueKind.Object && fields.TryGetProperty("guest", out var flag) && flag.ValueKind == JsonValueKind.True;
+        return guest
+            ? (null, null)
+            : (null, "the arena needs the auth {\"token\": the store session token}, or {\"guest\": true} to watch the board");
     }
 
     private static string? Text(JsonElement fields, string property)
@@ -292,9 +304,12 @@ internal sealed class RealtimeConnection(WebSocket socket, RealtimeService servi
         {
             case "score":
                 var (round, points) = ScoreReport(args);
-                var reply = round is { } r && points is { } p
-                    ? service.Board.Report(playerId!, r, p)
-                    : new ScoreReply(false, Error: "a score report is one object {\"round\": whole number, \"score\": whole number}");
+                var reply = (playerId, round, points) switch
+                {
+                    (null, _, _) => new ScoreReply(false, Error: "a guest's score is not kept: log in to be on the board"),
+                    (_, { } r, { } p) => service.Board.Report(playerId, r, p),
+                    _ => new ScoreReply(false, Error: "a score report is one object {\"round\": whole number, \"score\": whole number}"),
+                };
                 if (reply.Accepted)
                 {
                     service.Reports.Add((playerId!, round!.Value, points!.Value));

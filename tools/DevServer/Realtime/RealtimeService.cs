@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -8,10 +9,12 @@ namespace Karst.DevServer;
 /// <summary>
 /// The realtime stand-in: a socket.io server (Socket.IO protocol 5 over Engine.IO protocol 4, the
 /// WebSocket transport only) at /socket.io/ that keeps the arena's scores in the namespace
-/// <see cref="Namespace"/>. A player joins with the auth {"playerId","name"}, is greeted with
-/// "welcome" and the board, reports "score" {"round","score"} (acknowledged with its rank and best
-/// score), and every tick, when anything changed, everyone joined gets the "board" ("thisRound" and
-/// "allTime", highest first) with the simulated players' scores moving on it.
+/// <see cref="Namespace"/>. A player joins with the auth {"token"}: its store session token, which
+/// the stand-in verifies with the store stand-in's session key and takes the player's id and name
+/// from; a guest joins with {"guest": true} and watches without a row. Each is greeted with
+/// "welcome" and the board; a player reports "score" {"round","score"} (acknowledged with its rank
+/// and best score), and every tick, when anything changed, everyone joined gets the "board"
+/// ("thisRound" and "allTime", highest first) with the simulated players' scores moving on it.
 /// </summary>
 public sealed class RealtimeService : IDevService
 {
@@ -24,22 +27,35 @@ public sealed class RealtimeService : IDevService
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
     };
 
+    /// <summary>The longest name a row shows; an account's longer name is cut there.</summary>
+    public const int MaxNameLength = 32;
+
+    /// <summary>
+    /// The largest message taken by default: room for a board of 10,000 simulated players and a few
+    /// real ones, both ways (about 1.3 MB), which every client must be able to receive.
+    /// </summary>
+    public const int DefaultMaxPayload = 4_000_000;
+
     private readonly ConcurrentDictionary<RealtimeConnection, bool> connections = new();
+    private readonly SessionTokens sessions;
     private readonly TimeSpan tick;
     private readonly int bots;
 
+    /// <param name="sessions">The store stand-in's sessions (its session key): the tokens players join with are verified with them.</param>
     /// <param name="bots">How many simulated players move on the board.</param>
     /// <param name="tick">How often the simulated players move and the board goes out when it changed (default 1 s).</param>
     /// <param name="pingInterval">Milliseconds between the server's pings.</param>
     /// <param name="pingTimeout">Milliseconds the server waits for a pong before it closes the connection.</param>
     /// <param name="maxPayload">The largest message the server takes, in bytes.</param>
     /// <param name="seed">The seed of the simulated players' moves.</param>
-    public RealtimeService(int bots = 5, TimeSpan? tick = null, int pingInterval = 25_000, int pingTimeout = 20_000, int maxPayload = 1_000_000, int seed = 0)
+    public RealtimeService(SessionTokens sessions, int bots = 5, TimeSpan? tick = null, int pingInterval = 25_000, int pingTimeout = 20_000, int maxPayload = DefaultMaxPayload, int seed = 0)
     {
+        ArgumentNullException.ThrowIfNull(sessions);
         ArgumentOutOfRangeException.ThrowIfNegative(bots);
         ArgumentOutOfRangeException.ThrowIfLessThan(pingInterval, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(pingTimeout, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxPayload, 1024);
+        this.sessions = sessions;
         this.bots = bots;
         this.tick = tick ?? TimeSpan.FromSeconds(1);
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(this.tick, TimeSpan.Zero, nameof(tick));
@@ -81,12 +97,27 @@ public sealed class RealtimeService : IDevService
 
     internal void Note(string line) => Noted?.Invoke(line);
 
-    /// <summary>Sends <paramref name="frame"/> to every connection that has joined the arena.</summary>
-    internal void ToEveryone(byte[] frame)
+    /// <summary>
+    /// The player a store session token names: the object ID the store gives its account, and the
+    /// account as the row's name (cut to <see cref="MaxNameLength"/> characters); none for anything but
+    /// a session token of the store's key that has not expired or been ended.
+    /// </summary>
+    internal StorePlayer? PlayerOf(string token)
+    {
+        if (sessions.AccountOf(token, SessionTokens.Session) is not { } account)
+        {
+            return null;
+        }
+        var text = new StringInfo(account);
+        return new StorePlayer(StoreLoginService.ObjectIdOf(account), text.LengthInTextElements > MaxNameLength ? text.SubstringByTextElements(0, MaxNameLength) : account);
+    }
+
+    /// <summary>Sends <paramref name="board"/>, the board at <paramref name="version"/>, to every connection that has joined the arena since an older one.</summary>
+    internal void ToEveryone(byte[] board, long version)
     {
         foreach (var connection in connections.Keys)
         {
-            connection.SendIfJoined(frame);
+            connection.SendIfJoined(board, version);
         }
     }
 
@@ -132,11 +163,10 @@ public sealed class RealtimeService : IDevService
                 {
                     Board.MoveBots();
                 }
-                var version = Board.Version;
-                if (version != sent)
+                if (Board.Version != sent)
                 {
-                    sent = version;
-                    ToEveryone(RealtimeConnection.EventFrame("board", Board.Snapshot()));
+                    var board = Board.Snapshot(out sent);
+                    ToEveryone(RealtimeConnection.EventFrame("board", board), sent);
                 }
             }
         }
@@ -146,3 +176,6 @@ public sealed class RealtimeService : IDevService
         }
     }
 }
+
+/// <summary>A player whom a verified store session names: the store's object ID of the account and the name its row shows.</summary>
+internal sealed record StorePlayer(string Id, string Name);

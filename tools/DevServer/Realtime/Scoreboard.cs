@@ -127,10 +127,14 @@ public sealed class Scoreboard
     }
 
     /// <summary>Both boards as they stand, highest score first (ties by name).</summary>
-    public Board Snapshot()
+    public Board Snapshot() => Snapshot(out _);
+
+    /// <summary>Both boards as they stand, and the <see cref="Version"/> they stand at.</summary>
+    public Board Snapshot(out long at)
     {
         lock (gate)
         {
+            at = version;
             return new Board(
                 [.. players.Values.OrderByDescending(p => p.Score).ThenBy(p => p.Name, StringComparer.Ordinal).Select(p => new BoardEntry(p.Id, p.Name, p.Score, p.Bot))],
                 [.. players.Values.OrderByDescending(p => p.Best).ThenBy(p => p.Name, StringComparer.Ordinal).Select(p => new BoardEntry(p.Id, p.Name, p.Best, p.Bot))]);

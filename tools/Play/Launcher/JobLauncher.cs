@@ -22,10 +22,10 @@ internal static class JobLauncher
 
     public static int Run(string[] args)
     {
-        var repository = Repository();
+        var repository = RepositoryFolder.Find();
         if (repository is null)
         {
-            Console.Error.WriteLine("The repository (the folder of Karst.slnx) is not above the current folder; run the main job inside it.");
+            Console.Error.WriteLine(RepositoryFolder.NotFound);
             return 1;
         }
         var configuration = typeof(JobLauncher).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
@@ -101,20 +101,5 @@ internal static class JobLauncher
     {
         var version = new FrameworkName(AppContext.TargetFrameworkName!).Version;
         return $"net{version.Major}.{version.Minor}";
-    }
-
-    private static string? Repository()
-    {
-        foreach (var start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
-        {
-            for (var folder = new DirectoryInfo(start); folder is not null; folder = folder.Parent)
-            {
-                if (File.Exists(Path.Combine(folder.FullName, "Karst.slnx")))
-                {
-                    return folder.FullName;
-                }
-            }
-        }
-        return null;
     }
 }
