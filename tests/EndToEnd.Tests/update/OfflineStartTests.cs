@@ -82,5 +82,7 @@ public sealed class OfflineStartTests(BuiltGame game) : IDisposable
         run.Until(() => GameProbe.View("NoticeStrip") is not null && GameProbe.Notices.Contains(Localization.GetString("offline.notice")), "the game saying it plays offline", maxFrames: 1200);
         run.Until(() => GameProbe.Playing, "the round", maxFrames: 600);
         Assert.Equal(asked, site.Requests().Count);
+        // The scoreboard is an online feature too: its board says it is unavailable rather than connecting for ever.
+        Assert.Equal("Refused", GameProbe.BoardState);
     }
 }
