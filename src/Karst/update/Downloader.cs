@@ -180,7 +180,7 @@ public sealed class Downloader : Behaviour
         {
             if (_downloads[i] is { finished: true, stored: false } failed)
             {
-                _downloads[i] = failed.failure == DownloadFailure.Refused && failed.Fallback() is { } next ? next : failed.Clone();
+                _downloads[i] = NextForm(failed) ?? failed.Clone();
             }
         }
         _finishedIndex = 0;
@@ -487,12 +487,10 @@ public sealed class Downloader : Behaviour
     private bool FallBack(int index)
     {
         var refused = _progressing[index];
-        if (refused.failure != DownloadFailure.Refused || refused.Fallback() is not { } next)
+        if (NextForm(refused) is not { } next)
         {
             return false;
         }
-        EngineLog.Warning($"{refused.name}: {refused.form!.Kind} is refused ({refused.error}); fetching {next.form!.Kind} instead ({next.url})");
-        size += next.fetchLength - refused.fetchLength;
         next.Vouch();
         _progressing[index] = _downloads[next.id] = next;
         if (_slots.Pass(refused, next))
@@ -504,6 +502,22 @@ public sealed class Downloader : Behaviour
             _slots.Rejoin(next);
         }
         return true;
+    }
+
+    /// <summary>
+    /// The file's next form when the decoder refused <paramref name="refused"/>'s form or the server has
+    /// none, else null; <see cref="size"/> grows by what the new form fetches beyond the old, so that
+    /// the progress keeps counting what is still to come.
+    /// </summary>
+    private DownloadItem? NextForm(DownloadItem refused)
+    {
+        if (refused.failure != DownloadFailure.Refused || refused.Fallback() is not { } next)
+        {
+            return null;
+        }
+        EngineLog.Warning($"{refused.name}: {refused.form!.Kind} is refused ({refused.error}); fetching {next.form!.Kind} instead ({next.url})");
+        size += next.fetchLength - refused.fetchLength;
+        return next;
     }
 
     /// <summary>Stops the queue for good (until a restart) and tells the player why.</summary>

@@ -37,6 +37,25 @@ public sealed class UpdateSite : IAsyncDisposable
     /// <summary>Answers for chosen paths of the scripted server: returns true when it answered the request itself.</summary>
     public Func<HttpContext, Task<bool>>? Script { get; set; }
 
+    /// <summary>A development site serving version 2, and a device in <paramref name="dataPath"/> that took it on a first start (the download accepted).</summary>
+    public static async Task<UpdateSite> Version2AcceptedAsync(BuiltGame game, string dataPath)
+    {
+        var site = await StartAsync(Dev);
+        try
+        {
+            site.Publish(2, game.Version2Downloads);
+            using var first = new PlayerRun(game.Content.Package, dataPath, site.Url);
+            first.ExpectDialogWhere(d => d.Texts.Ok == UpdaterTexts.DownLoad).OnClickOk();
+            first.UntilHandedOver();
+            return site;
+        }
+        catch
+        {
+            await site.DisposeAsync();
+            throw;
+        }
+    }
+
     /// <summary>Starts a server of <paramref name="kind"/> over an empty folder; nginx takes extra server directives. Skips the test when nginx is asked for and missing.</summary>
     public static async Task<UpdateSite> StartAsync(string kind, string nginxDirectives = "")
     {

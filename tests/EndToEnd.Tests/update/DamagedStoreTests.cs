@@ -20,7 +20,7 @@ public sealed class DamagedStoreTests(BuiltGame game) : IDisposable
     [MemberData(nameof(Damages))]
     public async Task A_damaged_file_in_the_store_is_found_at_the_next_start_fetched_again_and_packed_back_in(string damage)
     {
-        await using var site = await Version2AcceptedAsync();
+        await using var site = await UpdateSite.Version2AcceptedAsync(game, data.Path);
         var server = site.Root + "/DLC/2/";
         var whole = File.ReadAllBytes(Save + "res");
         Damage("textasset", damage);
@@ -113,24 +113,5 @@ public sealed class DamagedStoreTests(BuiltGame game) : IDisposable
         file.Position = entry.offset;
         file.ReadExactly(bytes);
         return bytes;
-    }
-
-    /// <summary>A device that took version 2 on a first start, and the site that still serves it.</summary>
-    private async Task<UpdateSite> Version2AcceptedAsync()
-    {
-        var site = await UpdateSite.StartAsync(UpdateSite.Dev);
-        try
-        {
-            site.Publish(2, game.Version2Downloads);
-            using var first = new PlayerRun(game.Content.Package, data.Path, site.Url);
-            first.ExpectDialogWhere(d => d.Texts.Ok == DownLoad).OnClickOk();
-            first.UntilHandedOver();
-            return site;
-        }
-        catch
-        {
-            await site.DisposeAsync();
-            throw;
-        }
     }
 }

@@ -95,7 +95,7 @@ public sealed class FirstStartTests(BuiltGame game) : IDisposable
     [Fact]
     public async Task A_store_cut_short_on_disk_before_the_start_is_fetched_again_whole()
     {
-        await using var site = await Version2AcceptedAsync();
+        await using var site = await UpdateSite.Version2AcceptedAsync(game, data.Path);
         var store = data.File("DLC/res");
         using (var file = File.OpenWrite(store))
         {
@@ -136,7 +136,7 @@ public sealed class FirstStartTests(BuiltGame game) : IDisposable
     [Fact]
     public async Task An_older_signed_release_served_after_a_newer_one_was_accepted_is_refused_and_nothing_of_it_is_used()
     {
-        await using var site = await Version2AcceptedAsync();
+        await using var site = await UpdateSite.Version2AcceptedAsync(game, data.Path);
         var store = File.ReadAllBytes(data.File("DLC/res"));
 
         // The server goes back to version 1: genuinely signed, but older than what this device accepted.
@@ -181,24 +181,5 @@ public sealed class FirstStartTests(BuiltGame game) : IDisposable
         Assert.Empty(run.DownloadsAtHandOver);
         Assert.True(MainScript.Success);
         Assert.Equal(1, PlayerRun.LoadedCodeVersion());
-    }
-
-    /// <summary>A device that took version 2 on a first start (the download accepted), and the site that still serves it.</summary>
-    private async Task<UpdateSite> Version2AcceptedAsync()
-    {
-        var site = await UpdateSite.StartAsync(UpdateSite.Dev);
-        try
-        {
-            site.Publish(2, game.Version2Downloads);
-            using var first = new PlayerRun(game.Content.Package, data.Path, site.Url);
-            first.ExpectDialogWhere(d => d.Texts.Ok == DownLoad).OnClickOk();
-            first.UntilHandedOver();
-            return site;
-        }
-        catch
-        {
-            await site.DisposeAsync();
-            throw;
-        }
     }
 }
