@@ -21,9 +21,16 @@ namespace Karst.GameProfile;
 /// as a guest, sends 200 monsters after the ball, keeps 50 effects alive, and measures a number of
 /// frames with the engine's per-phase timings and the game's own clocks of its update and path finding.
 /// Frames run back to back (the game's 60 frames a second off), so the figures are what a frame costs.
+/// With --tag-download the frames alternate between frames while version 2's content tag downloads
+/// (its files removed before, so that it is fetched again, at the player settings' rate for tags) and
+/// as many frames without, and the two are reported side by side: what a download while playing costs
+/// a frame.
 /// </summary>
 public static class Program
 {
+    /// <summary>The content tag the comparison downloads: version 2's second arena.</summary>
+    public const string Tag = "arena2";
+
     private static int monsters = 200;
     private static int effects = 50;
     private static bool unbatched;
@@ -66,7 +73,7 @@ public static class Program
                 ? $"hidden window under Xvfb, {(shown.DrawBatched ? "batched" : "unbatched")}, multisampling {(shown.IsMultisampled ? "on" : "off")}"
                 : "headless, manual clock";
             Console.WriteLine($"Playing; sending {monsters} monsters after the ball and keeping {effects} effects alive ({how}).");
-            return Profile(arena, host, step, frames, window);
+            return Profile(arena, host, step, frames, window, args.Contains("--tag-download"));
         }
         finally
         {
@@ -108,7 +115,7 @@ public static class Program
             ? type.ReflectionType.GetProperty("Current")!.GetValue(null)
             : null;
 
-    private static int Profile(dynamic arena, EngineHost host, Action step, int frames, bool window)
+    private static int Profile(dynamic arena, EngineHost host, Action step, int frames, bool window, bool tagDownload)
     {
         // Back to back: a paced frame would never show less than a sixtieth of a second.
         Application.TargetFrameRate = -1;
@@ -134,6 +141,8 @@ public static class Program
             step();
         }
         var samples = new List<(double Frame, FrameTimings Timings)>();
+        var downloading = new List<(double Frame, FrameTimings Timings)>();
+        var downloads = new TagDownloads();
         // The ball rolls round a square, so that the crowd's goal cell keeps changing and their paths are searched again.
         KeyCode[] square = [KeyCode.D, KeyCode.W, KeyCode.A, KeyCode.S];
         TimeSpan pathBefore = arena.Herd.PathTime, updateBefore = arena.UpdateTime;
@@ -148,16 +157,70 @@ public static class Program
                 Input.PressKey(square[i / 45 % 4]);
             }
             KeepEffects();
+            // With the tag: one download from its start to its end, then as many frames without it.
+            var withDownload = tagDownload && downloads.Next(downloading.Count, samples.Count);
             var started = Stopwatch.GetTimestamp();
             step();
-            samples.Add((Stopwatch.GetElapsedTime(started).TotalMilliseconds, host.Loop.LastTimings));
+            (withDownload ? downloading : samples).Add((Stopwatch.GetElapsedTime(started).TotalMilliseconds, host.Loop.LastTimings));
             chasing = Math.Max(chasing, (int)arena.Herd.Active.Count);
             drawCalls += host is WindowHost shown ? shown.LastFrameDrawCalls : 0;
         }
         TimeSpan path = arena.Herd.PathTime - pathBefore, arenaUpdate = arena.UpdateTime - updateBefore;
         var searches = (int)arena.Herd.PathSearches - searchesBefore;
-        Report(samples, path, arenaUpdate, searches, chasing, alive, window ? drawCalls / (double)frames : null);
+        var perFrame = window ? drawCalls / (double)frames : (double?)null;
+        if (tagDownload)
+        {
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "While the tag '{0}' downloads ({1} downloads of {2} B at {3} B/s, {4:0.0} frames each):",
+                Tag, downloads.Count, downloads.Bytes, PlayerSettings.Current.TagDownloadBytesPerSecond, downloading.Count / (double)Math.Max(1, downloads.Count)));
+            Report(downloading, path, arenaUpdate, searches, chasing, alive, perFrame);
+            Console.WriteLine("Without a download, in the blocks between:");
+        }
+        Report(samples, path, arenaUpdate, searches, chasing, alive, perFrame);
+        if (tagDownload)
+        {
+            double Mean(List<(double Frame, FrameTimings Timings)> list) => list.Average(s => s.Frame);
+            double P95(List<(double Frame, FrameTimings Timings)> list) => list.Select(s => s.Frame).Order().ElementAt((int)(list.Count * 0.95));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "A frame while the tag downloads takes {0:0.000} of one without on average, {1:0.000} at the 95th percentile.",
+                Mean(downloading) / Mean(samples), P95(downloading) / P95(samples)));
+        }
         return 0;
+    }
+
+    /// <summary>
+    /// Downloads the content tag again and again, its files removed before each time, with as many
+    /// frames without a download after each: the measured frames alternate between the two.
+    /// </summary>
+    private sealed class TagDownloads
+    {
+        private TagDownload? last;
+
+        public int Count { get; private set; }
+
+        public long Bytes { get; private set; }
+
+        /// <summary>Whether the next frame is one with a download (starting one when the frames without have caught up), given the frames counted so far with it and without.</summary>
+        public bool Next(int with, int without)
+        {
+            if (last is { IsDone: false })
+            {
+                return true;
+            }
+            if (without < with)
+            {
+                return false;
+            }
+            if (last is { Error.Length: > 0 } failed)
+            {
+                throw new InvalidOperationException($"The tag '{Tag}' did not download: {failed.Error}");
+            }
+            foreach (var file in ContentTrust.Current.Manifest?.Tag(Tag)?.Files ?? throw new InvalidOperationException($"The content has no tag '{Tag}'."))
+            {
+                File.Delete(Updater.SaveFolder + file);
+            }
+            last = ContentTags.Download(Tag, null, _ => Bytes = last!.Size);
+            Count++;
+            return true;
+        }
     }
 
     private static void Report(List<(double Frame, FrameTimings Timings)> samples, TimeSpan path, TimeSpan arenaUpdate, int searches, int chasing, int effects, double? drawCalls)

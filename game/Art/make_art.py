@@ -2,7 +2,8 @@
 """Draws the game's textures (all but Spark.png) and UI sprites and its short sound effects.
 
 Run it from anywhere after changing a picture or a sound here; it rewrites the files under
-game/Assets/HotUpdateResources/ (Texture/, UI/ and Audio/), which are committed. Only the standard
+game/Assets/HotUpdateResources/ (Texture/, UI/ and Audio/) and version 2's under game/Versions/2/
+(the gate's bars and the second arena's floor and pillars), which are committed. Only the standard
 library is used: PNGs are written with zlib, sounds as 16-bit mono WAV.
 """
 import math
@@ -13,6 +14,7 @@ import wave
 import zlib
 
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "Assets", "HotUpdateResources")
+VERSION2 = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "Versions", "2")
 
 
 class Image:
@@ -49,8 +51,8 @@ class Image:
                 d = abs(math.hypot(x + 0.5 - cx, y + 0.5 - cy) - radius)
                 self.put(x, y, colour, (width / 2 - d) / 1.2 + 0.5)
 
-    def save(self, relative):
-        path = os.path.join(ROOT, relative)
+    def save(self, relative, root=ROOT):
+        path = os.path.join(root, relative)
         os.makedirs(os.path.dirname(path), exist_ok=True)
         raw = b"".join(b"\x00" + bytes(v for p in self.pixels[y * self.width:(y + 1) * self.width] for v in p) for y in range(self.height))
 
@@ -108,6 +110,43 @@ def crate():
             elif y % 8 == 0:
                 img.put(x, y, (132, 84, 42, 255))
     img.save("Texture/Crate.png")
+
+
+def gate():
+    # Version 2: the bars of the gate in the north wall that opens onto the second arena.
+    img = Image(64, 64, (58, 44, 30, 255))
+    for x in range(4, 64, 12):
+        img.rect(x, 0, x + 5, 64, (214, 158, 64, 255))
+        img.rect(x, 0, x + 1, 64, (246, 204, 120, 255))
+    img.rect(0, 6, 64, 11, (170, 120, 48, 255))
+    img.rect(0, 52, 64, 57, (170, 120, 48, 255))
+    img.save("Texture/Gate.png", VERSION2)
+
+
+def arena2():
+    # Version 2's second arena, content by tag: a mossy floor of 28 x 8 tiles and its pillars.
+    rng = random.Random(21)
+    tile, cols, rows = 32, 28, 8
+    img = Image(tile * cols, tile * rows)
+    for row in range(rows):
+        for col in range(cols):
+            base = (120, 158, 118) if (row + col) % 2 == 0 else (108, 146, 108)
+            base = shade(base, 0.94 + rng.random() * 0.08)
+            x0, y0 = col * tile, row * tile
+            img.rect(x0, y0, x0 + tile, y0 + tile, base)
+            for _ in range(10):
+                img.disc(x0 + rng.randrange(4, tile - 4), y0 + rng.randrange(4, tile - 4), 1.5, shade(base, 0.8))
+            img.rect(x0, y0, x0 + tile, y0 + 1, shade(base, 0.75))
+            img.rect(x0, y0, x0 + 1, y0 + tile, shade(base, 0.75))
+    img.save("Texture/Arena2/Floor.png", VERSION2)
+    pillar = Image(64, 64, (96, 110, 100, 255))
+    for row in range(8):
+        stone = shade((118, 134, 122), 0.9 + rng.random() * 0.16)
+        pillar.rect(2, row * 8 + 1, 62, row * 8 + 7, stone)
+        pillar.rect(2, row * 8 + 1, 62, row * 8 + 2, shade(stone, 1.15))
+    for _ in range(40):
+        pillar.disc(rng.randrange(64), rng.randrange(64), 2, (84, 132, 72, 200))
+    pillar.save("Texture/Arena2/Pillar.png", VERSION2)
 
 
 def ball():
@@ -200,6 +239,8 @@ if __name__ == "__main__":
     floor()
     wall()
     crate()
+    gate()
+    arena2()
     ball()
     shadow()
     ui()

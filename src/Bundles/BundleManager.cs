@@ -31,6 +31,9 @@ public sealed class BundleManager : IAssetResolver
     private readonly Dictionary<(string Path, Type Type), AssetRequest> assets = [];
     private readonly HashSet<(string Path, Type Type)> referenced = [];
     private readonly List<SceneRequest> runningScenes = [];
+
+    // Bundles the manifest lists that are not on the device yet, each with the note that says why and what to do.
+    private readonly Dictionary<string, string> notOnDevice = new(StringComparer.Ordinal);
     private BundleMap? map;
     private readonly BundleCache cache;
     private FolderAssetResolver? folder;
@@ -104,6 +107,37 @@ public sealed class BundleManager : IAssetResolver
         return request;
     }
 
+    /// <summary>
+    /// Names the bundles of the manifest that are not on the device yet (content fetched later, by
+    /// tag), each with a note that says why and what to do ("of the tag 'arena2', not downloaded
+    /// yet: …"), replacing the names given before. A load of an address in one of them, or in a
+    /// bundle that needs one, fails at once with that note instead of looking for the file.
+    /// </summary>
+    public void SetNotOnDevice(IReadOnlyDictionary<string, string> bundles)
+    {
+        ArgumentNullException.ThrowIfNull(bundles);
+        notOnDevice.Clear();
+        foreach (var (name, note) in bundles)
+        {
+            notOnDevice[name] = note;
+        }
+    }
+
+    /// <summary>A bundle named by <see cref="SetNotOnDevice"/> has come: its addresses load from now on.</summary>
+    public void Arrived(string bundleName) => notOnDevice.Remove(bundleName);
+
+    /// <summary>
+    /// Why <paramref name="assetPath"/> (an asset or a scene) cannot be loaded because its bundle,
+    /// or one it needs, is not on the device yet; none when nothing it needs is missing (or the
+    /// manifest does not place it).
+    /// </summary>
+    public string? NotOnDevice(string assetPath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(assetPath);
+        var path = AssetNames.Normalize(assetPath);
+        return map is not null && (map.AssetBundles.TryGetValue(path, out var name) || map.SceneBundles.TryGetValue(path, out name)) ? MissingRefusal(path, name) : null;
+    }
+
     /// <summary>Loads an asset now: the handle's asset, or its error, is there on return.</summary>
     public AssetRequest LoadAsset(string assetPath, Type type)
     {
@@ -141,6 +175,11 @@ public sealed class BundleManager : IAssetResolver
         if (!map.AssetBundles.TryGetValue(request.AssetPath, out var name))
         {
             Fail(request, NotInBundles(request.AssetPath));
+            return request;
+        }
+        if (MissingRefusal(request.AssetPath, name) is { } missing)
+        {
+            Fail(request, missing);
             return request;
         }
         var entry = request.Bundle = cache.Acquire(name);
@@ -192,6 +231,10 @@ public sealed class BundleManager : IAssetResolver
         else if (!map.SceneBundles.TryGetValue(request.ScenePath, out var name))
         {
             request.Fail($"The scene '{request.ScenePath}' is in no bundle of the manifest.");
+        }
+        else if (MissingRefusal(request.ScenePath, name) is { } missing)
+        {
+            request.Fail(missing);
         }
         else
         {
@@ -436,6 +479,11 @@ public sealed class BundleManager : IAssetResolver
                     Fail(request, NotInBundles(request.AssetPath));
                     return;
                 }
+                if (MissingRefusal(request.AssetPath, name) is { } missing)
+                {
+                    Fail(request, missing);
+                    return;
+                }
                 request.Bundle = cache.Acquire(name);
             }
             var entry = request.Bundle;
@@ -576,4 +624,35 @@ public sealed class BundleManager : IAssetResolver
     }
 
     private static string NotInBundles(string assetPath) => $"The asset '{assetPath}' is in no bundle of the manifest.";
+
+    /// <summary>The refusal of <paramref name="path"/>, held by <paramref name="bundle"/>, when that bundle or one it needs is not on the device yet.</summary>
+    private string? MissingRefusal(string path, string bundle)
+    {
+        if (notOnDevice.Count == 0)
+        {
+            return null;
+        }
+        if (notOnDevice.TryGetValue(bundle, out var note))
+        {
+            return $"'{path}' is in the bundle '{bundle}' {note}";
+        }
+        var needed = new Stack<string>(map!.Bundles[bundle].Dependencies);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        while (needed.TryPop(out var dependency))
+        {
+            if (!seen.Add(dependency))
+            {
+                continue;
+            }
+            if (notOnDevice.TryGetValue(dependency, out note))
+            {
+                return $"'{path}' needs the bundle '{dependency}' {note}";
+            }
+            foreach (var next in map.Bundles[dependency].Dependencies)
+            {
+                needed.Push(next);
+            }
+        }
+        return null;
+    }
 }

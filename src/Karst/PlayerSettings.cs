@@ -33,6 +33,13 @@ public sealed class PlayerSettings
     /// <summary>Seconds of the low-speed window when the file does not say (<c>downloadLowSpeedWindow</c>).</summary>
     public const double DefaultDownloadLowSpeedWindow = 60;
 
+    /// <summary>
+    /// Bytes a second that content tag downloads may take when the file does not say
+    /// (<c>tagDownloadBytesPerSecond</c>): 1 MB a second, a share of a mobile link that leaves the
+    /// game's own requests room.
+    /// </summary>
+    public const long DefaultTagDownloadBytesPerSecond = 1 << 20;
+
     private static PlayerSettings? current;
 
     /// <summary>The key the hot-fix package is enciphered with (16, 24 or 32 ASCII characters).</summary>
@@ -104,6 +111,25 @@ public sealed class PlayerSettings
     /// <summary>Seconds over which <see cref="DownloadLowSpeedBytes"/> are counted.</summary>
     public double DownloadLowSpeedWindow { get; init; } = DefaultDownloadLowSpeedWindow;
 
+    /// <summary>
+    /// Whether a player that cannot reach its update server (no network, or the server failing after
+    /// its retries) may start the content version it holds, when that is a complete release its
+    /// signed manifest vouches for: the network dialogs then offer "Play offline". Off unless the
+    /// file turns it on (<c>allowOfflineStart</c>), so that the update flow waits for the server.
+    /// </summary>
+    public bool AllowOfflineStart { get; init; }
+
+    /// <summary>
+    /// Whether the update takes what the signed manifest offers beyond the listed files: the smaller
+    /// forms of files (compressed copies, patches from the files the device holds) and the content
+    /// tags, whose files it leaves for the game to fetch. False fetches every changed file whole at
+    /// start, as a player built before them does (<c>contentDelivery</c>, true unless the file says).
+    /// </summary>
+    public bool ContentDelivery { get; init; } = true;
+
+    /// <summary>The most bytes a second that downloads of content tags take while the game plays (their own queue, one file at a time).</summary>
+    public long TagDownloadBytesPerSecond { get; init; } = DefaultTagDownloadBytesPerSecond;
+
     /// <summary>The file these settings came from.</summary>
     public string Source { get; init; } = string.Empty;
 
@@ -169,6 +195,9 @@ public sealed class PlayerSettings
                 DownloadStallTimeout = reader.Seconds("downloadStallTimeout", DefaultDownloadStallTimeout),
                 DownloadLowSpeedBytes = reader.ByteCount("downloadLowSpeedBytes", DefaultDownloadLowSpeedBytes),
                 DownloadLowSpeedWindow = reader.Seconds("downloadLowSpeedWindow", DefaultDownloadLowSpeedWindow),
+                AllowOfflineStart = reader.Switch("allowOfflineStart", fallback: false),
+                ContentDelivery = reader.Switch("contentDelivery", fallback: true),
+                TagDownloadBytesPerSecond = reader.ByteCount("tagDownloadBytesPerSecond", DefaultTagDownloadBytesPerSecond),
                 Source = path,
             };
             return settings;
@@ -214,6 +243,21 @@ internal sealed class PlayerSettingsReader(string file, JsonElement root)
         return value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var seconds) && seconds is >= 1 and <= 3600
             ? seconds
             : throw new PlayerSettingsException(file, field, "must be a number of seconds from 1 to 3600.");
+    }
+
+    /// <summary>An optional true or false; <paramref name="fallback"/> when the field is missing.</summary>
+    public bool Switch(string field, bool fallback)
+    {
+        if (!TryGet(field, out var value))
+        {
+            return fallback;
+        }
+        return value.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new PlayerSettingsException(file, field, "must be true or false."),
+        };
     }
 
     /// <summary>An optional whole number of bytes, from 1 up to 1 GB; <paramref name="fallback"/> when the field is missing.</summary>

@@ -192,4 +192,22 @@ public sealed class RuntimeModeTests : EngineFixture
         Host.Dispose();
         Assert.False(Manager.IsInitialized);
     }
+
+    [Fact]
+    public void An_address_whose_bundle_or_a_bundle_it_needs_is_not_on_the_device_fails_at_once_with_the_note_until_it_arrives()
+    {
+        InitializeOk();
+        Manager.SetNotOnDevice(new Dictionary<string, string> { ["text"] = "of the tag 'words', not downloaded yet" });
+
+        Assert.Equal("'Assets/Text/greeting.txt' is in the bundle 'text' of the tag 'words', not downloaded yet", Manager.NotOnDevice(TestContent.Greeting));
+        Assert.Equal("'Assets/Text/greeting.txt' is in the bundle 'text' of the tag 'words', not downloaded yet", Manager.LoadAsset(TestContent.Greeting, typeof(TextAsset)).Error);
+        Assert.Equal("'Assets/Prefabs/Monster.template.json' needs the bundle 'text' of the tag 'words', not downloaded yet",
+            Manager.LoadAssetAsync(TestContent.Monster, typeof(ObjectTemplate)).Error);
+        Assert.Equal("'Assets/Scenes/Level.scene.json' needs the bundle 'text' of the tag 'words', not downloaded yet", Manager.LoadSceneAsync(TestContent.Level, false).Error);
+        Assert.Equal([BundleManifest.BundleName], loader.Asked);
+
+        Manager.Arrived("text");
+        Assert.Null(Manager.NotOnDevice(TestContent.Monster));
+        Assert.Equal("", Manager.LoadAsset(TestContent.Monster, typeof(ObjectTemplate)).Error);
+    }
 }

@@ -91,9 +91,9 @@ public sealed class ReportTests(BuiltContent built) : IDisposable
         Assert.True(code == 0, output.ToString());
 
         var from = BuildReport.Read(folder.File("v3/" + BuildReport.FileName))!.Files.ToDictionary(f => f.Address[(ContentCatalog.AddressRoot.Length + 1)..], f => f.From);
-        // Version 3's overlay alone has the localisation table, version 2's alone the slime's model; both have the monster table.
+        // Version 3's overlay alone has the localisation table, version 2's alone the slime's model; both have the monster table, neither the wall's template.
         Assert.Equal((Overlay("3"), Overlay("2"), Overlay(monsters), "content"),
-            (from["Localization/Localization.csv"], from["Prefab/Monster/Slime.template.json"], from["TextAsset/Txts/Monster.txt"], from["TextAsset/Txts/Level.txt"]));
+            (from["Localization/Localization.csv"], from["Prefab/Monster/Slime.template.json"], from["TextAsset/Txts/Monster.txt"], from["Prefab/Arena/Wall.template.json"]));
         Assert.Contains($"'TextAsset/Txts/Monster.txt' comes from the overlay {Overlay(monsters)} (over the overlay {Overlay(under)}).", output.ToString());
     }
 

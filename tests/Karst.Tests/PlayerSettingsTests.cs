@@ -305,4 +305,31 @@ public sealed class PlayerSettingsTests(ITestOutputHelper output) : IDisposable
         var loaded = Load(settings);
         Assert.Equal((expectedBytes, expectedWindow), (loaded.DownloadLowSpeedBytes, loaded.DownloadLowSpeedWindow));
     }
+
+    [Theory]
+    [InlineData(null, null, null, false, true, 1048576L, null)]
+    [InlineData("true", "false", "32768", true, false, 32768L, null)]
+    [InlineData("\"yes\"", null, null, false, true, 0L, "allowOfflineStart")]
+    [InlineData(null, "1", null, false, true, 0L, "contentDelivery")]
+    [InlineData(null, null, "0", false, true, 0L, "tagDownloadBytesPerSecond")]
+    public void The_offline_start_is_off_and_content_delivery_on_unless_the_file_says_and_tag_downloads_keep_to_a_rate(
+        string? offline, string? delivery, string? rate, bool expectedOffline, bool expectedDelivery, long expectedRate, string? refusedField)
+    {
+        var settings = Valid();
+        foreach (var (field, value) in new[] { ("allowOfflineStart", offline), ("contentDelivery", delivery), ("tagDownloadBytesPerSecond", rate) })
+        {
+            if (value is not null)
+            {
+                settings[field] = JsonNode.Parse(value);
+            }
+        }
+
+        if (refusedField is not null)
+        {
+            Assert.Equal(refusedField, Assert.Throws<PlayerSettingsException>(() => Load(settings)).Field);
+            return;
+        }
+        var loaded = Load(settings);
+        Assert.Equal((expectedOffline, expectedDelivery, expectedRate), (loaded.AllowOfflineStart, loaded.ContentDelivery, loaded.TagDownloadBytesPerSecond));
+    }
 }

@@ -59,6 +59,7 @@ public sealed class ArenaGame : Behaviour
     private readonly Dictionary<int, MonsterRecord> kinds = [];
     private readonly List<(int X, int Y)> gates = [];
     private readonly List<AddressGObj> warming = [];
+    private readonly List<AddressGObj> gateBars = [];
     private readonly Queue<(MonsterRecord Kind, int Gate)> spawnQueue = [];
     private readonly HashSet<int> seenKinds = [];
     private MonsterRecord[]? monsterTable;
@@ -74,6 +75,9 @@ public sealed class ArenaGame : Behaviour
     private int cycle;
     private float nextSpawn;
     private int gateTurn;
+#if CONTENT_V2
+    private SecondArena? secondArena;
+#endif
 
     /// <summary>The arena of the running game; none before its scene has been bound.</summary>
     public static ArenaGame? Current { get; private set; }
@@ -107,6 +111,14 @@ public sealed class ArenaGame : Behaviour
 
     /// <summary>Whether monsters leave the ball unhurt (for profiling a crowded arena, where it would not last).</summary>
     public bool Invulnerable { get; set; }
+
+    /// <summary>The bars of the gate in the north wall (the level's "Bars" pieces), which open onto the second arena.</summary>
+    public IReadOnlyList<AddressGObj> GateBars => gateBars;
+
+#if CONTENT_V2
+    /// <summary>Version 2's second arena beyond the gate, content by tag; none before the tables have arrived.</summary>
+    public SecondArena? SecondArena => secondArena;
+#endif
 
     /// <summary>The monster kinds of the table, by id.</summary>
     public IReadOnlyDictionary<int, MonsterRecord> Kinds => kinds;
@@ -186,6 +198,9 @@ public sealed class ArenaGame : Behaviour
         Volley = new ShotVolley(grid, Herd);
         Volley.MonsterHit += OnMonsterHit;
         Volley.WallHit += point => EffectManager.PlayEffect("HitSpark", (Transform?)null, point, Quaternion.Identity, false);
+#if CONTENT_V2
+        secondArena = new SecondArena(this, obstaclesObject?.Transform);
+#endif
         ball?.Restart(ArenaGrid.CellCentre(startCell.X, startCell.Y));
         ball?.SceneObject.GetOrAddComponent<EngineHelper>().RegisterOnCollisionEnter(OnBallBumped);
         // One model of every kind and a shot, given back at once: later requests reuse them without loading.
@@ -215,7 +230,10 @@ public sealed class ArenaGame : Behaviour
                     {
                         for (var y = Math.Min(piece.Y0, piece.Y1); y <= Math.Max(piece.Y0, piece.Y1); y++)
                         {
-                            Place(piece.Model, x, y);
+                            if (Place(piece.Model, x, y) is { } placed && piece.Name == "Bars")
+                            {
+                                gateBars.Add(placed);
+                            }
                         }
                     }
                     break;
@@ -228,16 +246,18 @@ public sealed class ArenaGame : Behaviour
         }
     }
 
-    private void Place(string model, int x, int y)
+    /// <summary>Puts a model on cell (x, y) and makes the cell a wall for the path finder; the model's record, or none when it did not load.</summary>
+    private AddressGObj? Place(string model, int x, int y)
     {
         var record = AddressMgr.Instantiate(model, true);
         if (record.gameObject is not { } block)
         {
-            return;
+            return null;
         }
         block.Transform.SetParent(obstaclesObject?.Transform, false);
         block.Transform.Position = ArenaGrid.CellCentre(x, y);
         grid!.Block(x, y);
+        return record;
     }
 
     private void Update()
@@ -271,6 +291,9 @@ public sealed class ArenaGame : Behaviour
                 RunFrame(Time.DeltaTime);
                 break;
         }
+#if CONTENT_V2
+        secondArena?.Update(Time.UnscaledDeltaTime);
+#endif
     }
 
     /// <summary>Whether every active localised label shows its text (they fill in shortly after they start).</summary>
@@ -297,6 +320,10 @@ public sealed class ArenaGame : Behaviour
         ball!.Restart(ArenaGrid.CellCentre(startCell.X, startCell.Y));
         State = Phase.Playing;
         Session.RoundEntered();
+#if CONTENT_V2
+        // While the first round plays, the second arena comes in the background.
+        secondArena?.Fetch();
+#endif
         Bus.Send(GameMessages.ScoreChanged, Score, Gold);
         Bus.Send(GameMessages.LevelStarted);
     }

@@ -50,4 +50,10 @@ public static class GameMessages
 
     /// <summary>(bool loggedIn): the store login's outcome is known (false for a guest: cancelled or failed); the identity check may follow.</summary>
     public const ushort LoginSettled = 1015;
+
+    /// <summary>(string tag, float progress from 0 to 1): a content tag's download goes on.</summary>
+    public const ushort ContentProgress = 1101;
+
+    /// <summary>(string tag, string error): a content tag's download ended; empty error: stored and in use.</summary>
+    public const ushort ContentStored = 1102;
 }

@@ -37,7 +37,7 @@ public enum ScoreLinkState
 /// again when its acknowledgement does not come. A connection that drops, comes back, cannot be made
 /// at all or is refused is said once as a notice, and the game plays on; a session token the service
 /// refuses (store sessions last an hour) is renewed once with the store and the link joins again.
-/// Main thread: the client's handlers and acknowledgements come on it.
+/// A game started offline never joins, and its board says the scoreboard is unavailable. Main thread: the client's handlers and acknowledgements come on it.
 /// </summary>
 public sealed class ScoreLink
 {
@@ -65,6 +65,12 @@ public sealed class ScoreLink
             client.On("welcome", OnWelcome);
             client.On("board", OnBoard);
             client.StatusChanged += OnStatus;
+        }
+        if (Updater.Offline)
+        {
+            // A game started offline has no online features, as its session has said: the board says so and never connects.
+            EngineLog.Info("The scoreboard is unavailable: the game started offline.");
+            State = ScoreLinkState.Refused;
         }
         Bus.Listen(GameMessages.LoginSettled, args => Join(args is [bool loggedIn, ..] && loggedIn));
         Bus.Listen(GameMessages.LevelStarted, _ => NewRound());

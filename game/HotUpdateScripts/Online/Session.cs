@@ -11,7 +11,9 @@ namespace HotUpdateScripts.Online;
 /// and card number), and the operation logs of the log-in and of each round entered and left, which
 /// go to the log server once the player's ID is known (the shell's heartbeat follows it from then on).
 /// A failed login is shown with the store's error and the game goes on for a guest. The login's
-/// outcome goes out as <see cref="GameMessages.LoginSettled"/> (the scoreboard joins on it). Main thread.
+/// outcome goes out as <see cref="GameMessages.LoginSettled"/> (the scoreboard joins on it). A game
+/// started offline (the update server could not be reached, and the player chose to play the content
+/// the device holds) says that its online features are unavailable and plays as a guest. Main thread.
 /// </summary>
 public sealed class Session
 {
@@ -33,6 +35,12 @@ public sealed class Session
     public void Begin(Action onReady)
     {
         ready = onReady;
+        if (Updater.Offline)
+        {
+            Bus.Send(GameMessages.Toast, Localization.GetString("offline.notice"));
+            Finish();
+            return;
+        }
         Bus.Listen(GameMessages.IdentityFinished, _ => Finish());
         try
         {

@@ -10,10 +10,16 @@ namespace Karst.Engine.Networking;
 /// hands to the main thread. The request's own state (<see cref="WebRequest.Error"/>, its result and
 /// completion) still changes on the main thread, after these calls. The calls for one request never
 /// overlap, but they run beside the main thread: the subclass guards what it shares with it. After
-/// the request has been aborted, the subclass is not called again.
+/// the request has been aborted, the subclass is not called again. With
+/// <see cref="MaxBytesPerSecond"/> set, the body is read no faster than that, in pieces of a tenth
+/// of a second's worth (waiting on the transfer's thread), so that a background download leaves the
+/// rest of the link to other requests.
 /// </summary>
 public abstract class WorkerDownloadHandler : DownloadHandler
 {
+    /// <summary>The most bytes a second the body is read at (0: as fast as they come). Set before the request is sent.</summary>
+    public long MaxBytesPerSecond { get; set; }
+
     /// <summary>The reply's status and headers, on the transfer's thread, once, before any block.</summary>
     /// <returns>True to read the body; false aborts the request without reading it.</returns>
     protected abstract bool ReceiveReply(WebReply reply);
@@ -37,12 +43,21 @@ public abstract class WorkerDownloadHandler : DownloadHandler
 
     internal override async Task ReceiveAsync(WebRequest request, Stream body, CancellationToken token)
     {
+        var limit = MaxBytesPerSecond;
+        var piece = limit > 0 ? (int)Math.Clamp(limit / 10, 1024, BlockSize) : BlockSize;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long taken = 0;
         var block = ArrayPool<byte>.Shared.Rent(BlockSize);
         try
         {
             while (true)
             {
-                var read = await ReadBlockAsync(body, block.AsMemory(0, BlockSize), token).ConfigureAwait(false);
+                if (limit > 0 && TimeSpan.FromSeconds((double)taken / limit) - clock.Elapsed is { Ticks: > 0 } early)
+                {
+                    await Task.Delay(early, token).ConfigureAwait(false);
+                }
+                var read = await ReadBlockAsync(body, block.AsMemory(0, piece), token).ConfigureAwait(false);
+                taken += read;
                 if (read == 0)
                 {
                     return;

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Karst.Engine;
 
 namespace Karst;
@@ -18,8 +17,8 @@ public sealed class ContentRepair : Behaviour
 {
     private Action<ContentRepair>? done;
 
-    /// <summary>The download base of this run, where the repair fetches files; the update flow sets it once it knows it.</summary>
-    public static string DownloadBase { get; internal set; } = string.Empty;
+    /// <summary>How many files of the store were checked; 0 until the check is done.</summary>
+    public int Checked { get; private set; }
 
     /// <summary>The damaged files found; empty until the check is done (and when nothing is damaged).</summary>
     public IReadOnlyList<DamagedEntry> Damaged { get; private set; } = [];
@@ -59,6 +58,7 @@ public sealed class ContentRepair : Behaviour
         List<DamagedEntry> found = [];
         yield return Task.Run(() => found = files.Count == 0 ? [] : StoreVerification.FindDamaged(path, files, listed, manifest));
         Damaged = found;
+        Checked = files.Count;
         if (Damaged.Count == 0)
         {
             Finish(null);
@@ -71,7 +71,8 @@ public sealed class ContentRepair : Behaviour
         {
             if (listed.TryGetValue(damaged.Name, out var entry))
             {
-                downloader.AddDownload(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", DownloadBase, entry.name), entry.name, save + entry.name, entry.hash, entry.len);
+                // The device's copy is damaged, so no patch applies to it: the compressed copy, else the file.
+                downloader.AddDownload(Updater.DownloadURL(entry.name), entry.name, save + entry.name, entry.hash, entry.len, Updater.FormsOf(manifest?.File(entry.name), save, fromHeld: false));
             }
         }
         if (downloader.downloads.Count == 0)

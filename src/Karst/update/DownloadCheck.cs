@@ -1,7 +1,4 @@
-using System.Buffers;
-using System.IO.Hashing;
 using System.Globalization;
-using System.Security.Cryptography;
 
 namespace Karst;
 
@@ -19,6 +16,9 @@ public enum DownloadFailure
 
     /// <summary>The signed manifest does not vouch for the file: nothing is stored, and the queue reports it and stops.</summary>
     Untrusted = 3,
+
+    /// <summary>The decoder refused a compressed copy or patch (altered, cut short, on another base): both partial files are thrown away and the queue takes the file's next form.</summary>
+    Refused = 4,
 }
 
 /// <summary>What the file work that ends a download found: none (stored), or the error, how it failed, and whether the file was a wrong copy (another length or hash).</summary>
@@ -35,6 +35,9 @@ internal readonly record struct DownloadOutcome(string? Error, DownloadFailure F
 /// </summary>
 internal sealed record DownloadCheck(string TempPath, string SavePath, long Len, string Hash, bool CheckHash, ManifestFile? Expected, int ManifestVersion)
 {
+    /// <summary>For a form's download, its encoded partial file: deleted once the decoded file is stored or thrown away.</summary>
+    public string? Encoded { get; init; }
+
     /// <summary>The failure and its text, or <see cref="DownloadOutcome.Stored"/> once the file is stored.</summary>
     public DownloadOutcome Store()
     {
@@ -49,7 +52,7 @@ internal sealed record DownloadCheck(string TempPath, string SavePath, long Len,
             {
                 return Discard(DownloadItem.LengthError + partial.Length.ToString(CultureInfo.InvariantCulture), DownloadFailure.Content) with { WrongCopy = true };
             }
-            var (crc, sha256) = CheckHash || Expected is not null ? HashFile() : (Hash, null);
+            var (crc, sha256) = CheckHash || Expected is not null ? VersionStore.HashFile(TempPath, Expected is not null) : (Hash, null);
             if (!VersionStore.SameHash(crc, Hash))
             {
                 return Discard(DownloadItem.HashError + Hash, DownloadFailure.Content) with { WrongCopy = true };
@@ -63,6 +66,7 @@ internal sealed record DownloadCheck(string TempPath, string SavePath, long Len,
             // an existing file makes some file systems (ext4) flush the new file's data at once.
             File.Delete(SavePath);
             File.Move(TempPath, SavePath, overwrite: true);
+            DeleteEncoded();
             return DownloadOutcome.Stored;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -74,37 +78,28 @@ internal sealed record DownloadCheck(string TempPath, string SavePath, long Len,
     /// <summary>Deletes the partial file: its bytes can never become the listed file.</summary>
     public DownloadOutcome Discard(string error, DownloadFailure failure)
     {
-        try
-        {
-            File.Delete(TempPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.PrintWarning($"Cannot delete the partial file {TempPath}: {e.Message}");
-        }
+        Delete(TempPath);
+        DeleteEncoded();
         return new(error, failure);
     }
 
-    /// <summary>The content hash text and, when a manifest file is expected, the SHA-256 of the partial file.</summary>
-    private (string Crc, string? Sha256) HashFile()
+    private void DeleteEncoded()
     {
-        using var file = new FileStream(TempPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
-        var crc = new Crc32();
-        using var sha = Expected is null ? null : IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        var buffer = ArrayPool<byte>.Shared.Rent(ResourceStore.CopyBufferSize);
+        if (Encoded is not null)
+        {
+            Delete(Encoded);
+        }
+    }
+
+    private static void Delete(string path)
+    {
         try
         {
-            int read;
-            while ((read = file.Read(buffer, 0, buffer.Length)) > 0)
-            {
-                crc.Append(buffer.AsSpan(0, read));
-                sha?.AppendData(buffer, 0, read);
-            }
+            File.Delete(path);
         }
-        finally
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            Log.PrintWarning($"Cannot delete the partial file {path}: {e.Message}");
         }
-        return (VersionStore.FormatHash(crc.GetCurrentHashAsUInt32()), sha is null ? null : Convert.ToHexStringLower(sha.GetHashAndReset()));
     }
 }

@@ -84,6 +84,9 @@ public sealed class Downloader : Behaviour
     /// <summary>What vouches for stored files; <see cref="ContentTrust.Current"/> unless set.</summary>
     public ContentTrust? trust;
 
+    /// <summary>The most bytes a second each transfer takes (0: as fast as they come): a queue that runs beside the game keeps to a share of the link.</summary>
+    public long maxBytesPerSecond;
+
     private int _finishedIndex;
     private float _startTime;
     private float _lastTime;
@@ -124,9 +127,20 @@ public sealed class Downloader : Behaviour
     /// hash that is not 8 hexadecimal digits or a negative length is refused with a logged error and
     /// never written.
     /// </summary>
-    public void AddDownload(string url, string filename, string savePath, string hash, long len)
+    public void AddDownload(string url, string filename, string savePath, string hash, long len) => AddDownload(url, filename, savePath, hash, len, []);
+
+    /// <summary>
+    /// Queues one file as <see cref="AddDownload(string, string, string, string, long)"/> does, to be
+    /// fetched in the first of <paramref name="forms"/> (<see cref="DownloadForm.Choices"/>: a patch,
+    /// the compressed copy, the file itself; they lie beside <paramref name="url"/> in the download
+    /// base) that needs the fewest bytes, partial files counted, falling back to the next when the
+    /// decoder refuses one. The queue's <see cref="size"/> counts the bytes of the chosen forms.
+    /// Empty forms fetch the file itself.
+    /// </summary>
+    public void AddDownload(string url, string filename, string savePath, string hash, long len, IReadOnlyList<DownloadForm> forms)
     {
         ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(forms);
         if (ExitDown(url))
         {
             return;
@@ -136,11 +150,18 @@ public sealed class Downloader : Behaviour
             EngineLog.Error($"Download refused: {reason} ({url})");
             return;
         }
-        var item = new DownloadItem(_downloads.Count, url, filename, savePath, hash, len, OnFinished) { timeouts = timeouts, trust = trust, transferred = OnTransferred };
+        var item = new DownloadItem(_downloads.Count, url, filename, savePath, hash, len, OnFinished, DownloadForm.ByBytesLeft(forms, savePath, hash), 0)
+        {
+            timeouts = timeouts,
+            trust = trust,
+            transferred = OnTransferred,
+            refused = OnRefused,
+            bytesPerSecond = maxBytesPerSecond,
+        };
         _downloads.Add(item);
         _urls.Add(url);
         // A fresh item's position is the length of its partial file.
-        size += len - item.position;
+        size += item.fetchLength - item.position;
         if (_started)
         {
             HandOut(item);
@@ -159,7 +180,7 @@ public sealed class Downloader : Behaviour
         {
             if (_downloads[i] is { finished: true, stored: false } failed)
             {
-                _downloads[i] = failed.Clone();
+                _downloads[i] = NextForm(failed) ?? failed.Clone();
             }
         }
         _finishedIndex = 0;
@@ -243,53 +264,13 @@ public sealed class Downloader : Behaviour
         _urls.Clear();
     }
 
-    /// <summary>
-    /// Deletes what earlier runs left in <paramref name="saveFolder"/>: partial files that no listed
-    /// download still needs (those of a superseded version, or of a file since stored), the
-    /// half-built store "res.repack" of a repack that was killed, and a manifest that was being kept.
-    /// Safe at any time on the main thread, as no repack runs beside it and the partial files of
-    /// listed downloads are kept; the update flow calls it once the downloads are queued and before
-    /// it starts them. Logs each file it deletes and returns how many it deleted.
-    /// </summary>
-    public int RemoveLeftovers(string saveFolder)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(saveFolder);
-        if (!Directory.Exists(saveFolder))
-        {
-            return 0;
-        }
-        var owned = _downloads.Where(d => !d.stored).Select(d => Path.GetFullPath(d.tempPath)).ToHashSet(StringComparer.Ordinal);
-        var removed = 0;
-        foreach (var file in Directory.EnumerateFiles(saveFolder))
-        {
-            var name = Path.GetFileName(file);
-            var leftover = name is ContentNames.RepackFileName or ContentTrust.StagingFileName ||
-                (name.EndsWith(ContentNames.PartialSuffix, StringComparison.OrdinalIgnoreCase) && !owned.Contains(Path.GetFullPath(file)));
-            if (!leftover)
-            {
-                continue;
-            }
-            try
-            {
-                File.Delete(file);
-                removed++;
-                EngineLog.Info($"Removed the leftover {file}");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                EngineLog.Warning($"The leftover {file} could not be removed: {e.Message}");
-            }
-        }
-        return removed;
-    }
-
-    /// <summary>Bytes fetched so far: every listed download's position, plus <see cref="size"/>, minus every listed download's length.</summary>
+    /// <summary>Bytes fetched so far: every listed download's position, plus <see cref="size"/>, minus the bytes every listed download fetches.</summary>
     public long GetDownloadSize()
     {
         long sum = 0;
         foreach (var item in _downloads)
         {
-            sum += item.position - item.len;
+            sum += item.position - item.fetchLength;
         }
         return sum + size;
     }
@@ -311,7 +292,7 @@ public sealed class Downloader : Behaviour
                 continue;
             }
             var folder = Path.GetDirectoryName(Path.GetFullPath(item.savePath))!;
-            needs[folder] = needs.GetValueOrDefault(folder) + Math.Max(0, item.len - DownloadItem.PartialLength(item.tempPath));
+            needs[folder] = needs.GetValueOrDefault(folder) + item.bytesNeeded;
         }
         foreach (var (folder, need) in needs)
         {
@@ -342,6 +323,19 @@ public sealed class Downloader : Behaviour
     /// at once, without waiting for a frame.
     /// </summary>
     private void OnTransferred(DownloadItem item) => _slots.Release(item);
+
+    /// <summary>
+    /// Called on the main thread when the refusal of an item's form arrives from its transfer: the
+    /// next form takes over at once, unless the queue was stopped meanwhile (a restart's check falls
+    /// back then).
+    /// </summary>
+    private void OnRefused(DownloadItem item)
+    {
+        if (_started && _progressing.IndexOf(item) is >= 0 and var index)
+        {
+            FallBack(index);
+        }
+    }
 
     /// <summary>Hands a download out: it waits in line for a slot (main thread, which is where the item asks what vouches for it).</summary>
     private void HandOut(DownloadItem item)
@@ -418,10 +412,11 @@ public sealed class Downloader : Behaviour
     }
 
     /// <summary>
-    /// Runs each item's per-frame check; drops the stored ones, puts a clone of each failed one in its
-    /// place to wait out its back-off (taking over its slot, when it held one), and starts the clones
-    /// whose wait is over. A file the signed manifest does not vouch for, or one the server keeps
-    /// answering with another copy, stops the queue and is reported.
+    /// Runs each item's per-frame check; drops the stored ones, puts the next form in the place of a
+    /// refused one (see <see cref="FallBack"/>) and a clone of each other failed one in its place to
+    /// wait out its back-off (taking over its slot, when it held one), and starts the clones whose
+    /// wait is over. A file the signed manifest does not vouch for, or one the server keeps answering
+    /// with another copy, stops the queue and is reported.
     /// </summary>
     private void CheckProgressing()
     {
@@ -430,7 +425,7 @@ public sealed class Downloader : Behaviour
         {
             var item = _progressing[i];
             item.Update();
-            if (item.stored || !item.finished)
+            if (item.stored || !item.finished || FallBack(i))
             {
                 continue;
             }
@@ -479,6 +474,50 @@ public sealed class Downloader : Behaviour
                 _slots.Rejoin(retry);
             }
         }
+    }
+
+    /// <summary>
+    /// Puts the file's next form in the place of <c>_progressing[index]</c> when the decoder refused
+    /// its form (an altered or cut form on the server, a base that is not the patch's), or the server
+    /// has none; false when it is no such failure. The next form takes over the refused one's slot, as
+    /// a retry does, and starts at once, as nothing is wrong with the link; when that held no slot,
+    /// it goes to the front of the line. <see cref="size"/> grows by what the new form fetches beyond
+    /// the old. Main thread.
+    /// </summary>
+    private bool FallBack(int index)
+    {
+        var refused = _progressing[index];
+        if (NextForm(refused) is not { } next)
+        {
+            return false;
+        }
+        next.Vouch();
+        _progressing[index] = _downloads[next.id] = next;
+        if (_slots.Pass(refused, next))
+        {
+            next.Start();
+        }
+        else
+        {
+            _slots.Rejoin(next);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The file's next form when the decoder refused <paramref name="refused"/>'s form or the server has
+    /// none, else null; <see cref="size"/> grows by what the new form fetches beyond the old, so that
+    /// the progress keeps counting what is still to come.
+    /// </summary>
+    private DownloadItem? NextForm(DownloadItem refused)
+    {
+        if (refused.failure != DownloadFailure.Refused || refused.Fallback() is not { } next)
+        {
+            return null;
+        }
+        EngineLog.Warning($"{refused.name}: {refused.form!.Kind} is refused ({refused.error}); fetching {next.form!.Kind} instead ({next.url})");
+        size += next.fetchLength - refused.fetchLength;
+        return next;
     }
 
     /// <summary>Stops the queue for good (until a restart) and tells the player why.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Karst.Engine;
 using Karst.Engine.Assets;
 using Karst.Engine.Timing;
@@ -9,7 +10,9 @@ namespace Karst;
 /// <summary>
 /// The one shared message dialog of the update flow: a title, a message and a confirm and a cancel
 /// button, made once from the built-in template "MessageBox" and hidden, not destroyed, when a button
-/// is chosen. A routine can wait on it: it is not finished while it is visible. Main thread only.
+/// is chosen. A third button beside them ("Buttons/Extra") shows only when a dialog offers a further
+/// choice (<see cref="ShowWithChoice"/>). A routine can wait on it: it is not finished while it is
+/// visible. Main thread only.
 /// </summary>
 public sealed class MessageBox : IEnumerator
 {
@@ -22,6 +25,12 @@ public sealed class MessageBox : IEnumerator
     public const string NoTextPath = "Buttons/No/Text";
     public const string OkPath = "Buttons/Ok";
     public const string NoPath = "Buttons/No";
+    public const string ExtraPath = "Buttons/Extra";
+    public const string ExtraTextPath = "Buttons/Extra/Text";
+
+    // The buttons' width and spacing when the third one shows beside the other two.
+    private const float ThreeButtonWidth = 150;
+    private const float ThreeButtonStep = 162;
 
     private static ObjectTemplate? _template;
     private static readonly List<MessageBox> _showed = [];
@@ -38,6 +47,10 @@ public sealed class MessageBox : IEnumerator
     private readonly Text? _textNo;
     private readonly Text? _textOk;
     private readonly Text? _title;
+    private readonly Text? _textExtra;
+    private readonly SceneObject? _extra;
+    private readonly RectTransform?[] _buttons;
+    private readonly (Vector2 Size, Vector2 Position)[] _twoButtonLayout;
     private bool _visible;
     private bool ok;
 
@@ -49,6 +62,7 @@ public sealed class MessageBox : IEnumerator
 
     private Action? _OnClickOK;
     private Action? _OnClickNO;
+    private Action? _OnClickExtra;
 
     public enum EventId
     {
@@ -64,8 +78,13 @@ public sealed class MessageBox : IEnumerator
         _content = Part<Text>(root, ContentPath);
         _textOk = Part<Text>(root, OkTextPath);
         _textNo = Part<Text>(root, NoTextPath);
+        _textExtra = Part<Text>(root, ExtraTextPath);
         Part<Button>(root, OkPath)?.OnClick.AddListener(OnClickOk);
         Part<Button>(root, NoPath)?.OnClick.AddListener(OnClickNo);
+        Part<Button>(root, ExtraPath)?.OnClick.AddListener(OnClickExtra);
+        _extra = root.Find(ExtraPath)?.SceneObject;
+        _buttons = [root.Find(OkPath) as RectTransform, root.Find(NoPath) as RectTransform, _extra?.Transform as RectTransform];
+        _twoButtonLayout = [.. _buttons.Select(b => b is null ? default : (b.SizeDelta, b.AnchoredPosition))];
     }
 
     /// <summary>Whether the last choice was the confirm button.</summary>
@@ -80,6 +99,9 @@ public sealed class MessageBox : IEnumerator
     /// <summary>The texts shown: title, message, confirm label, cancel label.</summary>
     public (string Title, string Content, string Ok, string No) Texts =>
         (_title?.Content ?? string.Empty, _content?.Content ?? string.Empty, _textOk?.Content ?? string.Empty, _textNo?.Content ?? string.Empty);
+
+    /// <summary>The third button's label while it shows; empty when the dialog offers two choices.</summary>
+    public string ExtraLabel => _extra is { ActiveSelf: true } ? _textExtra?.Content ?? string.Empty : string.Empty;
 
     object? IEnumerator.Current => null;
 
@@ -108,7 +130,19 @@ public sealed class MessageBox : IEnumerator
             made.Name = title;
             m_MessageBox = new MessageBox(made);
         }
-        m_MessageBox.Set(title, content, ok, no, _ClickOk, _clickNo);
+        m_MessageBox.Set(title, content, ok, no, _ClickOk, _clickNo, null, null);
+    }
+
+    /// <summary>
+    /// Shows the shared dialog as <see cref="Show"/> does, with a third button labelled
+    /// <paramref name="extra"/> beside the confirm and cancel buttons, which closes the dialog and
+    /// runs <paramref name="_clickExtra"/>. The next <see cref="Show"/> hides it again.
+    /// </summary>
+    public static void ShowWithChoice(string title, string content, string ok, string no, string extra, Action? _ClickOk, Action? _clickNo, Action? _clickExtra)
+    {
+        ArgumentNullException.ThrowIfNull(extra);
+        Show(title, content, ok, no, _ClickOk, _clickNo);
+        m_MessageBox?.Set(title, content, ok, no, _ClickOk, _clickNo, extra, _clickExtra);
     }
 
     /// <summary>Destroys every dialog's scene object, shown or hidden, and forgets them and how long they were shown.</summary>
@@ -155,6 +189,16 @@ public sealed class MessageBox : IEnumerator
     /// <summary>The cancel button.</summary>
     public void OnClickNo() => OnClick(EventId.No, _OnClickNO);
 
+    /// <summary>The third button: closes the dialog as a cancel would (no <see cref="onComplete"/> event names it) and runs its action.</summary>
+    public void OnClickExtra()
+    {
+        var action = _OnClickExtra;
+        Close();
+        ok = false;
+        onComplete = null;
+        action?.Invoke();
+    }
+
     /// <summary>Closes the dialog, records the choice and tells <see cref="onComplete"/> (once).</summary>
     /// <exception cref="ArgumentOutOfRangeException">The event is neither <see cref="EventId.Ok"/> nor <see cref="EventId.No"/>.</exception>
     public void HandleEvent(EventId id)
@@ -176,12 +220,15 @@ public sealed class MessageBox : IEnumerator
     {
     }
 
-    private void Set(string title, string content, string okLabel, string noLabel, Action? okAction, Action? noAction)
+    private void Set(string title, string content, string okLabel, string noLabel, Action? okAction, Action? noAction, string? extraLabel, Action? extraAction)
     {
         SetText(_title, title);
         SetText(_content, content);
         SetText(_textOk, okLabel);
         SetText(_textNo, noLabel);
+        SetText(_textExtra, extraLabel ?? string.Empty);
+        _OnClickExtra = extraAction;
+        LayOutButtons(extraLabel is not null);
         if (!_visible)
         {
             shownSince = Time.RealtimeSinceStartup;
@@ -207,6 +254,22 @@ public sealed class MessageBox : IEnumerator
     {
         HandleEvent(id);
         action?.Invoke();
+    }
+
+    /// <summary>Two buttons as the template lays them out, or three side by side, narrower, the third between confirm and cancel.</summary>
+    private void LayOutButtons(bool three)
+    {
+        _extra?.SetActive(three);
+        for (var i = 0; i < _buttons.Length; i++)
+        {
+            if (_buttons[i] is not { } button)
+            {
+                continue;
+            }
+            var (size, position) = _twoButtonLayout[i];
+            button.SizeDelta = three ? size with { X = ThreeButtonWidth } : size;
+            button.AnchoredPosition = three ? position with { X = (i switch { 0 => -1, 1 => 1, _ => 0 }) * ThreeButtonStep } : position;
+        }
     }
 
     private static void SetText(Text? text, string value)

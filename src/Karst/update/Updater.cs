@@ -95,8 +95,21 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
     // True once this run has copied the package's content into the save folder.
     private bool copiedPackage;
 
-    // Files the store held damaged that lie loose and whole in the save folder: the next repack packs them back in.
-    private List<FileEntry> _repaired = [];
+    // Listed files that lie loose and whole in the save folder beside a store that lacks them (damaged
+    // entries since repaired, files of tags fetched while playing): the repack packs them in.
+    private List<FileEntry> _loose = [];
+
+    // Whether the device's content may be started without the server, once checked in this run; and the routine that checks it.
+    private OfflineRelease? offlineRelease;
+    private Routine? offlineRoutine;
+
+    /// <summary>
+    /// True when this run plays the content the device holds without its update server: the version
+    /// file could not be fetched and the player chose "Play offline" (see
+    /// <see cref="PlayerSettings.AllowOfflineStart"/>). Script code reads it to say that its online
+    /// features are unavailable.
+    /// </summary>
+    public static bool Offline { get; private set; }
 
     /// <summary>Called once the flow has handed over to the start-up component (hosts report it).</summary>
     public static event Action? HandedOver;
@@ -133,7 +146,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
     {
         if (!ReachableFor(versionURL))
         {
-            MessageBox.Show(Info, CheckNetwork, Yes, QuitLabel, StartGetVersion, Quit);
+            VersionFileUnavailable(CheckNetwork, Yes);
             return;
         }
         versionFetch?.Dispose();
@@ -254,25 +267,32 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         OnProgress(size > 0 ? (float)progress / size : 1f);
     }
 
-    /// <summary>The end of the update: repacks and opens the store, shows the new version and starts the game scene.</summary>
+    /// <summary>
+    /// The end of the update: repacks and opens the store, removes what the release no longer needs,
+    /// shows the new version and starts the game scene.
+    /// </summary>
     public void OnComplete()
     {
         if (enableVFS)
         {
             var store = _savePath + VersionStore.StoreFileName;
             var downloads = _downloader!.downloads;
-            // The store takes in what was downloaded and the damaged files since repaired loose.
-            var entries = downloads.Select(d => new FileEntry { name = d.name, hash = d.hash, len = d.len }).Concat(_repaired).ToList();
-            if (entries.Count > 0 && File.Exists(store))
+            // The store takes in what was downloaded and the listed files lying loose beside it.
+            var entries = downloads.Select(d => new FileEntry { name = d.name, hash = d.hash, len = d.len }).Concat(_loose).ToList();
+            if ((entries.Count > 0 || HoldsUnlisted()) && File.Exists(store))
             {
                 OnMessage(UpdatingLocalVersion);
-                if (entries[0].name != VersionStore.StoreFileName && !VersionStore.RepackResourceStore(store, entries))
+                if ((entries.Count == 0 || entries[0].name != VersionStore.StoreFileName) && !VersionStore.RepackResourceStore(store, entries))
                 {
                     // The downloaded files stay loose in the save folder, where they win over the store.
                     Log.PrintWarning("The resource store was not repacked; the downloaded files are used as loose files.");
                 }
             }
             VersionStore.OpenResourceStore(store);
+        }
+        if (!development && !single && _versions.Count > 0)
+        {
+            ContentCache.RemoveUnused(_savePath);
         }
         _listener?.OnProgress(1);
         OnMessage(UpdateComplete);
@@ -284,10 +304,14 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         Restart(ref gameSceneRoutine, GameSceneRoutine());
     }
 
+    /// <summary>Whether the open store holds entries the server's list of this run no longer names (a repack drops them).</summary>
+    private bool HoldsUnlisted() =>
+        _versions.Count > 0 && VersionStore.Store.files.Any(f => !VersionStore.ServerVersions.ContainsKey(f.name));
+
     /// <summary>Acts when the network becomes unreachable: the dialog of the running step, and the downloads stop.</summary>
     public void OnReachablityChanged(NetworkReachability reachability)
     {
-        if (reachability != NetworkReachability.NotReachable)
+        if (reachability != NetworkReachability.NotReachable || Offline)
         {
             return;
         }
@@ -356,6 +380,15 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
     /// <summary>The URL of a file to download: <see cref="baseURL"/>, "/" and the name.</summary>
     public string GetDownloadURL(string filename) => string.Format(CultureInfo.InvariantCulture, "{0}/{1}", baseURL, filename);
 
+    /// <summary>
+    /// The download base of this run, where what runs after the update (a repair, a content tag)
+    /// fetches its files: the updater's <see cref="baseURL"/>, set once it is known.
+    /// </summary>
+    public static string DownloadBase { get; internal set; } = string.Empty;
+
+    /// <summary>The URL of a file (or a form's path) in <see cref="DownloadBase"/>, as <see cref="GetDownloadURL"/> forms it.</summary>
+    public static string DownloadURL(string filename) => string.Format(CultureInfo.InvariantCulture, "{0}/{1}", DownloadBase, filename);
+
     /// <summary>Whether the download base's server can be reached (see <see cref="ReachableFor"/>).</summary>
     private bool Reachable => ReachableFor(baseURL);
 
@@ -364,6 +397,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
 
     private void Awake()
     {
+        Offline = false;
         development |= FromProjectFolder;
         single |= FromProjectFolder;
         var server = PlayerSettings.Current.UpdateServerUrl;
@@ -391,7 +425,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
             _monitor.Watch(versionURL);
         }
         _savePath = SaveFolder;
-        ContentRepair.DownloadBase = baseURL;
+        DownloadBase = baseURL;
         // What vouches for the content of this run: the player settings' public key and the manifest kept in the save folder.
         ContentTrust.Current = new ContentTrust(PlayerSettings.Current.PackagePublicKey, _savePath);
         BundleManager.Instance.UpdateFolder = _savePath;
@@ -431,7 +465,7 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         yield return request.Run();
         if (request.Error is { } error)
         {
-            MessageBox.Show(Info, string.Format(CultureInfo.InvariantCulture, ServerVersionFailed, error), Retry, QuitLabel, StartGetVersion, Quit);
+            VersionFileUnavailable(string.Format(CultureInfo.InvariantCulture, ServerVersionFailed, error), Retry);
             yield break;
         }
         string url;
@@ -442,11 +476,11 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         catch (InvalidDataException e)
         {
             Log.PrintError($"{versionURL}: {e.Message}");
-            MessageBox.Show(Info, string.Format(CultureInfo.InvariantCulture, ServerVersionFailed, e.Message), Retry, QuitLabel, StartGetVersion, Quit);
+            VersionFileUnavailable(string.Format(CultureInfo.InvariantCulture, ServerVersionFailed, e.Message), Retry);
             yield break;
         }
         baseURL = url;
-        ContentRepair.DownloadBase = url;
+        DownloadBase = url;
         _monitor?.Watch(url);
         _step = Step.Wait;
         Checking();
@@ -636,6 +670,10 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
     private IEnumerator GameSceneRoutine()
     {
         OnMessage(Initializing);
+        if (!development)
+        {
+            PrepareTags();
+        }
         var manager = BundleManager.Instance;
         manager.RuntimeMode = !development;
         var request = manager.Initialize();
@@ -650,6 +688,28 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         {
             MessageBox.Show(Info, string.Format(CultureInfo.InvariantCulture, ManagerFailed, error), string.Empty, string.Empty, null, Quit);
         }
+    }
+
+    /// <summary>
+    /// Tells the content tags which release is in force: its signed manifest and the save folder's
+    /// version list (read here when this run read no server list, as when the server is older than
+    /// the device), so that the tagged bundles not on the device are known before any load.
+    /// </summary>
+    private void PrepareTags()
+    {
+        var list = _savePath + VersionStore.VersionListFileName;
+        if (VersionStore.ServerVersions.Count == 0 && File.Exists(list))
+        {
+            try
+            {
+                VersionStore.ReadVersionList(list, server: true);
+            }
+            catch (VersionListException)
+            {
+                // Logged by the reader: without the list no tag is known, and the start set loads as ever.
+            }
+        }
+        ContentTags.Prepare(PlayerSettings.Current.ContentDelivery ? ContentTrust.Current.Manifest : null, VersionStore.ServerVersions, _savePath);
     }
 
     /// <summary>
@@ -673,6 +733,67 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
             main.OnHotFixLoaded();
         }
         HandedOver?.Invoke();
+    }
+
+    /// <summary>
+    /// The version file cannot be had (no network: D1; the request failed after its retries, or its
+    /// text is unusable: D2): the dialog with a retry and a quit, and, when the player settings allow
+    /// an offline start and the device holds a complete release, "Play offline" beside them.
+    /// </summary>
+    private void VersionFileUnavailable(string content, string retryLabel)
+    {
+        if (!PlayerSettings.Current.AllowOfflineStart || development || single)
+        {
+            MessageBox.Show(Info, content, retryLabel, QuitLabel, StartGetVersion, Quit);
+            return;
+        }
+        Restart(ref offlineRoutine, OfferOfflineRoutine(content, retryLabel));
+    }
+
+    /// <summary>Checks the device's release once per run (on a worker), then shows the dialog, with "Play offline" when it is complete.</summary>
+    private IEnumerator OfferOfflineRoutine(string content, string retryLabel)
+    {
+        if (offlineRelease is null)
+        {
+            OnMessage(CheckingDeviceContent);
+            var trust = ContentTrust.Current;
+            var release = OfflineRelease.TrustRefusal(_savePath, trust);
+            if (release is null)
+            {
+                var manifest = trust.Manifest;
+                yield return Task.Run(() => release = OfflineRelease.Inspect(_savePath, manifest));
+            }
+            offlineRelease = release ?? new OfflineRelease(-1, "the content on this device could not be checked");
+            Log.Print(offlineRelease.Complete
+                ? $"Content version {offlineRelease.Version} on this device is complete: it may be played offline."
+                : $"Playing offline is not offered: {offlineRelease.Refusal}.");
+        }
+        if (offlineRelease.Complete)
+        {
+            MessageBox.ShowWithChoice(Info, content, retryLabel, QuitLabel, UpdaterTexts.PlayOffline, StartGetVersion, Quit, PlayOffline);
+        }
+        else
+        {
+            MessageBox.Show(Info, content, retryLabel, QuitLabel, StartGetVersion, Quit);
+        }
+    }
+
+    /// <summary>"Play offline": the game starts on the release the device holds, as the last update left it, without asking the server anything.</summary>
+    private void PlayOffline()
+    {
+        StopRoutine(GetVersionI);
+        versionFetch?.Dispose();
+        Offline = true;
+        Log.PrintWarning($"Playing content version {offlineRelease!.Version} offline: the update server could not be reached.");
+        _versions = VersionStore.ReadVersionList(_savePath + VersionStore.VersionListFileName, server: true);
+        if (enableVFS)
+        {
+            VersionStore.OpenResourceStore(_savePath + VersionStore.StoreFileName);
+        }
+        _listener?.OnProgress(1);
+        OnMessage(UpdaterTexts.PlayingOffline);
+        OnVersion("资源版本号: v" + Application.Version + "res" + offlineRelease.Version.ToString(CultureInfo.InvariantCulture));
+        Restart(ref gameSceneRoutine, GameSceneRoutine());
     }
 
     /// <summary>The package's version list could not be fetched or read: retry the copy step, or quit.</summary>
@@ -706,7 +827,10 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
     /// store, it is opened and every entry's bytes are checked (<see cref="StoreVerification"/>,
     /// with the SHA-256 of <paramref name="manifest"/> where it vouches for the file an entry holds);
     /// damaged entries are set aside and fetched again like missing files. Without a usable store the
-    /// store itself is fetched whole.
+    /// store itself is fetched whole. Files only content tags need are left for script code to fetch
+    /// (<see cref="ContentTags"/>), unless the device holds a tag that names them: then they are kept
+    /// current like the rest. Listed files that lie loose and whole beside a store that lacks them
+    /// (repaired files, files of tags fetched while playing) are packed in by the repack.
     /// </summary>
     private DownloadPlan FindDownloads(ContentManifest? manifest)
     {
@@ -714,28 +838,49 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         if (enableVFS && !OpenWholeStore(store))
         {
             // Without a usable store the whole store is fetched, which holds every other file.
-            return new DownloadPlan([_versions[0]], []);
+            return new DownloadPlan([_versions[0]], []) { Forms = new Dictionary<string, IReadOnlyList<DownloadForm>> { [_versions[0].name] = FormsOf(manifest?.File(_versions[0].name), _savePath, fromHeld: false) } };
         }
         if (enableVFS)
         {
             VersionStore.SetAsideDamaged(StoreVerification.FindDamaged(store, VersionStore.Store.files, VersionStore.ServerVersions, manifest));
         }
-        var damaged = VersionStore.Damaged;
+        var tagged = PlayerSettings.Current.ContentDelivery ? manifest : null;
+        var held = tagged is null ? [] : ContentTags.HeldTags(tagged, _savePath);
         var needed = new List<FileEntry>();
-        var repaired = new List<FileEntry>();
+        var loose = new List<FileEntry>();
+        var forms = new Dictionary<string, IReadOnlyList<DownloadForm>>(StringComparer.Ordinal);
         foreach (var entry in _versions.Skip(1))
         {
             if (VersionStore.NeedsDownload(_savePath + entry.name, entry.len, entry.hash))
             {
-                needed.Add(entry);
+                if (tagged is null || tagged.InStartSet(entry.name) || tagged.Tags.Any(t => held.Contains(t.Name) && t.Files.Contains(entry.name)))
+                {
+                    needed.Add(entry);
+                    forms[entry.name] = FormsOf(manifest?.File(entry.name), _savePath);
+                }
             }
-            else if (damaged.Contains(entry.name))
+            else if (enableVFS && LiesLooseOutsideTheStore(entry))
             {
-                repaired.Add(entry);
+                loose.Add(entry);
             }
         }
-        return new DownloadPlan(needed, repaired);
+        return new DownloadPlan(needed, loose) { Forms = forms };
     }
+
+    /// <summary>
+    /// The forms to fetch a file in (see <see cref="DownloadForm.Choices"/>): the file the device holds
+    /// of that name is hashed only when the manifest offers patches of it, to find the one that applies
+    /// (and not at all without <paramref name="fromHeld"/>: a file being repaired is no base). None
+    /// when the player settings turn content delivery off. Any thread while nothing else uses the version store.
+    /// </summary>
+    internal static IReadOnlyList<DownloadForm> FormsOf(ManifestFile? file, string saveFolder, bool fromHeld = true) =>
+        !PlayerSettings.Current.ContentDelivery ? []
+            : DownloadForm.Choices(file, fromHeld && file is { Patches.Count: > 0 } ? HeldFile.Find(saveFolder, file.Name, VersionStore.Store, VersionStore.Damaged) : null);
+
+    /// <summary>Whether a listed file that needs no download lies loose in the save folder while the store does not hold it whole.</summary>
+    private bool LiesLooseOutsideTheStore(FileEntry entry) =>
+        (VersionStore.Damaged.Contains(entry.name) || VersionStore.Store.GetFile(entry.name) is not { } stored || stored.len != entry.len || !VersionStore.SameHash(stored.hash, entry.hash))
+        && new FileInfo(_savePath + entry.name) is { Exists: true } file && file.Length == entry.len;
 
     /// <summary>
     /// Queues the plan's downloads and then removes what earlier runs left (main thread); a routine
@@ -746,14 +891,14 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         var slice = System.Diagnostics.Stopwatch.StartNew();
         foreach (var entry in plan.Downloads)
         {
-            Queue(entry);
+            Queue(entry, plan.Forms.GetValueOrDefault(entry.name) ?? []);
             if (slice.ElapsedMilliseconds >= QueueSliceMilliseconds)
             {
                 yield return null;
                 slice.Restart();
             }
         }
-        _repaired = plan.Repaired;
+        _loose = plan.Loose;
         RemoveLeftovers();
     }
 
@@ -779,8 +924,8 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
     private void ManifestRefused(string? reason, Action retry) =>
         MessageBox.Show(Info, reason ?? "The content manifest was refused.", Retry, QuitLabel, retry, Quit);
 
-    /// <summary>Removes partial downloads no queued file owns and what a killed repack left, now that the queue is filled and nothing runs.</summary>
-    private void RemoveLeftovers() => _downloader!.RemoveLeftovers(_savePath);
+    /// <summary>Removes partial downloads of files the list no longer names and what a killed repack left, now that the queue is filled and nothing runs (partial downloads of listed files are resumed, by this queue or by a tag's).</summary>
+    private void RemoveLeftovers() => ContentCache.RemoveLeftovers(_savePath);
 
     /// <summary>A version list that could not be read: missing, cut short, or refused by its reader.</summary>
     private static bool IsUnreadableList(Exception e) =>
@@ -814,8 +959,8 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
         return false;
     }
 
-    private void Queue(FileEntry entry) =>
-        _downloader!.AddDownload(GetDownloadURL(entry.name), entry.name, _savePath + entry.name, entry.hash, entry.len);
+    private void Queue(FileEntry entry, IReadOnlyList<DownloadForm> forms) =>
+        _downloader!.AddDownload(GetDownloadURL(entry.name), entry.name, _savePath + entry.name, entry.hash, entry.len, forms);
 
     /// <summary>How long one frame may spend queueing downloads.</summary>
     private const int QueueSliceMilliseconds = 8;
@@ -828,5 +973,9 @@ public sealed class Updater : Behaviour, IUpdater, IReachabilityListener
     }
 }
 
-/// <summary>What the update must fetch (the entries to queue) and the damaged store entries that lie loose and whole already (packed back in by the next repack).</summary>
-internal sealed record DownloadPlan(List<FileEntry> Downloads, List<FileEntry> Repaired);
+/// <summary>What the update must fetch (the entries to queue), and the listed files that lie loose and whole already beside a store that lacks them (packed in by the repack).</summary>
+internal sealed record DownloadPlan(List<FileEntry> Downloads, List<FileEntry> Loose)
+{
+    /// <summary>The forms each download is fetched in, by name (none: the file itself).</summary>
+    public IReadOnlyDictionary<string, IReadOnlyList<DownloadForm>> Forms { get; init; } = new Dictionary<string, IReadOnlyList<DownloadForm>>();
+}

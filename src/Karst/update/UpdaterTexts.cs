@@ -23,6 +23,9 @@ public static class UpdaterTexts
     public const string DownLoad = "DownLoad";
     public const string Exit = "Exit";
 
+    /// <summary>The choice beside D1's and D2's buttons when the player settings allow an offline start and the device holds a complete release.</summary>
+    public const string PlayOffline = "Play offline";
+
     public const string CopyingStore = "Copying files...";
     public const string CopyingFiles = "Copying files：{0}/{1}";
     public const string UpdatingLocalVersion = "Updating local version...";
@@ -30,4 +33,10 @@ public static class UpdaterTexts
     public const string Downloading = "Downloading...{0}/{1}, speed：{2}";
     public const string UpdateComplete = "Update Complete";
     public const string Initializing = "Initializing...";
+
+    /// <summary>Shown while the content on the device is checked for an offline start.</summary>
+    public const string CheckingDeviceContent = "Checking the content on this device...";
+
+    /// <summary>Shown when the game starts on the device's content without the update server.</summary>
+    public const string PlayingOffline = "Playing offline";
 }

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.IO.Hashing;
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Karst;
@@ -29,6 +30,32 @@ public static partial class VersionStore
             ArrayPool<byte>.Shared.Return(buffer);
         }
         return FormatHash(crc.GetCurrentHashAsUInt32());
+    }
+
+    /// <summary>
+    /// The content hash text of the file at <paramref name="path"/> and, with <paramref name="sha256"/>,
+    /// its SHA-256 (64 lower-case hexadecimal digits), in one read through a pooled buffer. Any thread.
+    /// </summary>
+    public static (string Hash, string? Sha256) HashFile(string path, bool sha256)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        var crc = new Crc32();
+        using var sha = sha256 ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
+        var buffer = ArrayPool<byte>.Shared.Rent(ResourceStore.CopyBufferSize);
+        try
+        {
+            int read;
+            while ((read = file.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                crc.Append(buffer.AsSpan(0, read));
+                sha?.AppendData(buffer, 0, read);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        return (FormatHash(crc.GetCurrentHashAsUInt32()), sha is null ? null : Convert.ToHexStringLower(sha.GetHashAndReset()));
     }
 
     public static string ComputeFileHash(byte[] bytes)

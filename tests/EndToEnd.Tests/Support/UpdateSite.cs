@@ -37,6 +37,25 @@ public sealed class UpdateSite : IAsyncDisposable
     /// <summary>Answers for chosen paths of the scripted server: returns true when it answered the request itself.</summary>
     public Func<HttpContext, Task<bool>>? Script { get; set; }
 
+    /// <summary>A development site serving version 2, and a device in <paramref name="dataPath"/> that took it on a first start (the download accepted).</summary>
+    public static async Task<UpdateSite> Version2AcceptedAsync(BuiltGame game, string dataPath)
+    {
+        var site = await StartAsync(Dev);
+        try
+        {
+            site.Publish(2, game.Version2Downloads);
+            using var first = new PlayerRun(game.Content.Package, dataPath, site.Url);
+            first.ExpectDialogWhere(d => d.Texts.Ok == UpdaterTexts.DownLoad).OnClickOk();
+            first.UntilHandedOver();
+            return site;
+        }
+        catch
+        {
+            await site.DisposeAsync();
+            throw;
+        }
+    }
+
     /// <summary>Starts a server of <paramref name="kind"/> over an empty folder; nginx takes extra server directives. Skips the test when nginx is asked for and missing.</summary>
     public static async Task<UpdateSite> StartAsync(string kind, string nginxDirectives = "")
     {
@@ -60,14 +79,26 @@ public sealed class UpdateSite : IAsyncDisposable
         return site;
     }
 
-    /// <summary>Copies a download folder in as version <paramref name="version"/> and points the version file at it.</summary>
-    public string Publish(int version, string downloads)
+    /// <summary>
+    /// Copies a download folder in as version <paramref name="version"/> and points the version file
+    /// at it; with <paramref name="forms"/> its compressed copies and patches (zstd/) too, else the
+    /// listed files only, as a folder published without them.
+    /// </summary>
+    public string Publish(int version, string downloads, bool forms = false)
     {
         var target = Path.Combine(Root, "DLC", version.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Directory.CreateDirectory(target);
         foreach (var file in Directory.GetFiles(downloads))
         {
             File.Copy(file, Path.Combine(target, Path.GetFileName(file)), overwrite: true);
+        }
+        if (forms)
+        {
+            Directory.CreateDirectory(Path.Combine(target, ContentForms.Folder));
+            foreach (var file in Directory.GetFiles(Path.Combine(downloads, ContentForms.Folder)))
+            {
+                File.Copy(file, Path.Combine(target, ContentForms.Folder, Path.GetFileName(file)), overwrite: true);
+            }
         }
         OutputLayout.WriteVersionFile(Path.Combine(Root, OutputLayout.VersionFileName), version, Url, BuildOptions.DefaultAppVersion);
         return target;
@@ -85,6 +116,10 @@ public sealed class UpdateSite : IAsyncDisposable
             return [.. served];
         }
     }
+
+    /// <summary>The body bytes nginx logged as sent for the requests of <paramref name="paths"/> (an nginx site only).</summary>
+    public long ServedBytes(IReadOnlySet<string> paths) =>
+        (nginx ?? throw new InvalidOperationException("Only nginx logs the bytes it sent.")).Requests().Where(r => paths.Contains(r.Path)).Sum(r => r.Bytes);
 
     public async ValueTask DisposeAsync()
     {

@@ -113,6 +113,12 @@ public sealed class ReplayTests(BuiltGame built, ITestOutputHelper output)
             Input.ReleaseKey(key);
         }
         Assert.True(GameProbe.Kills > 0, "the scripted play killed nothing: " + GameProbe.Digest().State);
-        return GameProbe.Digest();
+        // The second arena's tag downloads in real time while the frames step as fast as they can, so
+        // its gate opens in whichever frame the download ends (most often within the scripted play,
+        // later on a loaded machine): the digest holds either way. It is taken at the script's end;
+        // the frames after it only show that the gate does open.
+        var digest = GameProbe.Digest();
+        run.Until(() => GameProbe.Arena!.SecondArena.State.ToString() == "Open", "the second arena's gate opening", maxFrames: 3000);
+        return digest;
     }
 }

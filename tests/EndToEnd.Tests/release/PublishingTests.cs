@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json.Nodes;
 using Karst.ContentBuilder.Report;
 using Karst.EndToEnd.Tests.Support;
 using static Karst.UpdaterTexts;
@@ -23,7 +24,8 @@ public sealed class PublishingTests(PublishedVersions versions) : IDisposable
         var against = versions.ReportOf(3).Against.Single(a => a.Version == from);
         var before = nginx.Requests().Count;
 
-        UpdatedTo(3, versions.PackageOf(from), nginx.BaseUrl).Dispose();
+        // A player that takes none of the manifest's forms and tags, as one built before them.
+        UpdatedTo(3, versions.PackageOf(from), nginx.BaseUrl, s => s["contentDelivery"] = false).Dispose();
 
         var served = nginx.Requests().Skip(before).ToList();
         // The folder offers compressed copies and patches, vouched for by version 3's manifest; a player that knows none of them
@@ -43,6 +45,31 @@ public sealed class PublishingTests(PublishedVersions versions) : IDisposable
             .Concat(against.Added!.Count + against.Removed!.Count > 0 ? ["manifest"] : []);
         Assert.Equal(expected.Distinct().Order(StringComparer.Ordinal), against.Downloads.Where(d => d.Form == PlayerDownload.Whole).Select(d => d.Name).Order(StringComparer.Ordinal));
         Assert.Equal(from == 1, against.Downloads.Any(d => d.Name == "dll"));
+    }
+
+    [SkippableTheory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_player_on_an_earlier_version_takes_version_3_in_the_smallest_forms_its_report_names_and_nginx_sends_those_bytes(int from)
+    {
+        Skip.If(versions.Nginx is null, NginxServer.MissingMessage);
+        var nginx = versions.Nginx!;
+        var against = versions.ReportOf(3).Against.Single(a => a.Version == from);
+        var before = nginx.Requests().Count;
+
+        using (var run = new PlayerRun(versions.PackageOf(from), data.Path, nginx.BaseUrl))
+        {
+            run.ExpectDialogWhere(d => d.Texts.Ok == DownLoad).OnClickOk();
+            run.UntilHandedOver();
+            Assert.True(MainScript.Success, string.Join("\n", run.Log.Errors));
+            Assert.Equal("资源版本号: v1.0.0res3", run.VersionText);
+        }
+
+        // Version 1 skips version 2: its files are patched from version 1's where a patch from them is kept (the K highest versions), else compressed.
+        var served = nginx.Requests().Skip(before).ToList();
+        Assert.Equal(against.Start!.Select(d => d.Name == "version.txt" ? "/version.txt" : "/DLC/3/" + d.Path).Order(StringComparer.Ordinal), served.Select(r => r.Path).Order(StringComparer.Ordinal));
+        Assert.Equal(against.StartBytes, served.Sum(r => r.Bytes));
+        Assert.Contains(against.Start!, d => d.Form == PlayerDownload.PatchFrom(from));
     }
 
     [SkippableFact]
@@ -112,10 +139,10 @@ public sealed class PublishingTests(PublishedVersions versions) : IDisposable
         VersionStore.Reset();
     }
 
-    /// <summary>A player of <paramref name="package"/> on <paramref name="serverUrl"/> that accepted the download and handed over on content <paramref name="version"/>, still running for more checks.</summary>
-    private PlayerRun UpdatedTo(int version, string package, string serverUrl)
+    /// <summary>A player of <paramref name="package"/> on <paramref name="serverUrl"/> (its settings changed by <paramref name="changeSettings"/>) that accepted the download and handed over on content <paramref name="version"/>, still running for more checks.</summary>
+    private PlayerRun UpdatedTo(int version, string package, string serverUrl, Action<JsonObject>? changeSettings = null)
     {
-        var run = new PlayerRun(package, data.Path, serverUrl);
+        var run = new PlayerRun(package, data.Path, serverUrl, changeSettings: changeSettings);
         try
         {
             run.ExpectDialogWhere(d => d.Texts.Ok == DownLoad).OnClickOk();

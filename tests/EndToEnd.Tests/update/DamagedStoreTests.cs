@@ -20,7 +20,7 @@ public sealed class DamagedStoreTests(BuiltGame game) : IDisposable
     [MemberData(nameof(Damages))]
     public async Task A_damaged_file_in_the_store_is_found_at_the_next_start_fetched_again_and_packed_back_in(string damage)
     {
-        await using var site = await Version2AcceptedAsync();
+        await using var site = await UpdateSite.Version2AcceptedAsync(game, data.Path);
         var server = site.Root + "/DLC/2/";
         var whole = File.ReadAllBytes(Save + "res");
         Damage("textasset", damage);
@@ -34,9 +34,10 @@ public sealed class DamagedStoreTests(BuiltGame game) : IDisposable
 
         Assert.True(MainScript.Success, string.Join("\n", run.Log.Errors));
         Assert.Equal(File.ReadAllBytes(server + "textasset"), StoredBytes("textasset"));
-        // Every other file is as it was, and nothing is left loose.
+        // Every other file of the start set is as it was, and nothing is left loose.
         Assert.Equal(whole.Length, new FileInfo(Save + "res").Length);
-        foreach (var entry in VersionStore.ReadVersionList(server + "ver", true).Skip(1))
+        var manifest = ContentManifest.ReadUnchecked(File.ReadAllBytes(server + ContentManifest.FileName), out _)!;
+        foreach (var entry in VersionStore.ReadVersionList(server + "ver", true).Skip(1).Where(e => manifest.InStartSet(e.name)))
         {
             Assert.Equal(File.ReadAllBytes(server + entry.name), StoredBytes(entry.name));
             Assert.False(File.Exists(Save + entry.name), $"{entry.name} was left loose");
@@ -112,24 +113,5 @@ public sealed class DamagedStoreTests(BuiltGame game) : IDisposable
         file.Position = entry.offset;
         file.ReadExactly(bytes);
         return bytes;
-    }
-
-    /// <summary>A device that took version 2 on a first start, and the site that still serves it.</summary>
-    private async Task<UpdateSite> Version2AcceptedAsync()
-    {
-        var site = await UpdateSite.StartAsync(UpdateSite.Dev);
-        try
-        {
-            site.Publish(2, game.Version2Downloads);
-            using var first = new PlayerRun(game.Content.Package, data.Path, site.Url);
-            first.ExpectDialogWhere(d => d.Texts.Ok == DownLoad).OnClickOk();
-            first.UntilHandedOver();
-            return site;
-        }
-        catch
-        {
-            await site.DisposeAsync();
-            throw;
-        }
     }
 }

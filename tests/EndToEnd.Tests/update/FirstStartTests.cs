@@ -28,8 +28,9 @@ public sealed class FirstStartTests(BuiltGame game) : IDisposable
             Assert.EndsWith(" ", dialog.Texts.Content);
             Assert.True(File.Exists(run.Save + "res"), "the package's store was copied");
             Assert.Contains(CopyingStore, run.Messages);
-            // Only what version 2 changed is queued: the code's bundle, the bundles of the overlay's templates and tables, and the bundle manifest.
-            Assert.Equal(["dll", "manifest", "prefab", "textasset"], size.downloads.Select(d => d.name).Order());
+            // Only what version 2 changed in its start set is queued: the code's bundle, the bundles of the overlay's templates, tables and
+            // the gate's texture, and the bundle manifest (the second arena's bundles come later, by tag).
+            Assert.Equal(["dll", "manifest", "prefab", "textasset", "texture"], size.downloads.Select(d => d.name).Order());
 
             var beforeDownload = run.DrawnProgress.Count;
             dialog.OnClickOk();
@@ -44,9 +45,10 @@ public sealed class FirstStartTests(BuiltGame game) : IDisposable
             Assert.True(bars.Zip(bars.Skip(1)).All(p => p.Second >= p.First), "the progress bar went back: " + string.Join(", ", run.DrawnProgress));
             Assert.All(run.DrawnProgress.Take(beforeDownload), p => Assert.True(p.Bar < 1, $"the bar is full at \"{p.Message}\" before the download"));
             Assert.Equal(1, bars[^1]);
-            // The store was repacked: every file of the server's list is in it, unchanged, and nothing is left loose.
+            // The store was repacked: every file of the server's list that the start set holds is in it, unchanged, and nothing is left loose.
             Assert.True(VersionStore.OpenResourceStore(run.Save + "res"));
-            foreach (var entry in serverList.Skip(1))
+            var manifest = ContentManifest.ReadUnchecked(File.ReadAllBytes(Path.Combine(game.Version2Downloads, ContentManifest.FileName)), out _)!;
+            foreach (var entry in serverList.Skip(1).Where(e => manifest.InStartSet(e.name)))
             {
                 var stored = VersionStore.Store.GetFile(entry.name)!;
                 Assert.Equal((entry.len, entry.hash), (stored.len, stored.hash));
@@ -72,7 +74,7 @@ public sealed class FirstStartTests(BuiltGame game) : IDisposable
     {
         await using var site = await UpdateSite.StartAsync(UpdateSite.Dev);
         site.Publish(2, game.Version2Downloads);
-        var changed = VersionStore.ReadVersionList(Path.Combine(game.Version2Downloads, "ver"), true).Where(e => e.name is "dll" or "manifest" or "prefab" or "textasset").ToList();
+        var changed = VersionStore.ReadVersionList(Path.Combine(game.Version2Downloads, "ver"), true).Where(e => e.name is "dll" or "manifest" or "prefab" or "textasset" or "texture").ToList();
         VersionStore.Reset();
         foreach (var entry in changed)
         {
@@ -82,9 +84,10 @@ public sealed class FirstStartTests(BuiltGame game) : IDisposable
         using var run = new PlayerRun(game.Content.Package, data.Path, site.Url);
         run.UntilHandedOver();
 
-        Assert.Equal(["dll", "manifest", "prefab", "textasset"], run.DownloadsAtHandOver.Select(d => d.name).Order());
+        Assert.Equal(["dll", "manifest", "prefab", "textasset", "texture"], run.DownloadsAtHandOver.Select(d => d.name).Order());
         Assert.All(run.DownloadsAtHandOver, d => Assert.True(d.stored));
-        Assert.DoesNotContain(site.Requests(), r => r.Path is "/DLC/2/dll" or "/DLC/2/manifest" or "/DLC/2/prefab" or "/DLC/2/textasset");
+        // The complete partial files are the cheapest to finish: no form of them is asked for either.
+        Assert.DoesNotContain(site.Requests(), r => r.Path.StartsWith("/DLC/2/", StringComparison.Ordinal) && r.Path is not "/DLC/2/ver" and not "/DLC/2/ver.manifest");
         Assert.True(MainScript.Success);
         Assert.Equal(2, PlayerRun.LoadedCodeVersion());
     }
@@ -92,7 +95,7 @@ public sealed class FirstStartTests(BuiltGame game) : IDisposable
     [Fact]
     public async Task A_store_cut_short_on_disk_before_the_start_is_fetched_again_whole()
     {
-        await using var site = await Version2AcceptedAsync();
+        await using var site = await UpdateSite.Version2AcceptedAsync(game, data.Path);
         var store = data.File("DLC/res");
         using (var file = File.OpenWrite(store))
         {
@@ -133,7 +136,7 @@ public sealed class FirstStartTests(BuiltGame game) : IDisposable
     [Fact]
     public async Task An_older_signed_release_served_after_a_newer_one_was_accepted_is_refused_and_nothing_of_it_is_used()
     {
-        await using var site = await Version2AcceptedAsync();
+        await using var site = await UpdateSite.Version2AcceptedAsync(game, data.Path);
         var store = File.ReadAllBytes(data.File("DLC/res"));
 
         // The server goes back to version 1: genuinely signed, but older than what this device accepted.
@@ -178,24 +181,5 @@ public sealed class FirstStartTests(BuiltGame game) : IDisposable
         Assert.Empty(run.DownloadsAtHandOver);
         Assert.True(MainScript.Success);
         Assert.Equal(1, PlayerRun.LoadedCodeVersion());
-    }
-
-    /// <summary>A device that took version 2 on a first start (the download accepted), and the site that still serves it.</summary>
-    private async Task<UpdateSite> Version2AcceptedAsync()
-    {
-        var site = await UpdateSite.StartAsync(UpdateSite.Dev);
-        try
-        {
-            site.Publish(2, game.Version2Downloads);
-            using var first = new PlayerRun(game.Content.Package, data.Path, site.Url);
-            first.ExpectDialogWhere(d => d.Texts.Ok == DownLoad).OnClickOk();
-            first.UntilHandedOver();
-            return site;
-        }
-        catch
-        {
-            await site.DisposeAsync();
-            throw;
-        }
     }
 }

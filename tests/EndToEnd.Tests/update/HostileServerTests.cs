@@ -80,19 +80,23 @@ public sealed class HostileServerTests(BuiltGame game, ITestOutputHelper output)
         await using var site = await UpdateSite.StartAsync(UpdateSite.Scripted);
         site.Publish(2, game.Version2Downloads);
         var stalling = true;
+        var stalled = 0;
         site.Script = async context =>
         {
             if (!stalling || context.Request.Path != "/version.txt")
             {
                 return false;
             }
+            // Counted as it arrives: the site logs a request once its answer ends, which for a stalled
+            // one is when the player's abort reaches the server, after the player may have gone on.
+            Interlocked.Increment(ref stalled);
             await HeadersThenSilence(context);
             return true;
         };
 
         using var run = new PlayerRun(game.Content.Package, data.Path, site.Url, changeSettings: ShortTimeouts);
         var d2 = run.ExpectDialog(Info, string.Format(CultureInfo.InvariantCulture, ServerVersionFailed, $"no data received for {Timeout} s"), Retry, QuitLabel);
-        Assert.Equal(UpdateRequest.Attempts, site.Requests().Count(r => r.Path == "/version.txt"));
+        Assert.Equal(UpdateRequest.Attempts, Volatile.Read(ref stalled));
         Assert.Equal(UpdateRequest.Attempts - 1, run.Log.Warnings.Count(w => w.Contains("the version file: no data received", StringComparison.Ordinal)));
 
         stalling = false;

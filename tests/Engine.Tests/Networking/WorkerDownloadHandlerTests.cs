@@ -50,6 +50,29 @@ public sealed class WorkerDownloadHandlerTests(LoopbackServer server) : IDisposa
         Assert.Equal(acceptReply ? 2 : 1, handler.Events.Count);
     }
 
+    /// <summary>A memory body reads at once: only the limit can make the reader take its time, so a lower bound on the time holds on any machine.</summary>
+    [Fact]
+    public async Task A_byte_rate_limit_reads_the_body_in_tenths_of_a_seconds_worth_no_faster_than_the_limit()
+    {
+        using var holder = new WebRequest(server.BaseUrl + "/slow", "GET") { DownloadHandler = new DownloadHandlerBuffer() };
+        var held = holder.SendWebRequest();
+        const long Limit = 400 * 1024;
+        var content = LoopbackServer.Pattern(3 * DownloadHandler.BlockSize);
+        using var body = new MemoryStream(content);
+        var handler = new RecordingHandler { MaxBytesPerSecond = Limit };
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        await Task.Run(() => handler.ReceiveAsync(holder, body, CancellationToken.None));
+
+        Assert.Equal(content, handler.Received.ToArray());
+        Assert.All(handler.Lengths, length => Assert.True(length <= Limit / 10, $"a block of {length} bytes"));
+        // The first piece goes at once; the rest wait, on the reading thread, for the time the limit gives them.
+        Assert.True(clock.Elapsed.TotalSeconds >= (content.Length - (Limit / 10)) / (double)Limit, $"read {content.Length} bytes in {clock.Elapsed.TotalSeconds:0.000} s");
+        Assert.True(handler.NeverOnMainThread);
+        holder.Abort();
+        pump.Until(() => held.IsDone);
+    }
+
     private sealed class RecordingHandler : WorkerDownloadHandler
     {
         private readonly Lock gate = new();
@@ -68,6 +91,9 @@ public sealed class WorkerDownloadHandlerTests(LoopbackServer server) : IDisposa
 
         public MemoryStream Received { get; } = new();
 
+        /// <summary>The length of each block, in order.</summary>
+        public List<int> Lengths { get; } = [];
+
         public bool NeverOnMainThread { get; private set; } = true;
 
         public bool AcceptReply { get; init; } = true;
@@ -84,6 +110,7 @@ public sealed class WorkerDownloadHandlerTests(LoopbackServer server) : IDisposa
         {
             Record("data");
             Received.Write(data, 0, length);
+            Lengths.Add(length);
             return AcceptData;
         }
 

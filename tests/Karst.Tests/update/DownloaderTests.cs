@@ -237,16 +237,17 @@ public sealed class DownloaderTests(TestEndpoints server)
         rig.WritePartial(file, 400);
         server.Release(file.Name);
         rig.Add($"{server.BaseUrl}/held/{file.Name}", file);
+        VersionStore.WriteVersionList(rig.SavePath("ver"), 2, [new FileEntry { name = "res", len = 3, hash = "00000000" }, new FileEntry { name = file.Name, len = file.Length, hash = file.Hash }]);
         string[] leftovers = ["deadbeef.0badf00d.part", "0a0b0c0d.resumed.bin.part", "res.repack", "ver.manifest.new"];
         string[] kept = ["ver", "res", "ver.manifest", "bundle.bin", Path.GetFileName(rig.TempPath(file))];
-        foreach (var name in leftovers.Concat(kept.SkipLast(1)))
+        foreach (var name in leftovers.Concat(kept.Skip(1).SkipLast(1)))
         {
             File.WriteAllText(rig.SavePath(name), name);
         }
 
-        Assert.Equal(leftovers.Length, rig.Downloader.RemoveLeftovers(rig.SaveFolder));
-        Assert.Equal(0, rig.Downloader.RemoveLeftovers(rig.SaveFolder));
-        Assert.Equal(0, rig.Downloader.RemoveLeftovers(Path.Combine(rig.SaveFolder, "missing")));
+        Assert.Equal(leftovers.Length, ContentCache.RemoveLeftovers(rig.SaveFolder).Count);
+        Assert.Empty(ContentCache.RemoveLeftovers(rig.SaveFolder));
+        Assert.Empty(ContentCache.RemoveLeftovers(Path.Combine(rig.SaveFolder, "missing")));
 
         Assert.Equal(kept.Order(StringComparer.Ordinal), Directory.EnumerateFiles(rig.SaveFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         rig.Downloader.StartDownload();

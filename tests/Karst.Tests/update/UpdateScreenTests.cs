@@ -18,7 +18,9 @@ public sealed class UpdateScreenTests : IDisposable
               { "id": 8, "name": "Ok", "components": [ { "id": 9, "type": "Karst.Engine.UI.Button" } ],
                 "children": [ { "id": 10, "name": "Text", "components": [ { "id": 11, "type": "Karst.Engine.UI.Text" } ] } ] },
               { "id": 12, "name": "No", "components": [ { "id": 13, "type": "Karst.Engine.UI.Button" } ],
-                "children": [ { "id": 14, "name": "Text", "components": [ { "id": 15, "type": "Karst.Engine.UI.Text" } ] } ] } ] } ] } ] }
+                "children": [ { "id": 14, "name": "Text", "components": [ { "id": 15, "type": "Karst.Engine.UI.Text" } ] } ] },
+              { "id": 16, "name": "Extra", "active": false, "components": [ { "id": 17, "type": "Karst.Engine.UI.Button" } ],
+                "children": [ { "id": 18, "name": "Text", "components": [ { "id": 19, "type": "Karst.Engine.UI.Text" } ] } ] } ] } ] } ] }
         """;
 
     private readonly TempFolder folder = new();
@@ -69,6 +71,28 @@ public sealed class UpdateScreenTests : IDisposable
         Assert.False(dialog.isOk);
         Assert.False(dialog.visible || dialog.gameObject.ActiveSelf);
         Assert.Equal(2, events.Count);
+    }
+
+    [Fact]
+    public void A_third_choice_shows_beside_the_two_runs_its_action_after_closing_and_the_next_dialog_has_two_again()
+    {
+        var events = new List<string>();
+        MessageBox.ShowWithChoice("INFO", "no network", "Yes", "Quit", "Play offline", () => events.Add("yes"), () => events.Add("quit"),
+            () => events.Add($"offline, visible {MessageBox.Current!.visible}"));
+        var dialog = MessageBox.Current!;
+        dialog.onComplete = id => events.Add($"complete {id}");
+        var extra = dialog.gameObject.Transform.Find(MessageBox.ExtraPath)!.SceneObject;
+        Assert.True(extra.ActiveSelf);
+        Assert.Equal(("INFO", "no network", "Yes", "Quit", "Play offline"), (dialog.Texts.Title, dialog.Texts.Content, dialog.Texts.Ok, dialog.Texts.No, dialog.ExtraLabel));
+
+        extra.GetComponent<Button>()!.Press();
+
+        Assert.Equal(["offline, visible False"], events);
+        Assert.Null(dialog.onComplete);
+        Assert.False(dialog.isOk);
+        MessageBox.Show("INFO", "no network", "Yes", "Quit", null, null);
+        Assert.False(extra.ActiveSelf);
+        Assert.Equal("", dialog.ExtraLabel);
     }
 
     [Fact]
