@@ -12,7 +12,7 @@ namespace Karst.Engine.Desktop;
 /// each run of consecutive meshes that share a mesh (a primitive at one level of detail, see
 /// <see cref="PrimitiveMeshes.ShapeOf"/>) and a texture drawn as one instanced call, every
 /// copy's model-view-projection matrix, normal matrix and tint read from one instance buffer uploaded
-/// once per pass.
+/// once per pass; runs on the white texture draw with the shader that samples none.
 /// The picture is the one <see cref="Raylib.DrawMesh"/> gives mesh by mesh with the lit shader. Its
 /// arrays grow to the largest pass and are reused, so a frame allocates nothing. Main thread only,
 /// inside a 3D pass (after <see cref="WindowRenderer.Begin3D"/>).
