@@ -12,7 +12,8 @@ namespace Karst.Engine.Desktop;
 /// segments, as raylib makes them, for anything larger), so that a crowd of small spheres costs no
 /// more triangles than the picture shows. Raylib makes round meshes as plain triangle lists (three
 /// vertices of their own per triangle); they are welded into indexed meshes of the same triangles,
-/// so that each shared vertex is shaded once, without the triangles of no area at a sphere's poles. Main thread only, with the window open.
+/// so that each shared vertex is shaded once, without the triangles of no area at a sphere's poles
+/// and with the stacks of a cylinder's side that interpolate nothing new merged into one. Main thread only, with the window open.
 /// </summary>
 internal sealed unsafe class PrimitiveMeshes : IDisposable
 {
@@ -22,6 +23,10 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
     // The squared length of a triangle's edge cross product (twice its area, squared) below which it
     // has no area, in the mesh's own space (radius 0.5): the poles' triangles have 0 or rounding's 1e-30.
     private const float DegenerateArea = 1e-12f;
+
+    // Raylib's cylinder: 2 high, its side in 8 stacks.
+    private const float CylinderHeight = 2;
+    private const int CylinderStacks = 8;
 
     // Segments round a round mesh, finest first.
     private static readonly int[] Segments = [24, 16, 12, 8];
@@ -40,17 +45,17 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
             firstShape[(int)primitive] = next;
             foreach (var n in round ? Segments : Segments[..1])
             {
-                shapes[next++] = (round ? Welded(make(n)) : make(n), fix);
+                shapes[next++] = (make(n), fix);
             }
         }
         // Raylib meshes: a cube and a sphere centred, a plane in x-z facing up, a cylinder standing on y = 0.
         Add(PrimitiveType.Cube, _ => Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity, round: false);
         // Half as many rings as slices: a ring spans 180 degrees, a slice 360, so both step by the same
         // angle and the outline errs as little upright as round the pole (more rings would not show).
-        Add(PrimitiveType.Sphere, n => Raylib.GenMeshSphere(0.5f, n / 2, n), Matrix4x4.Identity, round: true);
+        Add(PrimitiveType.Sphere, n => Welded(Corners(Raylib.GenMeshSphere(0.5f, n / 2, n))), Matrix4x4.Identity, round: true);
         Add(PrimitiveType.Plane, _ => Raylib.GenMeshPlane(10, 10, 1, 1), Matrix4x4.Identity, round: false);
         Add(PrimitiveType.Quad, _ => Raylib.GenMeshPlane(1, 1, 1, 1), Matrix4x4.CreateRotationX(MathF.PI / 2), round: false);
-        Add(PrimitiveType.Cylinder, n => Raylib.GenMeshCylinder(0.5f, 2, n), Matrix4x4.CreateTranslation(0, -1, 0), round: true);
+        Add(PrimitiveType.Cylinder, n => Welded(OneInnerStack(Corners(Raylib.GenMeshCylinder(0.5f, CylinderHeight, n)))), Matrix4x4.CreateTranslation(0, -1, 0), round: true);
     }
 
     /// <summary>The mesh and fix-up of a shape (see <see cref="ShapeOf"/>).</summary>
@@ -79,33 +84,88 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
         return first;
     }
 
-    /// <summary>
-    /// An indexed mesh of <paramref name="list"/>'s triangles, in their order, with one vertex for
-    /// each distinct position, normal and texture coordinate, less the triangles of no area;
-    /// <paramref name="list"/> is unloaded.
-    /// </summary>
-    private static Mesh Welded(Mesh list)
+    /// <summary>A corner of a triangle in a plain triangle list.</summary>
+    private readonly record struct Corner(Vector3 Position, Vector3 Normal, Vector2 Uv);
+
+    /// <summary>The corners of a raylib triangle list, three a triangle; <paramref name="list"/> is unloaded.</summary>
+    private static Corner[] Corners(Mesh list)
     {
         var positions = new Span<Vector3>(list.Vertices, list.VertexCount);
         var normals = new Span<Vector3>(list.Normals, list.VertexCount);
         var uvs = new Span<Vector2>(list.TexCoords, list.VertexCount);
-        var index = new Dictionary<(Vector3, Vector3, Vector2), ushort>();
-        var unique = new List<int>();
-        var indices = new List<ushort>(list.VertexCount);
-        for (var i = 0; i + 2 < list.VertexCount; i += 3)
+        var corners = new Corner[list.VertexCount];
+        for (var i = 0; i < corners.Length; i++)
+        {
+            corners[i] = new Corner(positions[i], normals[i], uvs[i]);
+        }
+        Raylib.UnloadMesh(list);
+        return corners;
+    }
+
+    /// <summary>
+    /// Raylib's cylinder with its side in three stacks instead of <see cref="CylinderStacks"/>: the
+    /// first and the last as they are (their end rows' normals lean, as raylib works them out), and
+    /// one from the second row to the last but one in place of the stacks between, whose rows are
+    /// exactly what that one stack interpolates (upright normals, positions and texture coordinates
+    /// evenly spaced). The same picture in less than half the triangles.
+    /// </summary>
+    private static Corner[] OneInnerStack(Corner[] corners)
+    {
+        const int Last = CylinderStacks - 1;
+        static bool Side(in Corner c) => MathF.Abs(c.Normal.Y) < 0.5f;
+        static int Row(in Corner c) => (int)MathF.Round(c.Position.Y / CylinderHeight * CylinderStacks);
+        // The last but one row's corner of each column (a column is one texture coordinate round the side).
+        var lastInner = new Dictionary<float, Corner>();
+        foreach (var corner in corners)
+        {
+            if (Side(corner) && Row(corner) == Last)
+            {
+                lastInner[corner.Uv.Y] = corner;
+            }
+        }
+        var kept = new List<Corner>(corners.Length);
+        for (var i = 0; i + 2 < corners.Length; i += 3)
+        {
+            var triangle = corners.AsSpan(i, 3);
+            var stack = Math.Min(Row(triangle[0]), Math.Min(Row(triangle[1]), Row(triangle[2])));
+            if (!Side(triangle[0]) || stack is 0 or Last)
+            {
+                kept.AddRange(triangle);
+            }
+            else if (stack == 1)
+            {
+                // The second stack, stretched up to the last but one row.
+                foreach (var corner in triangle)
+                {
+                    kept.Add(Row(corner) == 2 ? lastInner[corner.Uv.Y] : corner);
+                }
+            }
+        }
+        return [.. kept];
+    }
+
+    /// <summary>
+    /// An indexed mesh of the triangles of <paramref name="corners"/> (three a triangle), in their
+    /// order, with one vertex for each distinct corner, less the triangles of no area.
+    /// </summary>
+    private static Mesh Welded(ReadOnlySpan<Corner> corners)
+    {
+        var index = new Dictionary<Corner, ushort>();
+        var unique = new List<Corner>();
+        var indices = new List<ushort>(corners.Length);
+        for (var i = 0; i + 2 < corners.Length; i += 3)
         {
             // The triangles of a pole have two corners at the pole: no area, nothing drawn, but shaded all the same.
-            if (Vector3.Cross(positions[i + 1] - positions[i], positions[i + 2] - positions[i]).LengthSquared() < DegenerateArea)
+            if (Vector3.Cross(corners[i + 1].Position - corners[i].Position, corners[i + 2].Position - corners[i].Position).LengthSquared() < DegenerateArea)
             {
                 continue;
             }
-            for (var corner = i; corner < i + 3; corner++)
+            foreach (var corner in corners.Slice(i, 3))
             {
-                var key = (positions[corner], normals[corner], uvs[corner]);
-                if (!index.TryGetValue(key, out var at))
+                if (!index.TryGetValue(corner, out var at))
                 {
                     at = checked((ushort)unique.Count);
-                    index[key] = at;
+                    index[corner] = at;
                     unique.Add(corner);
                 }
                 indices.Add(at);
@@ -118,12 +178,11 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
         mesh.AllocIndices();
         for (var v = 0; v < unique.Count; v++)
         {
-            mesh.VerticesAs<Vector3>()[v] = positions[unique[v]];
-            mesh.NormalsAs<Vector3>()[v] = normals[unique[v]];
-            mesh.TexCoordsAs<Vector2>()[v] = uvs[unique[v]];
+            mesh.VerticesAs<Vector3>()[v] = unique[v].Position;
+            mesh.NormalsAs<Vector3>()[v] = unique[v].Normal;
+            mesh.TexCoordsAs<Vector2>()[v] = unique[v].Uv;
         }
         indices.CopyTo(mesh.IndicesAs<ushort>());
-        Raylib.UnloadMesh(list);
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
