@@ -30,6 +30,9 @@ public sealed class ScriptCallbackTests : IDisposable
     {
         Assert.Equal("own error", run.Call("CatchOwn"));
         var work = (Task)run.Call("RunFailing")!;
+        // The host made this thread its main thread, whose posted continuations run only when a frame
+        // pumps them: an await of unfinished work here would never resume, so frames run until it ends.
+        Assert.True(run.Host.RunUntil(() => work.IsCompleted, 600, TimeSpan.FromMilliseconds(50)), "the pool's work did not end");
 
         var error = await Assert.ThrowsAsync<InvalidOperationException>(() => work);
 
