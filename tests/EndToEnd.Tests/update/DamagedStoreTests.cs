@@ -102,16 +102,5 @@ public sealed class DamagedStoreTests(BuiltGame game) : IDisposable
         file.Write(bytes);
     }
 
-    /// <summary>The bytes of <paramref name="name"/> inside the save folder's store.</summary>
-    private byte[] StoredBytes(string name)
-    {
-        var store = new ResourceStore();
-        Assert.True(store.Load(Save + "res"));
-        var entry = store.GetFile(name) ?? throw new Xunit.Sdk.XunitException($"{name} is not in the store");
-        using var file = File.OpenRead(Save + "res");
-        var bytes = new byte[entry.len];
-        file.Position = entry.offset;
-        file.ReadExactly(bytes);
-        return bytes;
-    }
+    private byte[] StoredBytes(string name) => DeviceFiles.InStore(Save, name);
 }

@@ -276,22 +276,7 @@ public sealed class HostileServerTests(BuiltGame game, ITestOutputHelper output)
         Assert.Equal(bundle, Stored("textasset"));
     }
 
-    /// <summary>The bytes of <paramref name="name"/> on the device: its loose file, else its entry in the resource store.</summary>
-    private byte[] Stored(string name)
-    {
-        if (File.Exists(Save + name))
-        {
-            return File.ReadAllBytes(Save + name);
-        }
-        var store = new ResourceStore();
-        Assert.True(store.Load(Save + "res"));
-        var entry = store.GetFile(name) ?? throw new Xunit.Sdk.XunitException($"{name} is neither loose nor in the store");
-        using var file = File.OpenRead(Save + "res");
-        var bytes = new byte[entry.len];
-        file.Position = entry.offset;
-        file.ReadExactly(bytes);
-        return bytes;
-    }
+    private byte[] Stored(string name) => DeviceFiles.Held(Save, name);
 
     /// <summary>Answers with a reply's headers and no byte of the body, and holds the connection until the player gives up.</summary>
     private static async Task HeadersThenSilence(HttpContext context)
