@@ -163,6 +163,10 @@ public sealed class SeamTests(BuiltGame built, ITestOutputHelper output)
         Engine.Timing.Time.TimeScale = 0;
         var arena = GameProbe.Arena!;
         var monster = (object)arena.Herd.Spawn(arena.Kinds[1001], (13, 14));
+        // The numbers of the round's own hits before the stop fade on the real clock: the hail starts
+        // once they are gone, so that every number counted and drawn below is one of the hail's.
+        static List<UIHudLabel> Visible() => EngineObject.FindAll<UIHudLabel>().Where(l => l.mEnable && l.Label is { } text && text.Color.A > 0.1f).ToList();
+        run.Until(() => Visible().Count == 0, "the numbers of earlier hits to go", maxFrames: 600);
         run.Frames(20);
         var before = game.Screenshot("7-before-the-hits.png");
         var arenaBox = new Rect(0, 0, before.Width, panels.Min(p => p.Y));
@@ -174,7 +178,7 @@ public sealed class SeamTests(BuiltGame built, ITestOutputHelper output)
                 MessageSend.Send(1011, [monster, 7 + (hit % 3), hit % 10 == 9]);
             }
             run.Frames(1);
-            var visible = EngineObject.FindAll<UIHudLabel>().Where(l => l.mEnable && l.Label is { } text && text.Color.A > 0.1f).ToList();
+            var visible = Visible();
             most = Math.Max(most, visible.Count);
             // No number rises into the display's panels, where it would be hidden or drawn over them.
             foreach (var label in visible)
