@@ -161,10 +161,6 @@ public sealed class WindowHost : EngineHost
                     return false;
                 }
             }
-            if (!options.Hidden)
-            {
-                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-            }
         }
         IsMultisampled = GlNative.Samples() > 1;
         return true;

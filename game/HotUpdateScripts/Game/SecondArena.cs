@@ -50,12 +50,6 @@ public sealed class SecondArena
 
     public Stage State { get; private set; } = Stage.Closed;
 
-    /// <summary>Why the download failed; empty otherwise.</summary>
-    public string Error { get; private set; } = string.Empty;
-
-    /// <summary>The tag's download once asked for.</summary>
-    public TagDownload? Download { get; private set; }
-
     /// <summary>Asks for the tag (again, after a failure); does nothing while it comes or once the arena is open.</summary>
     public void Fetch()
     {
@@ -64,7 +58,7 @@ public sealed class SecondArena
             return;
         }
         State = Stage.Downloading;
-        Download = ContentTags.Download(Tag, progress => Bus.Send(GameMessages.ContentProgress, Tag, progress), Downloaded);
+        ContentTags.Download(Tag, progress => Bus.Send(GameMessages.ContentProgress, Tag, progress), Downloaded);
     }
 
     /// <summary>Moves the camera after the ball when it is north of the gate; called every frame.</summary>
@@ -88,7 +82,6 @@ public sealed class SecondArena
         if (error.Length > 0)
         {
             State = Stage.Failed;
-            Error = error;
             EngineLog.Warning($"[Arena] the second arena did not come: {error}");
             Bus.Send(GameMessages.ContentStored, Tag, error);
             Bus.Send(GameMessages.Toast, Localization.GetString("arena2.failed") + error);

@@ -100,14 +100,8 @@ public sealed class ScoreLink
     /// <summary>The latest board: {"thisRound": [rows], "allTime": [rows]}, each row {"id","name","score","bot"}, highest first; none before the first.</summary>
     public JsonElement? Board { get; private set; }
 
-    /// <summary>The rank this round and the best score that the last accepted report was acknowledged with (0 before one).</summary>
-    public (int Rank, long Best) Standing { get; private set; }
-
     /// <summary>Reports the service accepted so far.</summary>
     public int Accepted { get; private set; }
-
-    /// <summary>Reports sent so far (accepted, refused or unanswered).</summary>
-    public int Sent { get; private set; }
 
     /// <summary>Attempts to connect that failed in a row, up to now (0 once connected).</summary>
     public int FailedAttempts { get; private set; }
@@ -122,7 +116,6 @@ public sealed class ScoreLink
         var report = (round, score);
         inFlight = true;
         lastSent = now;
-        Sent++;
         // A dictionary rather than a type of the game's: the client's JSON options keep no type of this assembly.
         client.EmitWithAck("score", ack => Acknowledged(report, ack), new Dictionary<string, long> { ["round"] = report.round, ["score"] = report.score });
     }
@@ -186,16 +179,12 @@ public sealed class ScoreLink
         if (reply.ValueKind == JsonValueKind.Object && reply.TryGetProperty("accepted", out var accepted) && accepted.ValueKind == JsonValueKind.True)
         {
             Accepted++;
-            Standing = (Number(reply, "rank") is { } rank ? (int)rank : 0, Number(reply, "best") ?? 0);
             return;
         }
         // Sending the same report again would be refused again: it waits for the next score.
         var why = reply.ValueKind == JsonValueKind.Object && reply.TryGetProperty("error", out var error) && error.ValueKind == JsonValueKind.String ? error.GetString() : reply.GetRawText();
         EngineLog.Warning($"The scoreboard refused the score {report.Score} of round {report.Round}: {why}");
     }
-
-    private static long? Number(JsonElement reply, string name) =>
-        reply.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var number) ? number : null;
 
     private void OnStatus(SocketIOStatus status)
     {

@@ -110,7 +110,7 @@ public sealed class DamageNumbers : Behaviour
     /// <summary>After the labels have taken their places: none rises into the display's panels.</summary>
     private void LateUpdate()
     {
-        if (HudView.Current is not { } hud)
+        if (showing.Count == 0 || HudView.Current is not { } hud)
         {
             return;
         }

@@ -10,6 +10,7 @@ public sealed class ScriptError
         Title = title;
         Where = where;
         Frames = frames;
+        Key = string.Join('\n', [title, where, .. frames.Select(f => f.ToString())]);
     }
 
     /// <summary>What went wrong: "InvalidOperationException: the ball left the arena".</summary>
@@ -27,5 +28,6 @@ public sealed class ScriptError
     /// <summary>How many times it came.</summary>
     public int Count { get; internal set; } = 1;
 
-    internal string Key => string.Join('\n', [Title, Where, .. Frames.Select(f => f.ToString())]);
+    /// <summary>What tells two errors apart: the title, where it was caught and every frame.</summary>
+    internal string Key { get; }
 }

@@ -6,7 +6,7 @@ namespace Karst;
 /// Watches one transfer against its <see cref="DownloadTimeouts"/>: it fails when no reply has come
 /// within the connect time-out of sending, no byte within the stall time-out, or fewer than the
 /// low-speed bytes within a low-speed window (windows follow one another from the reply on). Times
-/// are seconds of the engine's real-time clock, as the caller reads it each frame. Main thread.
+/// are seconds of the engine's real-time clock, as the caller reads it. Not thread-safe: one thread at a time (the main thread, or a transfer's thread under its download's lock).
 /// </summary>
 internal sealed class TransferWatch(DownloadTimeouts timeouts)
 {
@@ -15,9 +15,6 @@ internal sealed class TransferWatch(DownloadTimeouts timeouts)
     private float lastDataAt;
     private float windowStart;
     private long windowBytes;
-
-    /// <summary>True once the reply's headers (or its first bytes) have arrived.</summary>
-    public bool Replied => replied;
 
     /// <summary>The request has been sent.</summary>
     public void Sent(float now) => sentAt = now;
