@@ -78,7 +78,7 @@ internal sealed record DownloadCheck(string TempPath, string SavePath, long Len,
     /// <summary>Deletes the partial file: its bytes can never become the listed file.</summary>
     public DownloadOutcome Discard(string error, DownloadFailure failure)
     {
-        Delete(TempPath);
+        FileRemoval.TryDelete(TempPath);
         DeleteEncoded();
         return new(error, failure);
     }
@@ -87,19 +87,7 @@ internal sealed record DownloadCheck(string TempPath, string SavePath, long Len,
     {
         if (Encoded is not null)
         {
-            Delete(Encoded);
-        }
-    }
-
-    private static void Delete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.PrintWarning($"Cannot delete the partial file {path}: {e.Message}");
+            FileRemoval.TryDelete(Encoded);
         }
     }
 }

@@ -104,17 +104,8 @@ internal sealed class FormDecoding : IDisposable
     public void Discard()
     {
         Dispose();
-        foreach (var path in (ReadOnlySpan<string>)[EncodedPath, OutputPath])
-        {
-            try
-            {
-                File.Delete(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.PrintWarning($"Cannot delete the partial file {path}: {e.Message}");
-            }
-        }
+        FileRemoval.TryDelete(EncodedPath);
+        FileRemoval.TryDelete(OutputPath);
     }
 
     /// <summary>Closes the files, which stay on the disk (a resumed download replays the encoded one).</summary>

@@ -260,14 +260,14 @@ public sealed class ResourceStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Log.PrintError($"{Where} '{path}' failed: {e.Message}; the store is left as it was.");
-            TryDelete(temporary);
+            FileRemoval.TryDelete(temporary);
             return false;
         }
         foreach (var (_, loose) in plan)
         {
             if (loose is not null)
             {
-                TryDelete(loose);
+                FileRemoval.TryDelete(loose);
             }
         }
         return true;
@@ -356,15 +356,4 @@ public sealed class ResourceStore
         }
     }
 
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.PrintWarning($"'{path}' could not be deleted: {e.Message}");
-        }
-    }
 }

@@ -297,21 +297,10 @@ public sealed class UpdateRequest : IDisposable
                 file.Dispose();
                 if (failure is not null)
                 {
-                    TryDelete(owner.path!);
+                    FileRemoval.TryDelete(owner.path!);
                 }
             }
         }
 
-        private static void TryDelete(string path)
-        {
-            try
-            {
-                File.Delete(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.PrintWarning($"'{path}' could not be deleted: {e.Message}");
-            }
-        }
     }
 }
